@@ -1,0 +1,73 @@
+using System.Collections;
+using Vexhunt.Engine.Diagnostics;
+
+namespace Vexhunt.Engine.Routines;
+
+/// <summary>
+/// Resumes routines once per frame, after the per-frame hooks. A routine that throws ends alone and is reported.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<RoutineHandle> _running = new();
+
+    public int Count => _running.Count;
+
+    /// <summary>Starts a routine; its first step runs at once, inside this call.</summary>
+    public RoutineHandle Start(IEnumerator body, float now, string? name = null, object? owner = null)
+    {
+        var handle = new RoutineHandle(body, name, owner);
+        if (Step(handle, now))
+        {
+            _running.Add(handle);
+        }
+        return handle;
+    }
+
+    public void Stop(RoutineHandle? handle)
+    {
+        if (handle is null)
+        {
+            return;
+        }
+        handle.IsStopped = true;
+        _running.Remove(handle);
+    }
+
+    /// <summary>Stops every routine started for <paramref name="owner"/> (its component went away).</summary>
+    public void StopAllOf(object owner)
+    {
+        foreach (var h in _running.Where(h => h.Owner == owner).ToArray())
+        {
+            Stop(h);
+        }
+    }
+
+    public void Tick(float now)
+    {
+        foreach (var handle in _running.ToArray())
+        {
+            if (handle.IsStopped || !handle.Ready(now))
+            {
+                continue;
+            }
+            if (!Step(handle, now))
+            {
+                _running.Remove(handle);
+            }
+        }
+    }
+
+    private static bool Step(RoutineHandle handle, float now)
+    {
+        try
+        {
+            return handle.Step(now);
+        }
+        catch (Exception ex)
+        {
+            handle.IsStopped = true;
+            EngineConsole.Info($"Routine {handle.Name ?? "(unnamed)"} ended with an error: {ex}");
+            return false;
+        }
+    }
+}
