@@ -2,8 +2,11 @@ using System.Collections;
 using Vexhunt.Engine.Audio;
 using Vexhunt.Engine.Frame;
 using Vexhunt.Engine.Input;
+using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Routines;
 using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.Storage;
+using Vexhunt.Engine.Web;
 
 namespace Vexhunt.Engine.Hosting;
 
@@ -47,6 +50,12 @@ public class EngineHost
     public EngineRandom Random { get; }
 
     public RoutineScheduler Routines { get; }
+
+    public IPreferences Preferences { get; set; } = new MemoryPreferences();
+
+    public IHttpTransport Http { get; set; } = new HttpClientTransport();
+
+    public ILocationService Location { get; set; } = new ScriptedLocationService();
 
     /// <summary>The application's version text.</summary>
     public string Version { get; set; } = "0.0.0";

@@ -1,0 +1,31 @@
+namespace Vexhunt.Engine.Rendering;
+
+/// <summary>How a surface or a line is painted.</summary>
+public enum MaterialStyle
+{
+    /// <summary>Flat colour, lit only by its own colour.</summary>
+    Solid,
+    /// <summary>Lines broken into dashes.</summary>
+    Dashed,
+    /// <summary>A bright core with a soft halo.</summary>
+    Glow,
+    /// <summary>Two rails with sleepers across.</summary>
+    Rail,
+    /// <summary>Surfaces shaded by a fixed light so that their faces read apart.</summary>
+    Shaded,
+}
+
+public sealed class Material(string name, MaterialStyle style = MaterialStyle.Solid)
+{
+    public string Name { get; } = name;
+
+    public MaterialStyle Style { get; set; } = style;
+
+    /// <summary>Tint multiplied with vertex or line colours.</summary>
+    public Color Color { get; set; } = Color.white;
+
+    /// <summary>Extra brightness added on top (glowing creatures and markers).</summary>
+    public float Emission { get; set; }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,17 @@
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Engine.Rendering;
+
+/// <summary>Text standing in the 3D scene, turned to face the camera so that it stays readable.</summary>
+public sealed class TextMesh : Component
+{
+    public string Text { get; set; } = "";
+
+    public Color Color { get; set; } = Color.white;
+
+    /// <summary>Height of a line of text in scene units.</summary>
+    public float CharacterSize { get; set; } = 0.02f;
+
+    /// <summary>Farther than this from the camera the label is not drawn.</summary>
+    public float MaxDrawDistance { get; set; } = 3f;
+}
