@@ -1,0 +1,24 @@
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+
+namespace Vexhunt.Game.Diagnostics;
+
+/// <summary>The title screen placed next to the bootstrap; shows the application's version.</summary>
+public sealed class LoadScreen : Component
+{
+    public Text? _versionInfo;
+
+    private Logger? _logger;
+
+    public void Show(object[] values)
+    {
+        _logger?.LogShowView<LoadScreen>();
+        if (_versionInfo is not null)
+        {
+            _versionInfo.Value = string.Format("AppVersion: {0}", EngineHost.Current.Version);
+        }
+    }
+
+    public void Hide() => _logger?.LogHideView<LoadScreen>();
+}

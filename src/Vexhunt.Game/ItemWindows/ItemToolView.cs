@@ -1,0 +1,8 @@
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Game.ItemWindows;
+
+/// <summary>A row of the tool list.</summary>
+public class ItemToolView : Component
+{
+}

@@ -1,0 +1,17 @@
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Game.World;
+
+/// <summary>Map settings: the request template and zoom, and the templates and materials the map is drawn with.</summary>
+public sealed class MapGraphData
+{
+    public Template<WorldRenderer>? MapRenderPrefabView;
+    public Template<LineRenderer>? RoadPrefab;
+    public Template<GameObject>? BuildingPrefab;
+    public Template<LineRenderer>? BuildingOutlinePrefab;
+    public Template<HouseNumber>? HouseNumberPrefab;
+    public Material[] RoadMaterials = [];
+    public string RequestURL = "http://" + Net.NetworkData.DefaultServerIp + ":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}";
+    public float UsedZoom = 4;
+}
