@@ -47,7 +47,8 @@ public class LayoutGroupTests
         scene.Box(inner.gameObject, "row2", 0, 0, 100, 30);
         var after = scene.Box(column.gameObject, "after", 0, 0, 100, 50);
 
-        scene.Host.Step();
+        // One pass has to be enough: the inner group is fitted before the column places it.
+        LayoutPass.Run(scene.Host.Scene);
 
         Assert.Equal(60, inner.Height);
         Assert.Equal(new UIRect(0, 70, 600, 50), after.Rect);
