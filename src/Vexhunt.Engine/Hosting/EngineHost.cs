@@ -6,13 +6,15 @@ using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Routines;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.Storage;
+using Vexhunt.Engine.UI;
 using Vexhunt.Engine.Web;
 
 namespace Vexhunt.Engine.Hosting;
 
 /// <summary>
 /// One running engine: scene, clock, input, routines, audio and renderer, and the frame loop over them.
-/// Frame order: input, per-frame hooks in creation order, routines, deferred destroys, render.
+/// Frame order: input, the user interface's dispatch (<see cref="UI"/>, first of <see cref="BeforeUpdate"/>),
+/// per-frame hooks in creation order, routines, deferred destroys, layouts, render.
 /// </summary>
 public class EngineHost
 {
@@ -31,6 +33,8 @@ public class EngineHost
         MakeCurrent();
         Audio = audio?.Invoke(this) ?? new SilentAudioDevice(() => Time.Time);
         Scene.ComponentDestroyed += c => Routines.StopAllOf(c);
+        UI = new UISystem(this);
+        BeforeUpdate += UI.Update;
     }
 
     public static EngineHost Current => CurrentHost.Value ?? throw new InvalidOperationException("No engine host is running on this flow.");
@@ -50,6 +54,9 @@ public class EngineHost
     public EngineRandom Random { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Pointer and keyboard dispatch to the widgets; runs first in <see cref="BeforeUpdate"/>.</summary>
+    public UISystem UI { get; }
 
     public IPreferences Preferences { get; set; } = new MemoryPreferences();
 
@@ -90,6 +97,7 @@ public class EngineHost
         Routines.Tick(Time.Time);
         Scene.FlushDestroys();
         Audio.Update();
+        LayoutPass.Run(Scene);
         Renderer.Render(Scene);
     }
 

@@ -21,7 +21,7 @@ public abstract class LayoutGroup : Component
 
     protected abstract bool HorizontalAxis { get; }
 
-    /// <summary>Puts every child in place; run each frame before drawing and before hit tests.</summary>
+    /// <summary>Puts every child in place; the host runs it each frame before hit tests and before drawing.</summary>
     public void Arrange()
     {
         var own = gameObject.GetComponent<RectTransform>();
@@ -41,7 +41,9 @@ public abstract class LayoutGroup : Component
             var size = rect.Rect;
             if (HorizontalAxis)
             {
+                // The child keeps the size it has now, whatever its anchors were.
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
+                rect.SizeDelta = new Vector2(size.Width, size.Height);
                 rect.Pivot = new Vector2(0, 0.5f);
                 rect.AnchoredPosition = new Vector2(cursor, (PaddingTop - PaddingBottom) / 2);
                 cursor += size.Width + Spacing;
@@ -64,8 +66,6 @@ public abstract class LayoutGroup : Component
         var total = (any ? cursor - Spacing : cursor) + (HorizontalAxis ? PaddingRight : PaddingBottom);
         own.SetSizeWithCurrentAnchors(!HorizontalAxis, total);
     }
-
-    protected internal override void Update() => Arrange();
 }
 
 public sealed class HorizontalLayoutGroup : LayoutGroup

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vexhunt.Engine.Scene;
 
@@ -13,6 +14,18 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+
+    /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
+    public UIRect Intersect(UIRect other)
+    {
+        var x = MathF.Max(X, other.X);
+        var y = MathF.Max(Y, other.Y);
+        var right = MathF.Min(Right, other.Right);
+        var bottom = MathF.Min(Bottom, other.Bottom);
+        return new UIRect(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+    }
+
+    public UIRect Scale(float factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
 }
 
 /// <summary>
@@ -32,11 +45,15 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
-    /// <summary>Rectangle in canvas units, before this object's own scale.</summary>
+    /// <summary>Rectangle in canvas units, before any scale. A canvas's own rectangle is always the whole canvas.</summary>
     public UIRect Rect
     {
         get
         {
+            if (IsCanvasRoot(out var canvas))
+            {
+                return canvas.CanvasRect;
+            }
             var parentRect = ParentRect();
             var anchorMinPx = new Vector2(parentRect.X + parentRect.Width * AnchorMin.X, parentRect.Y + parentRect.Height * AnchorMin.Y);
             var anchorMaxPx = new Vector2(parentRect.X + parentRect.Width * AnchorMax.X, parentRect.Y + parentRect.Height * AnchorMax.Y);
@@ -47,19 +64,60 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Rectangle in canvas units with the scales of this object and its ancestors applied.</summary>
+    /// <summary>
+    /// Rectangle in canvas units as drawn: each object's scale (this one's and its ancestors') scales its
+    /// subtree about that object's pivot.
+    /// </summary>
     public UIRect ScaledRect
     {
         get
         {
             var r = Rect;
-            var s = ScaleChain();
-            if (s == Vector2.One)
+            var a = new Vector2(r.X, r.Y);
+            var b = new Vector2(r.Right, r.Bottom);
+            for (var t = transform; t is not null; t = t.parent)
             {
-                return r;
+                var rect = t.gameObject.GetComponent<RectTransform>();
+                if (rect is null)
+                {
+                    break;
+                }
+                var s = new Vector2(t.localScale.X, t.localScale.Y);
+                if (s == Vector2.One)
+                {
+                    continue;
+                }
+                var pivot = rect.PivotPoint;
+                a = pivot + (a - pivot) * s;
+                b = pivot + (b - pivot) * s;
             }
-            var pivot = new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
-            return new UIRect(pivot.X - r.Width * Pivot.X * s.X, pivot.Y - r.Height * Pivot.Y * s.Y, r.Width * s.X, r.Height * s.Y);
+            var min = Vector2.Min(a, b);
+            var max = Vector2.Max(a, b);
+            return new UIRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+
+    /// <summary>The pivot in canvas units, before any scale.</summary>
+    public Vector2 PivotPoint
+    {
+        get
+        {
+            var r = Rect;
+            return new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
+        }
+    }
+
+    /// <summary>Product of the scales of this object and its ancestors: canvas units per unit of this rectangle.</summary>
+    public Vector2 ChainScale
+    {
+        get
+        {
+            var s = Vector2.One;
+            for (var t = transform; t is not null && t.gameObject.GetComponent<RectTransform>() is not null; t = t.parent)
+            {
+                s *= new Vector2(t.localScale.X, t.localScale.Y);
+            }
+            return s;
         }
     }
 
@@ -105,28 +163,13 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    private UIRect ParentRect()
+    private bool IsCanvasRoot([NotNullWhen(true)] out Canvas? canvas)
     {
-        var parentRect = transform.parent?.gameObject.GetComponent<RectTransform>();
-        if (parentRect is not null)
-        {
-            return parentRect.Rect;
-        }
-        var canvas = gameObject.GetComponent<Canvas>();
-        return canvas is not null ? canvas.CanvasRect : new UIRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        canvas = gameObject.GetComponent<Canvas>();
+        return canvas is not null && transform.parent?.gameObject.GetComponent<RectTransform>() is null;
     }
 
-    private Vector2 ScaleChain()
-    {
-        var s = Vector2.One;
-        for (var t = transform; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<RectTransform>() is null)
-            {
-                break;
-            }
-            s *= new Vector2(t.localScale.X, t.localScale.Y);
-        }
-        return s;
-    }
+    private UIRect ParentRect() =>
+        transform.parent?.gameObject.GetComponent<RectTransform>()?.Rect
+        ?? new UIRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.UI;
@@ -18,4 +19,17 @@ public sealed class ScrollRect : Component
     public bool Clip { get; set; } = true;
 
     public bool IsDragging { get; internal set; }
+
+    /// <summary>Moves the content with a pointer movement of <paramref name="screenDelta"/> pixels along the enabled axes.</summary>
+    internal void Follow(Vector2 screenDelta)
+    {
+        if (Content is null)
+        {
+            return;
+        }
+        var pixelsPerUnit = gameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        var parentScale = Content.transform.parent?.gameObject.GetComponent<RectTransform>()?.ChainScale ?? Vector2.One;
+        var move = screenDelta / (parentScale * pixelsPerUnit);
+        Content.AnchoredPosition += new Vector2(Horizontal ? move.X : 0, Vertical ? move.Y : 0);
+    }
 }

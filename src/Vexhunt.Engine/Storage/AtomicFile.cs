@@ -1,0 +1,51 @@
+namespace Vexhunt.Engine.Storage;
+
+/// <summary>
+/// Replaces a file so that a reader (or a crash) sees either the old content or the new, never a mix: the bytes
+/// go to a temporary file in the same folder, are flushed to disk, and the temporary file is renamed over.
+/// </summary>
+internal static class AtomicFile
+{
+    /// <param name="ownerOnly">Create the file readable and writable by its owner only (Unix), from its first byte.</param>
+    /// <param name="overwrite">Whether an existing file is replaced; without it an existing file makes this fail.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool overwrite = true)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.tmp-{Guid.NewGuid():N}");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    /// <summary>Renames a file that could not be used to "NAME.damaged-TIMESTAMP" beside it; returns the new path.</summary>
+    public static string MoveAside(string path)
+    {
+        var stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        var aside = stem;
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{stem}-{n}";
+        }
+        File.Move(path, aside);
+        return aside;
+    }
+}

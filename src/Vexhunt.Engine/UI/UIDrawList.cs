@@ -1,0 +1,67 @@
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Engine.UI;
+
+/// <summary>One graphic to draw, with the canvas it belongs to and the clip rectangle (canvas units) it lies in.</summary>
+public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, UIRect? Clip);
+
+/// <summary>
+/// The order the user interface is drawn in, back to front: root canvases by ascending sort order (ties in
+/// creation order), and within a canvas parents before children and children in sibling order. A canvas below
+/// another rectangle is part of that rectangle's canvas. Hit testing walks the same list from the front.
+/// </summary>
+public static class UIDrawList
+{
+    /// <summary>Active canvases that are not inside another canvas, back to front.</summary>
+    public static List<Canvas> RootCanvases(SceneGraph scene)
+    {
+        // OrderBy is stable: equal sort orders keep creation order.
+        return scene.FindAll<Canvas>()
+            .Where(c => c.gameObject.activeInHierarchy && c.transform.parent?.gameObject.GetComponent<RectTransform>() is null)
+            .OrderBy(c => c.SortOrder)
+            .ToList();
+    }
+
+    public static List<UIDrawItem> Build(SceneGraph scene)
+    {
+        var items = new List<UIDrawItem>();
+        foreach (var canvas in RootCanvases(scene))
+        {
+            Collect(canvas.gameObject, canvas, null, items);
+        }
+        return items;
+    }
+
+    /// <summary>The clip rectangle that applies to the children of <paramref name="node"/>.</summary>
+    internal static UIRect? ClipForChildren(GameObject node, UIRect? clip)
+    {
+        var scroll = node.GetComponent<ScrollRect>();
+        var rect = node.GetComponent<RectTransform>();
+        if (scroll is null || !scroll.Clip || rect is null)
+        {
+            return clip;
+        }
+        var own = rect.ScaledRect;
+        return clip is { } outer ? outer.Intersect(own) : own;
+    }
+
+    private static void Collect(GameObject node, Canvas canvas, UIRect? clip, List<UIDrawItem> items)
+    {
+        if (!node.activeSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var component in node.Components)
+        {
+            if (component is Graphic graphic && node.GetComponent<RectTransform>() is not null)
+            {
+                items.Add(new UIDrawItem(graphic, canvas, clip));
+            }
+        }
+        var childClip = ClipForChildren(node, clip);
+        foreach (var child in node.transform.Children)
+        {
+            Collect(child.gameObject, canvas, childClip, items);
+        }
+    }
+}

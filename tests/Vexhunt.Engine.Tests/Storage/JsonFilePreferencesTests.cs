@@ -1,0 +1,179 @@
+using System.Text;
+using System.Text.Json;
+using Vexhunt.Engine.Storage;
+using Vexhunt.Engine.Tests.Support;
+
+namespace Vexhunt.Engine.Tests.Storage;
+
+public class JsonFilePreferencesTests : IDisposable
+{
+    private const string Token = "refresh-token-9d41c7";
+    private readonly TempFolder _profile = new();
+    private readonly ConsoleCapture _console = new();
+
+    public void Dispose()
+    {
+        _console.Dispose();
+        _profile.Dispose();
+    }
+
+    [Fact]
+    public void Saved_values_come_back_and_the_protected_one_is_never_in_clear()
+    {
+        var prefs = new JsonFilePreferences(_profile.Path);
+        prefs.SetString("Email", "player@example.org");
+        prefs.SetProtectedString("RefreshToken", Token);
+        prefs.Save();
+
+        var json = File.ReadAllText(_profile.File("prefs.json"));
+        Assert.DoesNotContain(Token, json);
+        using (var doc = JsonDocument.Parse(json))
+        {
+            Assert.Equal("player@example.org", doc.RootElement.GetProperty("Email").GetProperty("v").GetString());
+            Assert.True(doc.RootElement.GetProperty("RefreshToken").GetProperty("p").GetBoolean());
+        }
+
+        var again = new JsonFilePreferences(_profile.Path);
+        Assert.Equal("player@example.org", again.GetString("Email"));
+        Assert.Equal(Token, again.GetProtectedString("RefreshToken"));
+        Assert.Equal("", again.GetString("RefreshToken"));
+        Assert.Equal("fallback", again.GetProtectedString("Email", "fallback"));
+        Assert.Equal(["device.key", "prefs.json"], _profile.Names().Order());
+    }
+
+    [Fact]
+    public void The_device_key_is_32_bytes_that_only_the_owner_can_read()
+    {
+        new JsonFilePreferences(_profile.Path).SetProtectedString("RefreshToken", Token);
+
+        var key = _profile.File("device.key");
+        Assert.Equal(32, new FileInfo(key).Length);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        }
+    }
+
+    [Fact]
+    public void A_key_holds_one_value_plain_or_protected()
+    {
+        var prefs = new JsonFilePreferences(_profile.Path);
+        prefs.SetString("k", "plain");
+        prefs.SetProtectedString("k", "secret");
+        Assert.Equal("", prefs.GetString("k"));
+        Assert.Equal("secret", prefs.GetProtectedString("k"));
+
+        prefs.SetString("k", "plain again");
+        prefs.DeleteKey("gone");
+        prefs.Save();
+        var again = new JsonFilePreferences(_profile.Path);
+        Assert.Equal("plain again", again.GetString("k"));
+        Assert.Equal("", again.GetProtectedString("k"));
+
+        again.DeleteKey("k");
+        again.Save();
+        Assert.False(new JsonFilePreferences(_profile.Path).HasKey("k"));
+    }
+
+    [Fact]
+    public void A_missing_file_starts_empty_with_one_warning_and_nothing_is_written_until_saved()
+    {
+        var prefs = new JsonFilePreferences(_profile.Path);
+
+        Assert.False(prefs.HasKey("Email"));
+        Assert.Single(_console.Containing(_profile.Path));
+        Assert.Empty(_profile.Names());
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"Email\": \"bare text\"}")]
+    [InlineData("{\"Email\": {\"v\": 5}}")]
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(_profile.File("prefs.json"), content);
+
+        var prefs = new JsonFilePreferences(_profile.Path);
+
+        Assert.False(prefs.HasKey("Email"));
+        Assert.Single(_console.Containing(_profile.Path));
+        var aside = Assert.Single(_profile.Names());
+        Assert.StartsWith("prefs.json.damaged-", aside);
+        Assert.Equal(content, File.ReadAllText(_profile.File(aside)));
+
+        prefs.SetString("Email", "new@example.org");
+        prefs.Save();
+        Assert.Equal("new@example.org", new JsonFilePreferences(_profile.Path).GetString("Email"));
+    }
+
+    [Fact]
+    public void A_damaged_key_hides_protected_values_until_a_new_one_is_needed()
+    {
+        var first = new JsonFilePreferences(_profile.Path);
+        first.SetString("Email", "player@example.org");
+        first.SetProtectedString("refresh_token", "old-token");
+        first.Save();
+        File.WriteAllBytes(_profile.File("device.key"), Encoding.ASCII.GetBytes("short"));
+
+        var second = new JsonFilePreferences(_profile.Path);
+        Assert.Equal("player@example.org", second.GetString("Email"));
+        Assert.False(second.HasKey("refresh_token"));
+        Assert.Single(_console.Containing(_profile.File("device.key")));
+        Assert.Equal(5, new FileInfo(_profile.File("device.key")).Length);
+
+        second.SetProtectedString("RefreshToken", Token);
+        second.Save();
+
+        Assert.Contains(_profile.Names(), n => n.StartsWith("device.key.damaged-", StringComparison.Ordinal));
+        var third = new JsonFilePreferences(_profile.Path);
+        Assert.Equal(Token, third.GetProtectedString("RefreshToken"));
+        Assert.False(third.HasKey("refresh_token"));
+        // The value sealed under the old key is still in the file, for whoever restores that key.
+        Assert.Contains("\"refresh_token\"", File.ReadAllText(_profile.File("prefs.json")));
+    }
+
+    [Fact]
+    public void A_missing_key_makes_sealed_values_absent_and_no_key_is_made_just_for_reading()
+    {
+        var first = new JsonFilePreferences(_profile.Path);
+        first.SetProtectedString("RefreshToken", Token);
+        first.Save();
+        File.Delete(_profile.File("device.key"));
+
+        var second = new JsonFilePreferences(_profile.Path);
+
+        Assert.False(second.HasKey("RefreshToken"));
+        Assert.Single(_console.Containing("device key"), l => l.Contains(_profile.Path, StringComparison.Ordinal));
+        Assert.False(File.Exists(_profile.File("device.key")));
+    }
+
+    [Fact]
+    public void An_altered_or_moved_sealed_value_does_not_open()
+    {
+        var first = new JsonFilePreferences(_profile.Path);
+        first.SetProtectedString("RefreshToken", Token);
+        first.SetProtectedString("other", "other-secret");
+        first.Save();
+        var path = _profile.File("prefs.json");
+        using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            var sealedToken = doc.RootElement.GetProperty("RefreshToken").GetProperty("v").GetString()!;
+            var bytes = Convert.FromBase64String(sealedToken);
+            bytes[^1] ^= 1;
+            var altered = new Dictionary<string, object>
+            {
+                ["RefreshToken"] = new Dictionary<string, object> { ["v"] = Convert.ToBase64String(bytes), ["p"] = true },
+                ["moved"] = new Dictionary<string, object> { ["v"] = sealedToken, ["p"] = true },
+            };
+            File.WriteAllText(path, JsonSerializer.Serialize(altered));
+        }
+
+        var second = new JsonFilePreferences(_profile.Path);
+
+        Assert.False(second.HasKey("RefreshToken"));
+        Assert.False(second.HasKey("moved"));
+        Assert.Single(_console.Containing("2 protected value(s) do not open"));
+    }
+}
