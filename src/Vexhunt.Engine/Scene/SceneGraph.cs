@@ -64,16 +64,24 @@ public sealed class SceneGraph
             {
                 continue;
             }
-            if (!c.Started)
+            try
             {
-                c.Started = true;
-                c.Start();
-                if (!c.Enabled || c.IsDestroyed)
+                if (!c.Started)
                 {
-                    continue;
+                    c.Started = true;
+                    c.Start();
+                    if (!c.Enabled || c.IsDestroyed)
+                    {
+                        continue;
+                    }
                 }
+                c.Update();
             }
-            c.Update();
+            catch (Exception ex)
+            {
+                // One faulty component must not stop the frame loop for everything else.
+                Diagnostics.EngineConsole.Info($"Error in the per-frame hook of {c}: {ex}");
+            }
         }
     }
 
