@@ -1,0 +1,49 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Tokens;
+
+namespace Vexhunt.Servers.Accounts;
+
+/// <summary>The account web API: sign-up, password sign-in and refresh sign-in over HTTP GET.</summary>
+public sealed class AccountServer : IAsyncDisposable
+{
+    private readonly SqliteAccountStore _store;
+    private readonly HttpServerHost _host;
+
+    public AccountServer(ServerOptions options)
+    {
+        string dataDirectory = DataFolder.Ensure(options.DataDirectory);
+        _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
+        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
+        var hasher = new PasswordHasher(options.PasswordIterations);
+        _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
+        {
+            var service = new AccountService(_store, hasher, tokens, options.TimeProvider,
+                app.Services.GetRequiredService<ILogger<AccountService>>());
+            AccountEndpoints.Map(app, service);
+        });
+    }
+
+    /// <summary>The bound port, known once started.</summary>
+    public int Port => _host.Port;
+
+    public string Url => _host.Url;
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            await _store.InitializeAsync(cancellationToken);
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            throw new ServerStartException($"account server: cannot use the {ex.Message}", ex);
+        }
+        await _host.StartAsync(cancellationToken);
+    }
+
+    public Task StopAsync() => _host.StopAsync();
+
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
+}

@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Tokens;
+
+namespace Vexhunt.Servers.Accounts;
+
+/// <summary>Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception.</summary>
+internal sealed class AccountService(
+    IAccountStore store, PasswordHasher hasher, AccessTokens accessTokens, TimeProvider time, ILogger<AccountService> log)
+{
+    private const string WrongCredentials = "Wrong e-mail or password";
+    private const string SignInAgain = "Session expired, please sign in with your password";
+
+    public async Task<SignUpReply> RegisterAsync(string? email, string? password)
+    {
+        string? problem = AccountInput.EmailProblem(email) ?? AccountInput.PasswordProblem(password);
+        if (problem is not null)
+        {
+            return SignUpReply.Refused(problem);
+        }
+        string trimmed = email!.Trim();
+        string hash = hasher.Hash(password!);
+        try
+        {
+            AccountRecord? account = await store.CreateAccountAsync(trimmed, AccountInput.EmailKey(trimmed), hash, time.GetUtcNow());
+            if (account is null)
+            {
+                return SignUpReply.Refused("This e-mail is already registered");
+            }
+            log.LogInformation("account {AccountId} registered for {Email}", account.Id, account.Email);
+            return SignUpReply.Accepted();
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            log.LogError("sign-up failed: {Reason}", ex.Message);
+            return SignUpReply.Refused(AccountReplies.ServerTrouble);
+        }
+    }
+
+    public async Task<SignInReply> SignInWithPasswordAsync(string? email, string? password)
+    {
+        if (AccountInput.EmailProblem(email) is { } problem)
+        {
+            return SignInReply.Refused(problem);
+        }
+        if (AccountInput.PasswordProblem(password) is not null)
+        {
+            return SignInReply.Refused(WrongCredentials);
+        }
+        try
+        {
+            AccountRecord? account = await store.FindByEmailKeyAsync(AccountInput.EmailKey(email!));
+            if (account is null)
+            {
+                hasher.VerifyDecoy(password!);
+                return SignInReply.Refused(WrongCredentials);
+            }
+            if (!hasher.Verify(password!, account.PasswordHash))
+            {
+                log.LogInformation("wrong password for account {AccountId}", account.Id);
+                return SignInReply.Refused(WrongCredentials);
+            }
+            string refreshToken = RefreshTokens.Create();
+            DateTimeOffset now = time.GetUtcNow();
+            await store.StartSessionAsync(account.Id, RefreshTokens.HashOf(refreshToken), now, now + RefreshTokens.SessionLifetime);
+            log.LogInformation("account {AccountId} signed in with its password", account.Id);
+            return SignInReply.Accepted(account, accessTokens.Issue(account.Id), refreshToken);
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            log.LogError("password sign-in failed: {Reason}", ex.Message);
+            return SignInReply.Refused(AccountReplies.ServerTrouble);
+        }
+    }
+
+    public async Task<SignInReply> SignInWithRefreshTokenAsync(string? refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > RefreshTokens.MaxLength)
+        {
+            return SignInReply.Refused(SignInAgain);
+        }
+        string successor = RefreshTokens.Create();
+        try
+        {
+            RotationResult result = await store.RotateAsync(
+                RefreshTokens.HashOf(refreshToken), RefreshTokens.HashOf(successor), time.GetUtcNow());
+            switch (result.Outcome)
+            {
+                case RotationOutcome.Rotated:
+                    log.LogInformation("account {AccountId} signed in with a refresh token", result.Account!.Id);
+                    return SignInReply.Accepted(result.Account, accessTokens.Issue(result.Account.Id), successor);
+                case RotationOutcome.ReuseDetected:
+                    log.LogWarning("a retired refresh token of account {AccountId} was presented again; its session is revoked",
+                        result.Account!.Id);
+                    return SignInReply.Refused(SignInAgain);
+                default:
+                    return SignInReply.Refused(SignInAgain);
+            }
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            log.LogError("refresh sign-in failed: {Reason}", ex.Message);
+            return SignInReply.Refused(AccountReplies.ServerTrouble);
+        }
+    }
+}

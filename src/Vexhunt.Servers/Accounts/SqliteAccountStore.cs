@@ -1,0 +1,173 @@
+using Microsoft.Data.Sqlite;
+
+namespace Vexhunt.Servers.Accounts;
+
+/// <summary>Accounts and refresh-token families in one SQLite file; every statement is parameterised.</summary>
+internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeout) : IAccountStore
+{
+    private const int ConstraintViolation = 19;
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS accounts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            expires_at INTEGER NOT NULL,
+            revoked INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS refresh_tokens (
+            token_hash BLOB PRIMARY KEY,
+            session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+            retired INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
+        """;
+
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = databasePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        ForeignKeys = true,
+        DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+    }.ToString();
+
+    public Task InitializeAsync(CancellationToken cancellationToken) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteCommand command = Command(connection, Schema);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            return true;
+        });
+
+    public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteCommand insert = Command(connection,
+                "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES ($email, $key, $hash, $now) RETURNING id",
+                ("$email", email), ("$key", emailKey), ("$hash", passwordHash), ("$now", now.ToUnixTimeSeconds()));
+            try
+            {
+                object? id = await insert.ExecuteScalarAsync();
+                return new AccountRecord(Convert.ToInt32(id), email, passwordHash);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode == ConstraintViolation)
+            {
+                return (AccountRecord?)null;
+            }
+        });
+
+    public Task<AccountRecord?> FindByEmailKeyAsync(string emailKey) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteCommand query = Command(connection,
+                "SELECT id, email, password_hash FROM accounts WHERE email_key = $key", ("$key", emailKey));
+            await using SqliteDataReader row = await query.ExecuteReaderAsync();
+            return await row.ReadAsync() ? new AccountRecord(row.GetInt32(0), row.GetString(1), row.GetString(2)) : null;
+        });
+
+    public Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteTransaction transaction = connection.BeginTransaction();
+            // Families past their lifetime can go; nothing will ever accept their tokens again.
+            await Execute(connection, transaction, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds()));
+            await using SqliteCommand session = Command(connection,
+                "INSERT INTO sessions (account_id, expires_at) VALUES ($account, $expires) RETURNING id",
+                ("$account", accountId), ("$expires", expiresAt.ToUnixTimeSeconds()));
+            session.Transaction = transaction;
+            long sessionId = Convert.ToInt64(await session.ExecuteScalarAsync());
+            await Execute(connection, transaction,
+                "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
+                ("$hash", refreshTokenHash), ("$session", sessionId));
+            await transaction.CommitAsync();
+            return true;
+        });
+
+    public Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now) =>
+        RunAsync(async connection =>
+        {
+            // BEGIN IMMEDIATE: two requests with the same token cannot both see it unretired.
+            await using SqliteTransaction transaction = connection.BeginTransaction();
+            TokenRow? token = await FindTokenAsync(connection, transaction, presentedHash);
+            RotationOutcome outcome = token switch
+            {
+                null => RotationOutcome.Unknown,
+                { Revoked: true } => RotationOutcome.Revoked,
+                _ when token.ExpiresAt <= now.ToUnixTimeSeconds() => RotationOutcome.Expired,
+                { Retired: true } => RotationOutcome.ReuseDetected,
+                _ => RotationOutcome.Rotated,
+            };
+            if (outcome == RotationOutcome.ReuseDetected)
+            {
+                await Execute(connection, transaction, "UPDATE sessions SET revoked = 1 WHERE id = $session",
+                    ("$session", token!.SessionId));
+            }
+            else if (outcome == RotationOutcome.Rotated)
+            {
+                await Execute(connection, transaction, "UPDATE refresh_tokens SET retired = 1 WHERE token_hash = $hash",
+                    ("$hash", presentedHash));
+                await Execute(connection, transaction,
+                    "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
+                    ("$hash", successorHash), ("$session", token!.SessionId));
+            }
+            await transaction.CommitAsync();
+            return new RotationResult(outcome, token?.Account);
+        });
+
+    private static async Task<TokenRow?> FindTokenAsync(SqliteConnection connection, SqliteTransaction transaction, byte[] hash)
+    {
+        await using SqliteCommand lookup = Command(connection, """
+            SELECT t.retired, s.id, s.expires_at, s.revoked, a.id, a.email, a.password_hash
+            FROM refresh_tokens t
+            JOIN sessions s ON s.id = t.session_id
+            JOIN accounts a ON a.id = s.account_id
+            WHERE t.token_hash = $hash
+            """, ("$hash", hash));
+        lookup.Transaction = transaction;
+        await using SqliteDataReader row = await lookup.ExecuteReaderAsync();
+        return await row.ReadAsync()
+            ? new TokenRow(row.GetBoolean(0), row.GetInt64(1), row.GetInt64(2), row.GetBoolean(3),
+                new AccountRecord(row.GetInt32(4), row.GetString(5), row.GetString(6)))
+            : null;
+    }
+
+    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work)
+    {
+        try
+        {
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync();
+            return await work(connection);
+        }
+        catch (SqliteException ex)
+        {
+            throw new AccountStoreUnavailableException(
+                $"account database {databasePath}: {ex.Message}", ex);
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach ((string name, object value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command;
+    }
+
+    private static async Task Execute(SqliteConnection connection, SqliteTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        await using SqliteCommand command = Command(connection, sql, parameters);
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private sealed record TokenRow(bool Retired, long SessionId, long ExpiresAt, bool Revoked, AccountRecord Account);
+}

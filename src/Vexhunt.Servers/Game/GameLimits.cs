@@ -1,0 +1,22 @@
+namespace Vexhunt.Servers.Game;
+
+/// <summary>What one game connection may cost the server.</summary>
+internal static class GameLimits
+{
+    /// <summary>A longer line drops its sender.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
+    /// <summary>Lines waiting for a player who does not read; one more drops the player.</summary>
+    public const int MaxQueuedLines = 64;
+
+    /// <summary>Longer chat texts are cut, which keeps a list of the last messages small.</summary>
+    public const int MaxMessageLength = 1000;
+
+    public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The client pings every 2 s; a link silent for this long is dead.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>A write that cannot finish in this time means the player stopped reading.</summary>
+    public static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
+}

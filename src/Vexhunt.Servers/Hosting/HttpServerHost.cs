@@ -1,0 +1,75 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Vexhunt.Servers.Hosting;
+
+/// <summary>A small Kestrel host on one port, shared by the account and map-data servers.</summary>
+internal sealed class HttpServerHost(string serverName, WebApplication app, IPAddress address, int requestedPort) : IAsyncDisposable
+{
+    public int Port { get; private set; }
+
+    public string Url => $"http://{new IPEndPoint(address, Port)}";
+
+    /// <summary>
+    /// Builds the host from an empty builder, so no configuration file or environment variable can
+    /// re-enable request logging or move the listening address. Unknown paths get a JSON 404.
+    /// </summary>
+    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestLineSize = 8 * 1024;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
+            kestrel.Limits.MaxRequestHeaderCount = 32;
+            kestrel.Limits.MaxRequestBodySize = 1024;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxHttpConnections;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Listen(options.BindAddress, port);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        ServerLogging.Configure(builder.Logging, options.LoggerProvider);
+
+        WebApplication app = builder.Build();
+        mapEndpoints(app);
+        app.MapFallback(() => Results.Json(new { verify = false, description = "Unknown endpoint" }, statusCode: StatusCodes.Status404NotFound));
+        return new HttpServerHost(serverName, app, options.BindAddress, port);
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException ex) when (ex.InnerException is AddressInUseException)
+        {
+            throw new ServerStartException(
+                $"{serverName}: port {requestedPort} on {address} is already in use", ex);
+        }
+        string bound = app.Services.GetRequiredService<IServer>().Features
+            .GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        Port = new Uri(bound).Port;
+    }
+
+    public async Task StopAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(timeout.Token);
+    }
+
+    public ValueTask DisposeAsync() => app.DisposeAsync();
+}

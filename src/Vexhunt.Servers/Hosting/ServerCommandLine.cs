@@ -1,0 +1,117 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Net;
+
+namespace Vexhunt.Servers.Hosting;
+
+/// <summary>Running the servers alone: options, one line per listening server, a clean stop on Ctrl+C or SIGTERM.</summary>
+internal static class ServerCommandLine
+{
+    private static readonly Option<string> Data = new("--data")
+    {
+        Description = "Folder for the account database and the token signing key",
+        DefaultValueFactory = _ => "vexhunt-server-data",
+    };
+    private static readonly Option<int> HttpPort = Port("--http-port", 8081, "Account web API port");
+    private static readonly Option<int> MapPort = Port("--map-port", 8080, "Map-data port");
+    private static readonly Option<int> TcpPort = Port("--tcp-port", 8082, "Game server port");
+    private static readonly Option<FileInfo?> MapFile = new("--map-file") { Description = "OpenStreetMap XML file to serve instead of the generated city" };
+    private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
+    private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<IPAddress> Bind = new("--bind")
+    {
+        Description = "Address to listen on",
+        DefaultValueFactory = _ => IPAddress.Loopback,
+        CustomParser = ParseAddress,
+    };
+
+    public static Task<int> RunAsync(string[] args)
+    {
+        var root = new RootCommand("Vexhunt account, map-data and game servers")
+        {
+            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind,
+        };
+        root.Validators.Add(result =>
+        {
+            if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
+            {
+                result.AddError("--lat must lie in [-90, 90] and --lon in [-180, 180]");
+            }
+        });
+        root.SetAction(RunServersAsync);
+        return root.Parse(args).InvokeAsync();
+    }
+
+    private static async Task<int> RunServersAsync(ParseResult parsed, CancellationToken stop)
+    {
+        var options = new ServerOptions
+        {
+            DataDirectory = parsed.GetRequiredValue(Data),
+            AccountPort = parsed.GetValue(HttpPort),
+            MapPort = parsed.GetValue(MapPort),
+            GamePort = parsed.GetValue(TcpPort),
+            MapFile = parsed.GetValue(MapFile)?.FullName,
+            StartLatitude = parsed.GetValue(Latitude),
+            StartLongitude = parsed.GetValue(Longitude),
+            Seed = parsed.GetValue(Seed),
+            BindAddress = parsed.GetRequiredValue(Bind),
+        };
+        EmbeddedServers servers;
+        try
+        {
+            servers = await EmbeddedServers.StartAsync(options, stop);
+        }
+        catch (ServerStartException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+        await using (servers)
+        {
+            Console.WriteLine($"account server listening on {servers.AccountUrl}");
+            Console.WriteLine($"map server listening on {servers.MapUrl}");
+            Console.WriteLine($"game server listening on {servers.GameUrl}");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.WriteLine("stopping");
+            }
+        }
+        return 0;
+    }
+
+    private static Option<int> Port(string name, int port, string description) => new(name)
+    {
+        Description = $"{description} (0 picks a free one)",
+        DefaultValueFactory = _ => port,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() is < 0 or > 65535)
+                {
+                    result.AddError($"{name} must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    private static IPAddress ParseAddress(ArgumentResult result)
+    {
+        string text = result.Tokens.Single().Value;
+        if (IPAddress.TryParse(text, out IPAddress? address))
+        {
+            return address;
+        }
+        result.AddError($"--bind: '{text}' is not an IP address");
+        return IPAddress.Loopback;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
+
+namespace Vexhunt.Servers.Maps;
+
+/// <summary>
+/// GET /location/?lat=&amp;lon=&amp;zoom=&amp;type=way: the ways around a position. A request that
+/// cannot be served still gets a reply of the same shape, with verify false and no ways.
+/// </summary>
+internal static class MapEndpoint
+{
+    private const double DefaultZoom = 4;
+
+    public static void Map(IEndpointRouteBuilder routes, IWaySource source)
+    {
+        routes.MapGet("/location/", async (HttpContext context) =>
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            string? problem = ReadQuery(context.Request.Query, out GeoPoint centre, out double zoom);
+            List<MapWay> ways = problem is null ? WayQuery.Select(source, ViewSquare.Around(centre, zoom)) : [];
+            await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
+                problem is null, ways, context.RequestAborted);
+        });
+    }
+
+    /// <summary>Null when the query can be served, else what is wrong with it.</summary>
+    private static string? ReadQuery(IQueryCollection query, out GeoPoint centre, out double zoom)
+    {
+        centre = default;
+        zoom = DefaultZoom;
+        if (!TryNumber(query["lat"], out double lat) || Math.Abs(lat) > 90)
+        {
+            return "lat must be a number from -90 to 90";
+        }
+        if (!TryNumber(query["lon"], out double lon) || Math.Abs(lon) > 180)
+        {
+            return "lon must be a number from -180 to 180";
+        }
+        if (query.ContainsKey("zoom") && !TryNumber(query["zoom"], out zoom))
+        {
+            return "zoom must be a number";
+        }
+        StringValues type = query["type"];
+        if (type.Count > 1 || (type.Count == 1 && type[0] != "way"))
+        {
+            return "only type=way is served";
+        }
+        centre = new GeoPoint(lat, lon);
+        return null;
+    }
+
+    private static bool TryNumber(StringValues values, out double number)
+    {
+        number = 0;
+        return values.Count == 1
+            && double.TryParse(values[0], NumberStyles.Float, CultureInfo.InvariantCulture, out number)
+            && double.IsFinite(number);
+    }
+}

@@ -1,0 +1,3 @@
+using Vexhunt.Servers.Hosting;
+
+return await ServerCommandLine.RunAsync(args);

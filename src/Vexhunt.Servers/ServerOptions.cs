@@ -1,0 +1,44 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Vexhunt.Servers;
+
+/// <summary>Settings shared by the account, map-data and game servers.</summary>
+public sealed record ServerOptions
+{
+    public const double DefaultLatitude = 46.4983;
+    public const double DefaultLongitude = 11.3548;
+    public const int DefaultPasswordIterations = 600_000;
+
+    /// <summary>Holds the account database and the token signing key.</summary>
+    public required string DataDirectory { get; init; }
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 lets the system choose; the bound port is reported by the running server.</summary>
+    public int AccountPort { get; init; } = 8081;
+    public int MapPort { get; init; } = 8080;
+    public int GamePort { get; init; } = 8082;
+
+    /// <summary>An OpenStreetMap XML file to serve; without one a generated city is served.</summary>
+    public string? MapFile { get; init; }
+
+    /// <summary>Centre of the generated city.</summary>
+    public double StartLatitude { get; init; } = DefaultLatitude;
+    public double StartLongitude { get; init; } = DefaultLongitude;
+    public int Seed { get; init; } = 1;
+
+    /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
+    public int PasswordIterations { get; init; } = DefaultPasswordIterations;
+
+    public int MaxGameClients { get; init; } = 200;
+    public int MaxHttpConnections { get; init; } = 200;
+
+    /// <summary>How long an account request waits for a database locked by another writer.</summary>
+    public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Where the servers log; the console when absent. The framework's request logging stays off either way.</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+}

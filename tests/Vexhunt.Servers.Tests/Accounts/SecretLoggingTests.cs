@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Vexhunt.Servers.Tests.Support;
+
+namespace Vexhunt.Servers.Tests.Accounts;
+
+public sealed class SecretLoggingTests
+{
+    [Fact]
+    public async Task No_password_or_token_reaches_the_log()
+    {
+        await using TestServers servers = await TestServers.StartAsync();
+        const string password = "Sup3r&Secret#Pass+word";
+        AccountClient api = servers.Accounts;
+        JsonElement signedIn = await api.SignUpAndInAsync("quiet@example.com", password);
+        string refreshToken = signedIn.GetProperty("refresh_token").GetString()!;
+        JsonElement refreshed = await api.RefreshAsync(refreshToken);
+        await api.RefreshAsync(refreshToken); // a reuse, which logs a warning
+        await api.LoginAsync("quiet@example.com", password + "wrong");
+        (await api.GetRawAsync("/gapi/v1/nowhere?pass=" + Uri.EscapeDataString(password))).Dispose();
+        (await api.GetRawAsync($"/gapi/v1/login?lat=40&lon=40&mail=x@y.z&pass={Uri.EscapeDataString(password)}{new string('x', 9_000)}")).Dispose();
+        string accessToken = refreshed.GetProperty("access_token").GetString()!;
+        (GameClient game, _) = await GameClient.JoinAsync(servers.Servers.GamePort, accessToken);
+        game.Dispose();
+        using GameClient refused = await GameClient.ConnectAsync(servers.Servers.GamePort);
+        await refused.SendAsync(GameClient.AuthLine(accessToken + "tampered"));
+        await refused.ReceiveAnswerAsync();
+        await servers.Servers.StopAsync();
+
+        string log = servers.AllLogText();
+        Assert.Contains("signed in", log);
+        Assert.Contains("quiet@example.com", log);
+        string[] secrets =
+        [
+            password, Uri.EscapeDataString(password), refreshToken, accessToken,
+            signedIn.GetProperty("access_token").GetString()!, refreshed.GetProperty("refresh_token").GetString()!,
+        ];
+        Assert.All(secrets, secret => Assert.DoesNotContain(secret, log));
+    }
+}

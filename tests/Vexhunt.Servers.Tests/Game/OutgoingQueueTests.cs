@@ -1,0 +1,31 @@
+using Vexhunt.Servers.Game;
+
+namespace Vexhunt.Servers.Tests.Game;
+
+public sealed class OutgoingQueueTests
+{
+    [Fact]
+    public void A_player_who_does_not_read_fills_the_queue_and_is_told_apart()
+    {
+        var queue = new OutgoingQueue();
+
+        Assert.All(Enumerable.Range(0, GameLimits.MaxQueuedLines), _ => Assert.True(queue.TryEnqueue([1])));
+        Assert.False(queue.TryEnqueue([1]));
+    }
+
+    [Fact]
+    public async Task Only_the_newest_waiting_chat_list_is_sent()
+    {
+        var queue = new OutgoingQueue();
+        for (byte list = 1; list <= 50; list++)
+        {
+            queue.ReplaceChatList([list]);
+        }
+        queue.TryEnqueue([200]);
+
+        Assert.Equal([200], await queue.TakeAsync(CancellationToken.None));
+        Assert.Equal([50], await queue.TakeAsync(CancellationToken.None));
+        using var nothingMore = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => queue.TakeAsync(nothingMore.Token));
+    }
+}
