@@ -1,15 +1,10 @@
 using System.Collections;
-using System.Numerics;
-using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Core;
-using Vexhunt.Game.Diagnostics;
-using Vexhunt.Game.Events;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.ItemWindows;
-using Vexhunt.Game.Net;
 
 namespace Vexhunt.Game.Hud;
 

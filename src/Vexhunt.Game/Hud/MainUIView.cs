@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Vexhunt.Engine.Hosting;
-using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Core;

@@ -1,5 +1,3 @@
-using Vexhunt.Game.Hud;
-
 namespace Vexhunt.Game.Tests.Hud;
 
 public class SlotPressTests

@@ -1,4 +1,3 @@
-using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.ItemWindows;

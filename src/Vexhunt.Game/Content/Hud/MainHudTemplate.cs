@@ -17,7 +17,7 @@ internal sealed class MainHudTemplate(HudSprites sprites)
 {
     private const float Margin = 24f;
     private const float PanelWidth = 1032f;
-    private const float ButtonRowY = 366f;
+    private const float ButtonRowY = 344f;
 
     public MainUIView Build(Transform? parent)
     {
@@ -45,7 +45,7 @@ internal sealed class MainHudTemplate(HudSprites sprites)
 
     private void BuildPlayerPanel(Transform root, MainUIView view)
     {
-        var panel = At(root, "PlayerPanel", TopCenter, new Vector2(0, Margin), new Vector2(PanelWidth, 318));
+        var panel = At(root, "PlayerPanel", TopCenter, new Vector2(0, Margin), new Vector2(PanelWidth, 296));
         UiKit.Panel(panel, Palette.Panel, 30f, 2f);
         view.playerPanel = panel.gameObject;
 
@@ -117,7 +117,7 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         UiKit.Panel(window, Palette.Backdrop, 34f, 3f).OutlineColor = Palette.Warning;
         Caption(window.transform, "Title", "Location is off", 56f, TopCenter, new Vector2(0, 48), new Vector2(860, 70), TextAlignment.Center, Palette.Warning, bold: true);
         var body = UiKit.Label(UiKit.Rect(window.transform, "Body").Stretch(50, 150, 50, 40),
-            "Turn on the device location to see the streets around you and hunt vexlings.", 40f, TextAlignment.Top, Palette.Text);
+            "Turn on the device location to see\nthe streets around you and hunt vexlings.", 40f, TextAlignment.Top, Palette.Text);
         body.Wrap = true;
         window.gameObject.SetActive(false);
         return window.gameObject;

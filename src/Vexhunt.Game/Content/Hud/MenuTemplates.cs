@@ -14,13 +14,13 @@ internal static class MenuTemplates
 
     /// <summary>Where the menu's windows sit: under the strip, above the slots.</summary>
     public static RectTransform WindowFrame(Transform parent, string name) =>
-        At(parent, name, TopCenter, new Vector2(0, 762), new Vector2(1032, 680));
+        At(parent, name, TopCenter, new Vector2(0, 740), new Vector2(1032, 690));
 
     public static UpMenuScrollableView BuildList(Transform parent)
     {
         var go = UiKit.Rect(parent, "MenuList").Stretch();
         var view = go.gameObject.AddComponent<UpMenuScrollableView>();
-        var strip = At(go.transform, "Strip", TopCenter, new Vector2(0, 492), new Vector2(1032, 250));
+        var strip = At(go.transform, "Strip", TopCenter, new Vector2(0, 470), new Vector2(1032, 250));
         UiKit.Panel(strip, Palette.Panel, 30f, 2f);
         view.rootUI = strip.gameObject;
 
