@@ -215,4 +215,21 @@ public class CarouselTests
         Assert.Equal(0, carousel.Menu.SelectedId);
         Assert.Equal(0f, carousel.X, 3);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void In_the_display_template_the_resting_entry_sits_in_the_middle_of_the_strip(int id)
+    {
+        var scene = new HudScene();
+        var hud = scene.ShowHud();
+        hud.MenuButtonEvent(id);
+
+        scene.Host.Step(200);
+
+        var viewport = hud.menuList!.scrollRect!.GetComponent<RectTransform>()!.ScaledRect;
+        var entry = hud.menuList.GetComponentsOfLive<UpMenuScrollableItem>()[id].GetComponent<RectTransform>()!.ScaledRect;
+        Assert.Equal(viewport.Center.X, entry.Center.X, 1);
+    }
 }
