@@ -1,8 +1,28 @@
-using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Gameplay;
 
 namespace Vexhunt.Game.ItemWindows;
 
-/// <summary>A row of the battery list.</summary>
-public class ItemBatteryView : Component
+/// <summary>A row of the battery list, with its charge as numbers and as a coloured fill.</summary>
+public class ItemBatteryView : ItemRowView
 {
+    public Text? itemStat;
+    public Image? fullField;
+
+    public override void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
+    {
+        base.UpdateView(uiPrefabsData, item, used, action);
+        var charge = ItemReadout.ChargeFraction(item);
+        var color = uiPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
+        if (fullField is not null)
+        {
+            fullField.FillAmount = charge;
+            fullField.Color = color;
+        }
+        if (itemStat is not null)
+        {
+            itemStat.Value = ItemReadout.Pair(item.Value, item.MaxValue);
+            itemStat.Color = color;
+        }
+    }
 }

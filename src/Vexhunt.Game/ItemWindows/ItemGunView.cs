@@ -1,8 +1,19 @@
-using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Gameplay;
 
 namespace Vexhunt.Game.ItemWindows;
 
-/// <summary>A row of the gun list.</summary>
-public class ItemGunView : Component
+/// <summary>A row of the gun list, with the share of the capacitor one shot needs.</summary>
+public class ItemGunView : ItemRowView
 {
+    public Text? maxUseCapacitor;
+
+    public override void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
+    {
+        base.UpdateView(uiPrefabsData, item, used, action);
+        if (maxUseCapacitor is not null)
+        {
+            maxUseCapacitor.Value = ItemReadout.Whole(item.MaxValue) + " %";
+        }
+    }
 }

@@ -1,8 +1,6 @@
-using Vexhunt.Engine.Scene;
-
 namespace Vexhunt.Game.ItemWindows;
 
 /// <summary>A row of the tool list.</summary>
-public class ItemToolView : Component
+public class ItemToolView : ItemRowView
 {
 }

@@ -1,8 +1,140 @@
+using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Events;
+using Vexhunt.Game.Gameplay;
 
 namespace Vexhunt.Game.ItemWindows;
 
-/// <summary>Detail window of one item with its use button.</summary>
+/// <summary>Detail window of one item; its use button equips the item unless it is the one already equipped.</summary>
 public class SelectedItemView : Component
 {
+    /// <summary>A button with the colours of its two states.</summary>
+    public sealed class ColorSetup
+    {
+        public Button? Button;
+        public Image? ButtonImage;
+        public Text? ButtonText;
+        public Color EnabledColorButton = Color.white;
+        public Color DisabledColorButton = Color.gray;
+        public Color EnabledColorText = Color.black;
+        public Color DisabledColorText = Color.gray;
+
+        public void Apply(bool enabled)
+        {
+            if (Button is not null)
+            {
+                Button.Interactable = enabled;
+            }
+            if (ButtonImage is not null)
+            {
+                ButtonImage.Color = enabled ? EnabledColorButton : DisabledColorButton;
+            }
+            if (ButtonText is not null)
+            {
+                ButtonText.Color = enabled ? EnabledColorText : DisabledColorText;
+            }
+        }
+    }
+
+    public GameObject? rootUI;
+    public GameObject? cancelPanel;
+    public GameObject? useButtonGlow;
+    public ColorSetup useButtonSetup = new();
+    public ColorSetup infoButtonSetup = new();
+    public ColorSetup sellButtonSetup = new();
+    public ColorSetup retireButtonSetup = new();
+    public Image? gunImage;
+    public Image? batteryImage;
+    public Text? nameText;
+    public Text? distanceText;
+    public Text? energyText;
+    public GameObject? selector;
+
+    private Logger? _logger;
+    private PlayerData? _playerData;
+    private AudioManager? _audioManager;
+    private UIPrefabsData? _uIPrefabsData;
+    private Game_EventAgregator? _game_EventAgregator;
+
+    protected override void Awake()
+    {
+        rootUI?.SetActive(false);
+        cancelPanel?.SetActive(false);
+    }
+
+    /// <summary>values[0]: the item to show.</summary>
+    public void Show(object[] values)
+    {
+        rootUI?.SetActive(true);
+        cancelPanel?.SetActive(true);
+        SetUseButton(false);
+        selector?.SetActive(false);
+        if (values.Length == 0 || values[0] is not Item item)
+        {
+            _logger?.LogWarning<SelectedItemView>("No item to show");
+            return;
+        }
+        var none = _uIPrefabsData?.NoneSelectedRect;
+        var icon = _uIPrefabsData is null ? null : ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger?.LogWarning<SelectedItemView>(msg));
+        var battery = item.ItemType == ItemType.Battery;
+        SetText(energyText, battery ? ItemReadout.Pair(item.Value, item.MaxValue) : "");
+        SetSprite(gunImage, battery ? none : icon);
+        SetSprite(batteryImage, battery ? icon : none);
+        var slot = battery ? _playerData?.BatterySlot : _playerData?.InstrumentSlot;
+        if (slot?.SelectedItem is { } equipped && equipped.Guid == item.Guid)
+        {
+            selector?.SetActive(true);
+        }
+        else
+        {
+            EnableUseButton();
+        }
+        useButtonSetup.Button?.OnClick.AddListener(() =>
+        {
+            _game_EventAgregator?.UseItem_Event.CallEvent(item);
+            Hide();
+        });
+        SetText(nameText, item.Name);
+        _logger?.LogShowView<SelectedItemView>();
+    }
+
+    public void Hide()
+    {
+        if (rootUI is not null && !rootUI.activeSelf)
+        {
+            return;
+        }
+        _audioManager?.Play(AudioManager.SoundName.ClickLower);
+        useButtonSetup.Button?.OnClick.RemoveAllListeners();
+        rootUI?.SetActive(false);
+        cancelPanel?.SetActive(false);
+        _logger?.LogHideView<SelectedItemView>();
+    }
+
+    public void EnableUseButton() => SetUseButton(true);
+
+    private void SetUseButton(bool enabled)
+    {
+        useButtonSetup.Apply(enabled);
+        useButtonGlow?.SetActive(enabled);
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text is not null)
+        {
+            text.Value = value;
+        }
+    }
+
+    private static void SetSprite(Image? image, Engine.UI.Sprite? sprite)
+    {
+        if (image is not null)
+        {
+            image.Sprite = sprite;
+        }
+    }
 }

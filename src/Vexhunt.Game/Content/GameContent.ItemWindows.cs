@@ -1,0 +1,9 @@
+using Vexhunt.Game.Content.Hud;
+using Vexhunt.Game.ItemWindows;
+
+namespace Vexhunt.Game.Content;
+
+public static partial class GameContent
+{
+    static partial void FillItemWindows(UIPrefabsData ui) => HudContent.FillItemWindows(ui);
+}

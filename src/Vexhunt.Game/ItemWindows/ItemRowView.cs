@@ -1,0 +1,34 @@
+using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Gameplay;
+
+namespace Vexhunt.Game.ItemWindows;
+
+/// <summary>One row of an item window: icon, name, the in-use mark and the tap target.</summary>
+public abstract class ItemRowView : Component
+{
+    public Image? itemSprite;
+    public Text? itemName;
+    public Button? button;
+    public GameObject? usedTrigger;
+
+    private Logger? _logger;
+
+    public virtual void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
+    {
+        usedTrigger?.SetActive(used);
+        if (itemSprite is not null)
+        {
+            itemSprite.Sprite = ItemReadout.IconOf(uiPrefabsData, item, msg => _logger?.LogWarning<ItemRowView>(msg));
+        }
+        if (itemName is not null)
+        {
+            itemName.Value = item.Name;
+        }
+        if (action is not null)
+        {
+            button?.OnClick.AddListener(action);
+        }
+    }
+}
