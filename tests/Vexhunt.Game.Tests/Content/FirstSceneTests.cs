@@ -57,6 +57,22 @@ public class FirstSceneTests
         Assert.True(loadScreen.gameObject.KeepAcrossScenes);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_console_overlay_follows_the_logger_switch_and_sits_on_top(bool loggerEnabled)
+    {
+        var settings = new GameSettings();
+        settings.Logger.LoggerEnabled = loggerEnabled;
+
+        var console = FirstScene.Build(settings).inGameConsole!;
+        _host.Step();
+
+        Assert.Equal(loggerEnabled, console.IsShown);
+        Assert.Equal(FirstScene.ConsoleSortOrder, console.root!.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(loggerEnabled, console.lines!.Value.Contains("[Bootstrap]:</color> Initialized", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_scene_uses_the_settings_assets_as_they_are()
     {

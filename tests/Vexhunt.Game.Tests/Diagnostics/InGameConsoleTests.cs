@@ -6,7 +6,6 @@ using Vexhunt.Game.Diagnostics;
 
 namespace Vexhunt.Game.Tests.Diagnostics;
 
-[Collection(EngineConsoleCollection.Name)]
 public class InGameConsoleTests
 {
     private readonly HeadlessHost _host = new();

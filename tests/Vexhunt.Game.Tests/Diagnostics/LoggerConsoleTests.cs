@@ -5,7 +5,6 @@ using Vexhunt.Game.Diagnostics;
 namespace Vexhunt.Game.Tests.Diagnostics;
 
 /// <summary>What each call writes to the engine console and to the collected log.</summary>
-[Collection(EngineConsoleCollection.Name)]
 public sealed class LoggerConsoleTests : IDisposable
 {
     private readonly ConsoleCapture _console = new();

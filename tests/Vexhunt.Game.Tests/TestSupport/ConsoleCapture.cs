@@ -2,7 +2,7 @@ using Vexhunt.Engine.Diagnostics;
 
 namespace Vexhunt.Game.Tests.TestSupport;
 
-/// <summary>Records what reaches the engine console while it is alive. Use it only in the engine-console collection.</summary>
+/// <summary>Records what reaches the engine console while it is alive.</summary>
 internal sealed class ConsoleCapture : IDisposable
 {
     private readonly List<ConsoleEntry> _entries = new();
@@ -28,13 +28,4 @@ internal sealed class ConsoleCapture : IDisposable
     }
 
     public void Dispose() => _subscription.Dispose();
-}
-
-/// <summary>
-/// The engine console is one static sink list for the whole process, so tests that read it run alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineConsoleCollection
-{
-    public const string Name = "Engine console";
 }
