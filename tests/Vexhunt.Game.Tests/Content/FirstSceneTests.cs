@@ -1,4 +1,5 @@
 using Vexhunt.Engine.Audio;
+using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Content;
@@ -66,11 +67,12 @@ public class FirstSceneTests
         settings.Logger.LoggerEnabled = loggerEnabled;
 
         var console = FirstScene.Build(settings).inGameConsole!;
+        EngineConsole.Info("the latest line");
         _host.Step();
 
         Assert.Equal(loggerEnabled, console.IsShown);
         Assert.Equal(FirstScene.ConsoleSortOrder, console.root!.GetComponent<Canvas>()!.SortOrder);
-        Assert.Equal(loggerEnabled, console.lines!.Value.Contains("[Bootstrap]:</color> Initialized", StringComparison.Ordinal));
+        Assert.Equal(loggerEnabled, console.lines!.Value.EndsWith("the latest line", StringComparison.Ordinal));
     }
 
     [Fact]

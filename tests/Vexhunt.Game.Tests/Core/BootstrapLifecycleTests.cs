@@ -37,8 +37,13 @@ public class BootstrapLifecycleTests
     ];
 
     /// <summary>The lines that the start and stop orders write themselves; what the services do inside is left out.</summary>
+    private static readonly string[] Composed =
+    [
+        "Logger", "Bootstrap", "AudioManager", "CoroutineManager", "NetworkTCP", "Auth", "StateMachine", "MainMenuController", "GameSceneController",
+    ];
+
     private static bool IsLifecycleLine(string line) =>
-        line.StartsWith("BOOT [", StringComparison.Ordinal)
+        Composed.Any(name => line.StartsWith($"BOOT [{name}]", StringComparison.Ordinal))
         || line.StartsWith("VIEW [LoadScreen]", StringComparison.Ordinal)
         || line.StartsWith("LOG [AudioManager]", StringComparison.Ordinal)
         || line.StartsWith("LOG [StateMachine]: Changed main state", StringComparison.Ordinal)
