@@ -48,7 +48,7 @@ public sealed class Bootstrap : Component
 
     public Global_EventAgregator GlobalEvents => _global_EventAgregator;
 
-    public void OnApplicationFocusChange(bool focus) => _global_EventAgregator.ApplicationFocusEvent.CallEvent(focus);
+    public void OnApplicationFocusChange(bool focus) => _global_EventAgregator.ApplicationFocusEvent?.CallEvent(focus);
 
     protected override void Awake()
     {
@@ -64,6 +64,7 @@ public sealed class Bootstrap : Component
 
     protected override void OnEnable()
     {
+        RequireSceneReferences();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Engine.Frame.Time.targetFrameRate = 45;
         Engine.Frame.Time.vSyncCount = -1;
@@ -105,9 +106,14 @@ public sealed class Bootstrap : Component
                 _gameSceneController.Update();
                 break;
         }
-        if (SixTouchGesture() || EngineHost.Current.Input.GetKeyDown(Key.F1))
+        var input = EngineHost.Current.Input;
+        if (SixTouchGesture(input))
         {
-            ToggleConsole();
+            ToggleLogger();
+        }
+        else if (input.GetKeyDown(Key.F1))
+        {
+            ToggleConsoleWindow();
         }
     }
 
@@ -132,9 +138,8 @@ public sealed class Bootstrap : Component
         EngineHost.Current.Location.Stop();
     }
 
-    private static bool SixTouchGesture()
+    private static bool SixTouchGesture(IInput input)
     {
-        var input = EngineHost.Current.Input;
         if (input.TouchCount < 6)
         {
             return false;
@@ -142,11 +147,36 @@ public sealed class Bootstrap : Component
         return Vector2.Distance(input.GetTouch(0).Position, input.GetTouch(5).Position) < 400f;
     }
 
-    private void ToggleConsole()
+    private void ToggleLogger()
     {
         loggerSettings!.LoggerEnabled = !loggerSettings.LoggerEnabled;
         ShowConsole(loggerSettings.LoggerEnabled);
         loggerSettings.EnableAll();
+    }
+
+    /// <summary>
+    /// The desktop twin of the gesture. It follows the window, not the master switch: once the gesture has run,
+    /// the switch is always on again, and inverting it could then only ever hide the console.
+    /// </summary>
+    private void ToggleConsoleWindow()
+    {
+        ShowConsole(!(inGameConsole?.IsShown ?? false));
+        loggerSettings!.EnableAll();
+    }
+
+    private void RequireSceneReferences()
+    {
+        var references = new (string Name, object? Value)[]
+        {
+            (nameof(inGameConsole), inGameConsole), (nameof(loadScreen), loadScreen), (nameof(audioManager), audioManager),
+            (nameof(mapGraphData), mapGraphData), (nameof(uiPrefabData), uiPrefabData), (nameof(loggerSettings), loggerSettings),
+            (nameof(playerPrefabsData), playerPrefabsData), (nameof(networkData), networkData),
+        };
+        var missing = references.Where(r => r.Value is null).Select(r => r.Name).ToArray();
+        if (missing.Length > 0)
+        {
+            throw new InvalidOperationException("Bootstrap cannot start without its scene references: " + string.Join(", ", missing) + ".");
+        }
     }
 
     private void ShowConsole(bool show)

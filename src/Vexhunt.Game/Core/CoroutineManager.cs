@@ -27,19 +27,20 @@ public sealed class CoroutineManager
         var entry = new Entry();
         _coroutines[key] = entry;
         _logger?.Log<CoroutineManager>("Started coroutine: " + key);
-        var body = entry.Guard(routine);
-        entry.Handle = _bootstrap is { IsDestroyed: false } host
-            ? host.StartRoutine(body, key)
-            : EngineHost.Current.StartRoutine(body, key);
+        // Without a bootstrap (a service tested alone) the routine runs on the host itself.
+        entry.Attach(_bootstrap is { IsDestroyed: false } host
+            ? host.StartRoutine(routine, key)
+            : EngineHost.Current.StartRoutine(routine, key));
     }
 
     public void StopByKey(string key)
     {
-        if (!_coroutines.Remove(key, out var entry))
+        if (!_coroutines.TryGetValue(key, out var entry))
         {
             return;
         }
         entry.Stop();
+        _coroutines.Remove(key);
         _logger?.Log<CoroutineManager>("Stoped coroutine: " + key);
     }
 
@@ -53,31 +54,30 @@ public sealed class CoroutineManager
         _logger?.LogDeinitializeService<CoroutineManager>();
     }
 
-    /// <summary>One registered routine; a stop asked during its own first step is honoured too.</summary>
+    /// <summary>
+    /// One registered routine. The engine runs a routine's first step inside the start call, before its handle
+    /// exists, so a stop asked during that step is remembered and carried out once the handle is known.
+    /// </summary>
     private sealed class Entry
     {
         private bool _stopped;
+        private RoutineHandle? _handle;
 
-        public RoutineHandle? Handle { get; set; }
+        public void Attach(RoutineHandle handle)
+        {
+            _handle = handle;
+            if (_stopped)
+            {
+                Stop();
+            }
+        }
 
         public void Stop()
         {
             _stopped = true;
-            if (Handle is not null)
+            if (_handle is not null)
             {
-                EngineHost.Current.Routines.Stop(Handle);
-            }
-        }
-
-        public IEnumerator Guard(IEnumerator body)
-        {
-            while (!_stopped && body.MoveNext())
-            {
-                if (_stopped)
-                {
-                    yield break;
-                }
-                yield return body.Current;
+                EngineHost.Current.Routines.Stop(_handle);
             }
         }
     }

@@ -24,10 +24,17 @@ public static class IoCDI
         var key = KeyOf(value.GetType().Name);
         foreach (var field in FieldsOf(target.GetType()))
         {
-            if (string.Equals(KeyOf(field.Name), key, StringComparison.Ordinal) && field.FieldType.IsInstanceOfType(value))
+            if (!string.Equals(KeyOf(field.Name), key, StringComparison.Ordinal))
             {
-                field.SetValue(field.IsStatic ? null : target, value);
+                continue;
             }
+            if (!field.FieldType.IsInstanceOfType(value))
+            {
+                // A slot named after a class must be able to hold it; anything else is a wiring mistake.
+                throw new InvalidOperationException(
+                    $"{target.GetType().Name}.{field.Name} is named for {value.GetType().Name} but holds {field.FieldType.Name}.");
+            }
+            field.SetValue(field.IsStatic ? null : target, value);
         }
         return target;
     }

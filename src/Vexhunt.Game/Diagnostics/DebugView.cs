@@ -26,8 +26,12 @@ public sealed class DebugView : Component
 
     public void Show(object[] values)
     {
+        if (rootObject is null || rootObject.activeSelf)
+        {
+            return;
+        }
         _logger?.LogShowView<DebugView>();
-        rootObject?.SetActive(true);
+        rootObject.SetActive(true);
         if (debugText is not null)
         {
             debugText.Value = "";
@@ -57,7 +61,11 @@ public sealed class DebugView : Component
 
     public void Hide()
     {
-        rootObject?.SetActive(false);
+        if (rootObject is null || !rootObject.activeSelf)
+        {
+            return;
+        }
+        rootObject.SetActive(false);
         _logger?.LogHideView<DebugView>();
     }
 }

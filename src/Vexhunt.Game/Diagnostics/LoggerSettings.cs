@@ -55,6 +55,14 @@ public sealed class LoggerSettings
     /// <summary>The current value of the switch named like the class, or true when there is none.</summary>
     public bool SwitchFor(string className) => !SwitchByName.TryGetValue(className, out var read) || read(this);
 
+    /// <summary>Sets the switch of that name (letter case aside); false when there is no such switch.</summary>
+    public bool TrySetSwitch(string name, bool value)
+    {
+        var field = Array.Find(Switches, f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
+        field?.SetValue(this, value);
+        return field is not null;
+    }
+
     public void EnableAll() => SetAll(true);
 
     public void DisableAll() => SetAll(false);

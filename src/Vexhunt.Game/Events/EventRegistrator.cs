@@ -11,12 +11,14 @@ namespace Vexhunt.Game.Events;
 /// </summary>
 public sealed class EventRegistrator
 {
+    private const string Masked = "***";
+
     private readonly string _name;
     private readonly Logger? _logger;
     private readonly int _credentialElement;
     private readonly List<KeyValuePair<string, (Action<object?> Action, object? Owner)>> _actions = new();
 
-    /// <param name="credentialElement">Index of the tuple element that carries a password or token, shown as "***"; -1 for none.</param>
+    /// <param name="credentialElement">Index of the tuple element that carries a password or token, shown masked; -1 for none.</param>
     public EventRegistrator(Logger? logger, string name, int credentialElement = -1)
     {
         _logger = logger;
@@ -88,14 +90,18 @@ public sealed class EventRegistrator
         entry.Action(value);
     }
 
-    /// <summary>The text form of a payload or an owner; the credential element of a tuple shows as three asterisks.</summary>
+    /// <summary>
+    /// The text form of a payload or an owner; the credential element of a tuple shows as three asterisks, and so does
+    /// any other payload of an event that carries a credential, since it could be nothing but the secret itself.
+    /// </summary>
     public static string TextOf(object? value, int credentialElement = -1) => value switch
     {
         null => "",
+        ITuple tuple => TupleText(tuple, credentialElement),
+        _ when credentialElement >= 0 => Masked,
         bool b => b ? "True" : "False",
         int i => i.ToString(System.Globalization.CultureInfo.InvariantCulture),
         string s => s,
-        ITuple tuple => TupleText(tuple, credentialElement),
         Component c => c.IsDestroyed ? c.GetType().Name : $"{c.gameObject.Name} ({c.GetType().Name})",
         _ => value.GetType().Name,
     };
@@ -105,7 +111,7 @@ public sealed class EventRegistrator
         var parts = new string[tuple.Length];
         for (var i = 0; i < tuple.Length; i++)
         {
-            parts[i] = i == credentialElement ? "***" : TextOf(tuple[i]);
+            parts[i] = i == credentialElement ? Masked : TextOf(tuple[i]);
         }
         return "(" + string.Join(", ", parts) + ")";
     }

@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Vexhunt.Game.Content;
+
+/// <summary>What a stored or given setting must look like; each check returns the problem, or null when the value is fine.</summary>
+internal static class SettingsRules
+{
+    public static string? Port(string name, int value) =>
+        value is >= 1 and <= 65535 ? null : $"{name} must be a port from 1 to 65535, not {value}";
+
+    /// <summary>The link connects to a literal address and never looks a name up, so only dotted IPv4 passes.</summary>
+    public static string? IPv4(string name, string? value)
+    {
+        var parts = value?.Split('.') ?? [];
+        var valid = parts.Length == 4 && parts.All(p =>
+            p.Length is >= 1 and <= 3 && p.All(char.IsAsciiDigit) && int.Parse(p, CultureInfo.InvariantCulture) <= 255);
+        return valid ? null : $"{name} must be an IPv4 address such as 127.0.0.1, not \"{value}\"";
+    }
+
+    public static string? Positive(string name, int value) => value > 0 ? null : $"{name} must be above 0, not {value}";
+
+    public static string? NotNegative(string name, int value) => value >= 0 ? null : $"{name} must not be negative, not {value}";
+
+    public static string? Zoom(string name, float value) =>
+        float.IsFinite(value) && value > 0f ? null : $"{name} must be a number above 0, not {Text(value)}";
+
+    public static string? Latitude(string name, float value) =>
+        float.IsFinite(value) && value is >= -90f and <= 90f ? null : $"{name} must be from -90 to 90, not {Text(value)}";
+
+    public static string? Longitude(string name, float value) =>
+        float.IsFinite(value) && value is >= -180f and <= 180f ? null : $"{name} must be from -180 to 180, not {Text(value)}";
+
+    /// <summary>The template must format with its four values and give an absolute http or https address.</summary>
+    public static string? MapUrl(string name, string? value)
+    {
+        var problem = $"{name} must be an http address with the placeholders {{0}} to {{3}}, not \"{value}\"";
+        if (string.IsNullOrWhiteSpace(value) || !Enumerable.Range(0, 4).All(i => value.Contains("{" + i + "}", StringComparison.Ordinal)))
+        {
+            return problem;
+        }
+        try
+        {
+            var url = string.Format(CultureInfo.InvariantCulture, value, 0f, 0f, 4f, "way");
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                ? null
+                : problem;
+        }
+        catch (FormatException)
+        {
+            return problem;
+        }
+    }
+
+    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

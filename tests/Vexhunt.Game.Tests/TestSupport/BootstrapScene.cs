@@ -1,0 +1,81 @@
+using Vexhunt.Engine.Audio;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Content;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Gameplay;
+using Vexhunt.Game.ItemWindows;
+using Vexhunt.Game.Net;
+using Vexhunt.Game.World;
+
+namespace Vexhunt.Game.Tests.TestSupport;
+
+/// <summary>
+/// A first scene made by hand on a headless host: the bootstrap with its eight references, a load screen with a
+/// version text, an audio component with the two background sources and an in-game console. Nothing leaves the machine.
+/// </summary>
+internal sealed class BootstrapScene
+{
+    public BootstrapScene(LoggerSettings? settings = null)
+    {
+        Host = new HeadlessHost { Http = new OfflineHttp(), Version = "9.8.7" };
+        Settings = settings ?? new LoggerSettings { LoggerEnabled = true, SaveLogsToFile = true };
+        var ui = new UIPrefabsData();
+        var map = new MapGraphData();
+        var player = new PlayerPrefabsData();
+        GameContent.FillTemplates(ui, map, player);
+
+        var loadScreenObject = new GameObject("LoadScreen");
+        VersionText = new GameObject("Version", loadScreenObject.transform).AddComponent(new Text());
+        var loadScreen = loadScreenObject.AddComponent(new LoadScreen { _versionInfo = VersionText });
+
+        var audioObject = new GameObject("Audio");
+        var audio = audioObject.AddComponent(new AudioManager
+        {
+            backgroundGame = Source(audioObject, "BackgroundGame"),
+            backgroundLogin = Source(audioObject, "BackgroundLogin"),
+        });
+
+        var consoleObject = new GameObject("InGameConsole");
+        var consoleRoot = new GameObject("ConsoleRoot", consoleObject.transform);
+        consoleRoot.SetActive(false);
+        Console = consoleObject.AddComponent(new InGameConsole { root = consoleRoot });
+
+        Bootstrap = new GameObject("Bootstrap").AddComponent(new Bootstrap
+        {
+            inGameConsole = Console,
+            loadScreen = loadScreen,
+            audioManager = audio,
+            mapGraphData = map,
+            uiPrefabData = ui,
+            loggerSettings = Settings,
+            playerPrefabsData = player,
+            networkData = new NetworkData(),
+        });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LoggerSettings Settings { get; }
+
+    public Bootstrap Bootstrap { get; }
+
+    public InGameConsole Console { get; }
+
+    public Text VersionText { get; }
+
+    public ScriptedLocationService Location => (ScriptedLocationService)Host.Location;
+
+    /// <summary>Deactivates the bootstrap (its stop order) and returns the collected lines of the whole run.</summary>
+    public IReadOnlyList<string> Stop()
+    {
+        Bootstrap.gameObject.SetActive(false);
+        return Settings.LastLog;
+    }
+
+    private static AudioSource Source(GameObject parent, string name) =>
+        new GameObject(name, parent.transform).AddComponent(new AudioSource { Clip = new AudioClip(name, new float[441]) });
+}
