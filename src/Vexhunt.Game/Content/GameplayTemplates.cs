@@ -100,8 +100,8 @@ internal static class GameplayTemplates
             var glow = new GameObject("GroundGlow", root.transform);
             glow.transform.localPosition = new Vector3(0, 0.003f, 0);
             glow.transform.localRotation = FlatOnGround();
-            glow.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
-            Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.3f), Emission = 0.5f });
+            glow.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+            Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.25f), Emission = 0.5f });
 
             var huntingRay = new GameObject("huntingRay", root.transform);
             huntingRay.transform.localPosition = new Vector3(0, 0.03f, 0);

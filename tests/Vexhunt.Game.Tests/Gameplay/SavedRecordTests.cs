@@ -124,7 +124,12 @@ public sealed class SavedRecordTests
         "\"InstrumentSlot\":{\"ContainerGuid\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"SelectedItem\":null}," +
         "\"BatterySlot\":{\"ContainerGuid\":\"7c9e6679-7425-40de-944b-e07fc1f90ae7\",\"SelectedItem\":null}," +
         "\"PlayerContainer\":{\"ContainerGuid\":\"1b4e28ba-2fa1-11d2-883f-0016d3cca427\",\"ContainerItems\":" +
-        "[{\"Guid\":\"a8098c1a-f86e-11da-bd1a-00112444be1e\",\"ItemType\":7,\"Icon\":0,\"Name\":null,\"Value\":0,\"MaxValue\":25,\"CapacitorTime\":1}]}}")]
+        "[{\"Guid\":\"a8098c1a-f86e-11da-bd1a-00112444be1e\",\"ItemType\":7,\"Icon\":0,\"Name\":\"ELTROD TX\",\"Value\":0,\"MaxValue\":25,\"CapacitorTime\":1}]}}")]
+    [InlineData("{\"RemoteStorage\":1,\"RootStorage\":2,\"RootStorageMax\":3,\"Capacitor\":0,\"CapacitorMax\":100," +
+        "\"InstrumentSlot\":{\"ContainerGuid\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"SelectedItem\":null}," +
+        "\"BatterySlot\":{\"ContainerGuid\":\"7c9e6679-7425-40de-944b-e07fc1f90ae7\",\"SelectedItem\":null}," +
+        "\"PlayerContainer\":{\"ContainerGuid\":\"1b4e28ba-2fa1-11d2-883f-0016d3cca427\",\"ContainerItems\":" +
+        "[{\"Guid\":\"a8098c1a-f86e-11da-bd1a-00112444be1e\",\"ItemType\":3,\"Icon\":0,\"Name\":null,\"Value\":0,\"MaxValue\":25,\"CapacitorTime\":1}]}}")]
     public void An_unreadable_record_starts_fresh_with_one_warning_and_is_kept_aside(string damaged)
     {
         var preferences = new MemoryPreferences();
