@@ -1,17 +1,248 @@
+using System.Numerics;
+using Vexhunt.Engine.Frame;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Physics;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Events;
+using Vexhunt.Game.ItemWindows;
+
 namespace Vexhunt.Game.Gameplay;
 
-/// <summary>Places the creatures, keeps the selection in reach and carries out shots.</summary>
+/// <summary>
+/// Places the creatures of a game scene, selects one by tap while it is within reach, and carries out shots:
+/// the effect, the damage, the sounds and the destruction of a creature whose health runs out.
+/// </summary>
 public sealed class WeaponAndMobsController
 {
+    private const float Deg2Rad = 0.017453292f;
+    private static readonly Vector3 ParkedSelector = new(0, 1000, 0);
+
+    private Logger _logger = null!;
+    private PlayerData _playerData = null!;
+    private AudioManager _audioManager = null!;
+    private PlayerPrefabsData _playerPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
+    private GameObject? _selector;
+    private GameObject? _mobRoot;
+    private Dictionary<GameObject, MobData>? _mobPrefabs;
+
+    /// <summary>The living creatures, keyed by their scene object.</summary>
+    internal IReadOnlyDictionary<GameObject, MobData> Mobs => _mobPrefabs ?? [];
+
+    internal GameObject? Selector => _selector;
+
     public void Init(object[] values)
     {
+        _logger.LogInitializeService<WeaponAndMobsController>();
+        _mobRoot = new GameObject("MobRoot");
+        _selector = Required(_playerPrefabsData.MobSelectorPoint, nameof(PlayerPrefabsData.MobSelectorPoint)).Instantiate();
+        _selector.transform.position = ParkedSelector;
+        _mobPrefabs = new Dictionary<GameObject, MobData>();
+        PlaceCreatures();
+        _game_EventAgregator.MobZoneClick_Event.Register("ZoneClick", _ => MobSelectorPointerClick(), this);
+        _game_EventAgregator.WeaponShot_Event.Register("WeaponShot_Event", _ => ShotEx(), this);
     }
 
+    /// <summary>While a creature is selected: the marker pulses and spins, the ray follows, reach is checked.</summary>
     public void Update()
     {
+        if (!_playerData.SelectedMob.Selected || _selector is null)
+        {
+            return;
+        }
+        var t = Time.time;
+        _selector.transform.localScale = Vector3.One * (0.08f + 0.015f * MathF.Sin(t * Deg2Rad * 200f));
+        _selector.transform.rotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 50f * Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Deg2Rad);
+        if (PlayerMarker() is { } arrow)
+        {
+            arrow.UpdateRay(Vector3.Distance(arrow.transform.position, _selector.transform.position));
+        }
+        if (!CheckShotDistance())
+        {
+            UnselectVexling();
+        }
+    }
+
+    /// <summary>Whether the selected creature is within reach of the player marker, the bound included.</summary>
+    public bool CheckShotDistance()
+    {
+        var mob = _playerData.SelectedMob.MobView;
+        var player = _playerData.PlayerArrow;
+        if (mob is null || player is null)
+        {
+            return false;
+        }
+        return Vector3.Distance(mob.transform.position, player.position) <= _playerData.MaxShotDistance;
+    }
+
+    /// <summary>Selects the creature under the tap if it is within reach; any other tap ends the selection.</summary>
+    public void MobSelectorPointerClick()
+    {
+        var camera = Camera.main;
+        if (camera is null)
+        {
+            return;
+        }
+        var input = EngineHost.Current.Input;
+        var point = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
+        if (!PhysicsWorld.Raycast(camera.ScreenPointToRay(point), out var hit))
+        {
+            UnselectVexling();
+            return;
+        }
+        var hitObject = hit.Collider.gameObject;
+        var creature = hitObject.transform.parent?.gameObject;
+        if (creature is null || _mobPrefabs is null || !_mobPrefabs.TryGetValue(creature, out var record))
+        {
+            UnselectVexling();
+            return;
+        }
+        _playerData.SelectedMob = record;
+        if (!CheckShotDistance())
+        {
+            UnselectVexling();
+            return;
+        }
+        _logger.Log<WeaponAndMobsController>("Selected vexling");
+        _audioManager.Play(AudioManager.SoundName.ClickUpper);
+        var at = hitObject.transform.position;
+        _selector!.transform.position = new Vector3(at.X, 0, at.Z);
+        _playerData.SelectedMob.Selected = true;
+        PlayerMarker()?.Show([]);
+    }
+
+    public void UnselectVexling()
+    {
+        _logger.Log<WeaponAndMobsController>("Unselected vexling");
+        if (_selector is not null)
+        {
+            _selector.transform.position = ParkedSelector;
+        }
+        _playerData.SelectedMob = default;
+        PlayerMarker()?.Hide();
+    }
+
+    /// <summary>Fires the equipped gun at the selected creature when the capacitor can pay for the shot.</summary>
+    public void ShotEx()
+    {
+        var gun = EquippedGun();
+        var player = _playerData.PlayerArrow;
+        if (gun is null)
+        {
+            _logger.LogWarning<WeaponAndMobsController>("Shot refused: no gun equipped");
+            return;
+        }
+        if (!_playerData.SelectedMob.Selected || player is null || _selector is null)
+        {
+            _logger.LogWarning<WeaponAndMobsController>("Shot refused: no vexling selected");
+            return;
+        }
+        if (_playerData.Capacitor < gun.MaxValue)
+        {
+            _logger.LogWarning<WeaponAndMobsController>("Shot refused: the capacitor is not charged");
+            return;
+        }
+        var target = _playerData.SelectedMob;
+        var template = _playerPrefabsData.ShotPrefabEffect[target.MobType];
+        var effect = template.Instantiate(player.position, player.rotation);
+        effect.transform.localScale = new Vector3(1, 1, Vector3.Distance(player.position, _selector.transform.position));
+        effect.AddComponent<ShotTempComponent>().Link(() => GameObject.Destroy(effect));
+        CalculateDamage(target);
+    }
+
+    /// <summary>Lowers the selected creature's health by the gun's hit and destroys the creature at zero.</summary>
+    public void CalculateDamage(MobData mobData)
+    {
+        var gun = EquippedGun();
+        if (gun is null || mobData.MobView is not { } view || _mobPrefabs is null)
+        {
+            _logger.LogWarning<WeaponAndMobsController>("Hit ignored: no gun equipped or no vexling to hit");
+            return;
+        }
+        _playerData.SelectedMob.Health -= gun.MaxValue * 0.01f;
+        _mobPrefabs[view] = _playerData.SelectedMob;
+        if (ShotSound(gun.Name) is { } sound)
+        {
+            _audioManager.Play(sound);
+        }
+        if (_playerData.SelectedMob.Health > 0)
+        {
+            return;
+        }
+        _mobPrefabs.Remove(view);
+        _audioManager.Play(AudioManager.SoundName.MobDestroy);
+        GameObject.Destroy(view);
+        UnselectVexling();
+        _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
     }
 
     public void Dispose()
     {
+        _playerData.SelectedMob.MobView = null;
+        _playerData.SelectedMob.Selected = false;
+        GameObject.Destroy(_selector);
+        GameObject.Destroy(_mobRoot);
+        if (_mobPrefabs is not null)
+        {
+            foreach (var view in _mobPrefabs.Keys)
+            {
+                GameObject.Destroy(view);
+            }
+            _mobPrefabs.Clear();
+        }
+        _mobPrefabs = null;
+        _selector = null;
+        _mobRoot = null;
+        _logger.LogDeinitializeService<WeaponAndMobsController>();
     }
+
+    private void PlaceCreatures()
+    {
+        var random = EngineHost.Current.Random;
+        var positions = VexlingPlacement.DrawCandidates(random);
+        var skip = VexlingPlacement.SkipSet(positions);
+        skip.Remove(0);
+        positions[0] = VexlingPlacement.FirstPosition;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            if (skip.Contains(i))
+            {
+                continue;
+            }
+            var mobType = VexlingKinds.KindOf(random.Range(0, VexlingKinds.KindDraws));
+            var view = _playerPrefabsData.MobPrefabs[mobType].Instantiate(positions[i], Quaternion.Identity, _mobRoot!.transform);
+            var number = random.Range(0, VexlingKinds.NameNumbers(mobType));
+            var health = VexlingKinds.Health(mobType);
+            _mobPrefabs![view] = new MobData
+            {
+                Guid = Guid.NewGuid(),
+                Name = VexlingKinds.Name(mobType, number),
+                Health = health,
+                MaxHealth = health,
+                Selected = false,
+                MobType = mobType,
+                MobView = view,
+            };
+        }
+    }
+
+    private Item? EquippedGun() => _playerData.InstrumentSlot?.SelectedItem is { ItemType: ItemType.Gun } gun ? gun : null;
+
+    private PlayerArrow? PlayerMarker() =>
+        _playerData.PlayerArrow is { gameObject.IsDestroyed: false } marker ? marker.gameObject.GetComponent<PlayerArrow>() : null;
+
+    private static AudioManager.SoundName? ShotSound(string gunName) => gunName switch
+    {
+        "ELTROD TX" => AudioManager.SoundName.Shot_ELTROD_TX,
+        "TURBULENT A270" => AudioManager.SoundName.Shot_TURBULENT_A270,
+        "ROTOR KVM4 MOD" => AudioManager.SoundName.Shot_ROTOR_KVM4_MOD,
+        _ => null,
+    };
+
+    private static T Required<T>(T? template, string name) where T : class =>
+        template ?? throw new InvalidOperationException("The player templates have no " + name + ".");
 }

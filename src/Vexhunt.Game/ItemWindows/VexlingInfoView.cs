@@ -1,19 +1,70 @@
+using System.Numerics;
 using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Gameplay;
 
 namespace Vexhunt.Game.ItemWindows;
 
-/// <summary>The panel that follows the selected creature on screen.</summary>
+/// <summary>The panel that follows the selected creature on screen with its name and health.</summary>
 public class VexlingInfoView : Component
 {
+    private Logger? _logger;
+
+    public GameObject? root;
+    public RectTransform? pivot;
+    public Slider? healthSlider;
+    public Text? nameText;
+
     public void Show(object[] values)
     {
+        if (root is null || root.activeSelf)
+        {
+            return;
+        }
+        root.SetActive(true);
+        _logger?.LogShowView<VexlingInfoView>();
     }
 
-    public void UpdateView(Gameplay.MobData mobDataSelected, System.Numerics.Vector3 windowPosition)
+    /// <summary>Shows the creature's name and health and moves the panel to its screen point (pixels, y down).</summary>
+    public void UpdateView(MobData mobDataSelected, Vector3 windowPosition)
     {
+        if (root is not { activeSelf: true })
+        {
+            return;
+        }
+        if (healthSlider is not null)
+        {
+            healthSlider.MaxValue = mobDataSelected.MaxHealth;
+            healthSlider.Value = mobDataSelected.Health;
+        }
+        if (nameText is not null)
+        {
+            nameText.Value = mobDataSelected.Name ?? "";
+        }
+        if (pivot is not null)
+        {
+            MovePivotTo(pivot, new Vector2(windowPosition.X, windowPosition.Y));
+        }
     }
 
     public void Hide()
     {
+        if (root is null || !root.activeSelf)
+        {
+            return;
+        }
+        root.SetActive(false);
+        _logger?.LogHideView<VexlingInfoView>();
+    }
+
+    /// <summary>Shifts the rectangle so that its pivot lands on the screen point, whatever its anchors.</summary>
+    private static void MovePivotTo(RectTransform rect, Vector2 screen)
+    {
+        var canvas = rect.gameObject.GetComponentInParent<Canvas>();
+        var target = canvas?.ScreenToCanvas(screen) ?? screen;
+        var r = rect.Rect;
+        var current = new Vector2(r.X + r.Width * rect.Pivot.X, r.Y + r.Height * rect.Pivot.Y);
+        rect.AnchoredPosition += target - current;
     }
 }

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Vexhunt.Engine.Physics;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Game.Gameplay;
+using Vexhunt.Game.ItemWindows;
+
+namespace Vexhunt.Game.Content;
+
+/// <summary>
+/// The creatures, shot beams, selection marker and player marker: glowing low-poly shapes for the night city.
+/// Each creature carries its hit sphere on a child of its root, since the root is what the game keys it by.
+/// </summary>
+internal static class GameplayTemplates
+{
+    /// <summary>Height of a creature's body above the ground, where beams meet it.</summary>
+    private const float BodyHeight = 0.17f;
+
+    private static readonly Color NilTop = new(0.6f, 1f, 1f);
+    private static readonly Color NilBottom = new(0.04f, 0.42f, 0.72f);
+    private static readonly Color ErrTop = new(1f, 0.5f, 0.95f);
+    private static readonly Color ErrBottom = new(0.42f, 0.02f, 0.4f);
+    private static readonly Color RayColor = new(1f, 0.74f, 0.28f);
+    private static readonly Color MarkerColor = new(0.7f, 1f, 1f);
+
+    public static void Fill(PlayerPrefabsData player)
+    {
+        var nil = new CreatureLook("Nil", GameplayMeshes.Crystal(0.085f, 1.35f, NilTop, NilBottom),
+            GameplayMeshes.Crystal(0.04f, 1.2f, Color.white, NilTop), NilTop, HitRadius: 0.13f, Tilt: 0f);
+        var err = new CreatureLook("ERR", GameplayMeshes.SpikyOctahedron(0.07f, 0.13f, ErrTop, ErrBottom),
+            GameplayMeshes.SpikyOctahedron(0.035f, 0.05f, Color.white, ErrTop), ErrTop, HitRadius: 0.14f, Tilt: 25f);
+        var groundGlow = GameplayMeshes.Reticle(0f, 0.1f, 0f, Color.white, ticks: false);
+
+        player.MobPrefabs = [CreatureTemplate(err, groundGlow), CreatureTemplate(nil, groundGlow)];
+        player.ShotPrefabEffect = [BeamTemplate("ERR", ErrTop), BeamTemplate("Nil", NilTop)];
+        player.MobSelectorPoint = SelectorTemplate();
+        player.PlayerPositionPrefab = PlayerMarkerTemplate(groundGlow);
+    }
+
+    private sealed record CreatureLook(string Kind, Mesh Body, Mesh Core, Color Glow, float HitRadius, float Tilt);
+
+    private static Template<GameObject> CreatureTemplate(CreatureLook look, Mesh groundGlow) => new("Vexling " + look.Kind, parent =>
+    {
+        var root = new GameObject("Vexling " + look.Kind, parent);
+
+        var body = new GameObject("Body", root.transform);
+        body.transform.localPosition = new Vector3(0, BodyHeight, 0);
+        Draw(body, look.Body, new Material(look.Kind + " body", MaterialStyle.Shaded) { Emission = 0.55f });
+        body.AddComponent(new VexlingIdle { Tilt = look.Tilt });
+        Draw(new GameObject("Core", body.transform), look.Core, new Material(look.Kind + " core", MaterialStyle.Glow) { Emission = 1.6f });
+
+        var glow = new GameObject("GroundGlow", root.transform);
+        glow.transform.localPosition = new Vector3(0, 0.003f, 0);
+        glow.transform.localRotation = FlatOnGround();
+        Draw(glow, groundGlow, new Material(look.Kind + " ground glow", MaterialStyle.Glow) { Color = look.Glow.WithAlpha(0.35f), Emission = 0.6f });
+
+        var hitbox = new GameObject("Hitbox", root.transform);
+        hitbox.transform.localPosition = new Vector3(0, BodyHeight, 0);
+        hitbox.AddComponent(new SphereCollider { Radius = look.HitRadius });
+        return root;
+    });
+
+    /// <summary>A beam one unit long along +z, rising from the marker to a creature's body; scale (1, 1, d) makes it reach.</summary>
+    private static Template<GameObject> BeamTemplate(string kind, Color color)
+    {
+        var core = GameplayMeshes.Rod(new Vector3(0, 0.06f, 0), new Vector3(0, BodyHeight, 1f), 0.006f, Color.white, color);
+        var halo = GameplayMeshes.Rod(new Vector3(0, 0.06f, 0), new Vector3(0, BodyHeight, 1f), 0.018f, color, color);
+        return new Template<GameObject>("ShotEffect " + kind, parent =>
+        {
+            var root = new GameObject("ShotEffect " + kind, parent);
+            Draw(root, core, new Material("Shot core", MaterialStyle.Glow) { Emission = 2f });
+            Draw(new GameObject("Halo", root.transform), halo, new Material("Shot halo", MaterialStyle.Glow) { Color = color.WithAlpha(0.35f), Emission = 1f });
+            root.AddComponent<BeamFade>();
+            return root;
+        });
+    }
+
+    /// <summary>A reticle in the local xy plane; the creature controller turns it flat and pulses its scale.</summary>
+    private static Template<GameObject> SelectorTemplate()
+    {
+        var ring = GameplayMeshes.Reticle(1.7f, 2f, 0.1f, MarkerColor, ticks: true);
+        return new Template<GameObject>("MobSelectorPoint", parent =>
+        {
+            var root = new GameObject("MobSelectorPoint", parent);
+            Draw(root, ring, new Material("Selector", MaterialStyle.Glow) { Emission = 1.4f });
+            return root;
+        });
+    }
+
+    /// <summary>A glowing chevron pointing +z with a hunting ray one unit long along +z.</summary>
+    private static Template<PlayerArrow> PlayerMarkerTemplate(Mesh groundGlow)
+    {
+        var chevron = GameplayMeshes.Chevron(0.16f, 0.13f, 0.01f, 0.035f, MarkerColor, Palette.Accent);
+        var ray = GameplayMeshes.Rod(Vector3.Zero, Vector3.UnitZ, 0.004f, RayColor, RayColor.WithAlpha(0.6f));
+        return new Template<PlayerArrow>("PlayerPosition", parent =>
+        {
+            var root = new GameObject("PlayerPosition", parent);
+            Draw(new GameObject("Chevron", root.transform), chevron, new Material("Player chevron", MaterialStyle.Shaded) { Emission = 1f });
+
+            var glow = new GameObject("GroundGlow", root.transform);
+            glow.transform.localPosition = new Vector3(0, 0.003f, 0);
+            glow.transform.localRotation = FlatOnGround();
+            glow.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+            Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.25f), Emission = 0.5f });
+
+            var huntingRay = new GameObject("huntingRay", root.transform);
+            huntingRay.transform.localPosition = new Vector3(0, 0.03f, 0);
+            Draw(huntingRay, ray, new Material("Hunting ray", MaterialStyle.Glow) { Emission = 1.5f });
+
+            var arrow = root.AddComponent<PlayerArrow>();
+            arrow.huntingRay = huntingRay;
+            return arrow;
+        });
+    }
+
+    /// <summary>Turns a shape drawn in the local xy plane to lie on the ground.</summary>
+    private static Quaternion FlatOnGround() => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
+    private static void Draw(GameObject go, Mesh mesh, Material material) =>
+        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+}
