@@ -50,7 +50,7 @@ public sealed class DownChatView : Component
         _logger?.LogShowView<DownChatView>();
         rootView!.gameObject.SetActive(true);
         sendButton!.OnClick.AddListener(OnSend);
-        var redrawn = _networkTCP?.Lines.AddChatPanel(this) ?? false;
+        var redrawn = _networkTCP?.Lines.AddChatListener(ReceivedChatMessage) ?? false;
         if (!redrawn)
         {
             // Hide took the rows away; the history is still there.
@@ -126,7 +126,7 @@ public sealed class DownChatView : Component
 
     protected override void Awake() => rootView?.gameObject.SetActive(false);
 
-    protected override void OnDestroy() => _networkTCP?.Lines.RemoveChatPanel(this);
+    protected override void OnDestroy() => _networkTCP?.Lines.RemoveChatListener(ReceivedChatMessage);
 
     private void OnSend()
     {

@@ -5,8 +5,9 @@ namespace Vexhunt.Game.Net;
 
 /// <summary>
 /// The consumer of the link's received chunks: cuts them into lines and routes each line by its four-letter command
-/// word. The JSON of a "chat" line goes to every chat panel that has registered itself; the latest one is kept and
-/// handed to a panel that registers later, so a panel opened between two lists still shows the conversation.
+/// word. The JSON of a "chat" line goes to every registered listener (the chat panels); the latest one is kept and
+/// handed to a listener that registers later, so a panel opened between two lists still shows the conversation.
+/// Keep-alive lines ("ping", "pong") and blank lines are dropped quietly; anything else gets a warning.
 /// </summary>
 public sealed class ReceivedLines
 {
@@ -15,7 +16,7 @@ public sealed class ReceivedLines
 
     private readonly Func<Logger?> _logger;
     private readonly LineSplitter _splitter;
-    private readonly List<DownChatView> _chatPanels = new();
+    private readonly List<Action<byte[]>> _chatListeners = new();
     private byte[]? _lastChatList;
 
     public ReceivedLines(Func<Logger?> logger)
@@ -30,23 +31,23 @@ public sealed class ReceivedLines
     /// <summary>A new connection begins: a line the last one left unfinished is dropped.</summary>
     public void BeginConnection() => _splitter.Reset();
 
-    /// <summary>Registers a panel for the chat lists; true when it was handed the latest list at once.</summary>
-    public bool AddChatPanel(DownChatView panel)
+    /// <summary>Registers a receiver of chat lists; true when it was handed the latest list at once.</summary>
+    public bool AddChatListener(Action<byte[]> listener)
     {
-        if (_chatPanels.Contains(panel))
+        if (_chatListeners.Contains(listener))
         {
             return false;
         }
-        _chatPanels.Add(panel);
+        _chatListeners.Add(listener);
         if (_lastChatList is null)
         {
             return false;
         }
-        Deliver(panel, _lastChatList);
+        listener(_lastChatList);
         return true;
     }
 
-    public void RemoveChatPanel(DownChatView panel) => _chatPanels.Remove(panel);
+    public void RemoveChatListener(Action<byte[]> listener) => _chatListeners.Remove(listener);
 
     private void Route(byte[] line)
     {
@@ -59,9 +60,9 @@ public sealed class ReceivedLines
         {
             case "chat":
                 _lastChatList = line[CommandLength..];
-                foreach (var panel in _chatPanels.ToArray())
+                foreach (var listener in _chatListeners.ToArray())
                 {
-                    Deliver(panel, _lastChatList);
+                    listener(_lastChatList);
                 }
                 break;
             case "ping":
@@ -71,16 +72,6 @@ public sealed class ReceivedLines
                 _logger()?.LogWarning<NetworkTCP>("Unknown line from the server: " + Preview(line));
                 break;
         }
-    }
-
-    private void Deliver(DownChatView panel, byte[] chatList)
-    {
-        if (panel.IsDestroyed)
-        {
-            _chatPanels.Remove(panel);
-            return;
-        }
-        panel.ReceivedChatMessage(chatList);
     }
 
     private static string Preview(byte[] line)
