@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.Storage;
 using Vexhunt.Game.Account;
 using Vexhunt.Game.Content;
@@ -15,7 +16,8 @@ namespace Vexhunt.Game.Tests.Account;
 
 /// <summary>
 /// The account and link services composed as the bootstrap composes them, on a headless host, with a scripted account
-/// server and in-memory preferences. The link points at a closed loopback port unless a test says otherwise.
+/// server and in-memory preferences. Each frame starts with the link's update, as the bootstrap's tick does. The link
+/// points at a closed loopback port unless a test says otherwise.
 /// </summary>
 internal sealed class AccountRig : IDisposable
 {
@@ -39,6 +41,7 @@ internal sealed class AccountRig : IDisposable
         Tcp.Init(Array.Empty<object>());
         Auth.Init(Array.Empty<object>());
         StateMachine.Init(Array.Empty<object>());
+        new GameObject("FrameTick").AddComponent(new FrameTick(Tcp.Update));
     }
 
     public HeadlessHost Host { get; } = new();
@@ -84,4 +87,10 @@ internal sealed class AccountRig : IDisposable
         Host.Quit();
         Log.Dispose();
     }
+}
+
+/// <summary>Runs an action first thing in every frame.</summary>
+internal sealed class FrameTick(Action tick) : Component
+{
+    protected override void Update() => tick();
 }
