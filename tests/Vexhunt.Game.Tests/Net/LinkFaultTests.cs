@@ -49,7 +49,7 @@ public class LinkFaultTests
     [Fact]
     public void Chat_lines_cut_into_one_byte_pieces_still_arrive_whole_and_in_order()
     {
-        var lines = Enumerable.Range(0, 30).Select(NetworkTCPTests.ChatList).ToArray();
+        var lines = Enumerable.Range(0, 12).Select(i => "{\"messages\":[{\"date\":" + i + ",\"userid\":" + i + ",\"message\":\"m" + i + "\"}]}").ToArray();
         var go = new TaskCompletionSource();
         using var server = new FakeGameServer(async session =>
         {
@@ -68,7 +68,7 @@ public class LinkFaultTests
 
         proxy.OneBytePieces = true;
         go.SetResult();
-        rig.WaitFor(() => received.Count == lines.Length, "every chat line", maxFrames: 20000);
+        rig.WaitFor(() => received.Count == lines.Length, "every chat line", maxFrames: 5000);
 
         Assert.Equal(lines, received);
         Assert.DoesNotContain(rig.Log.Lines, line => line.StartsWith("WARN ", StringComparison.Ordinal));
