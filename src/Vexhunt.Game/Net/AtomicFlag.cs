@@ -1,7 +1,7 @@
 namespace Vexhunt.Game.Net;
 
 /// <summary>A boolean shared between threads: a read sees the latest write, and only one taker gets a set flag.</summary>
-public sealed class AtomicFlag
+internal sealed class AtomicFlag
 {
     private int _value;
 

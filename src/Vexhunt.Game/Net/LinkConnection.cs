@@ -6,7 +6,7 @@ namespace Vexhunt.Game.Net;
 /// One connection of the link: its socket, the lock that keeps each write whole, and its end. Every loop holds its own
 /// connection, so the loops of an ended connection never touch the socket of a later one.
 /// </summary>
-public sealed class LinkConnection
+internal sealed class LinkConnection
 {
     private readonly object _writeGate = new();
     private readonly CancellationTokenSource _stopping = new();

@@ -186,4 +186,33 @@ public sealed class AuthScreenTests : IDisposable
         Assert.Equal(0, _events.ShowSignInWindow.Count);
         Assert.Equal(0, _events.ShowSignUpWindow.Count);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_form_fits_its_card_on_the_portrait_canvas_with_no_widget_over_another(bool signIn)
+    {
+        if (signIn)
+        {
+            _events.ShowSignInWindow.CallEvent(("", "", true));
+        }
+        else
+        {
+            _events.ShowSignUpWindow.CallEvent(("", true));
+        }
+        var card = signIn ? SignIn.rootObject! : SignUp.rootObject!;
+        var cardRect = card.GetComponent<RectTransform>()!.Rect;
+        var widgets = card.transform.Children.Select(child => child.gameObject.GetComponent<RectTransform>()!.Rect).ToList();
+
+        Assert.True(cardRect.X >= 0 && cardRect.Y >= 0 && cardRect.Right <= 1080 && cardRect.Bottom <= 1920, $"card {cardRect}");
+        Assert.All(widgets, r => Assert.True(r.X >= cardRect.X && r.Y >= cardRect.Y && r.Right <= cardRect.Right && r.Bottom <= cardRect.Bottom, $"{r} in {cardRect}"));
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            for (var j = i + 1; j < widgets.Count; j++)
+            {
+                var (a, b) = (widgets[i], widgets[j]);
+                Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom, $"{a} overlaps {b}");
+            }
+        }
+    }
 }
