@@ -81,6 +81,12 @@ public sealed class DownChatView : Component
     /// <summary>Replaces the history with one chat list (its JSON alone) and redraws; a list that cannot be used is logged once and leaves the rows as they were.</summary>
     public void ReceivedChatMessage(byte[] json)
     {
+        if (IsDestroyed)
+        {
+            // Destroyed before it ever woke, so it could not unregister itself.
+            _networkTCP?.Lines.RemoveChatListener(ReceivedChatMessage);
+            return;
+        }
         try
         {
             var list = JsonSerializer.Deserialize<ChatMessages>(Encoding.UTF8.GetString(json), ChatJson.Options)
