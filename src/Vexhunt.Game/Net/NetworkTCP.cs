@@ -1,28 +1,225 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Vexhunt.Engine.Diagnostics;
+using Vexhunt.Game.Account;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
 
 namespace Vexhunt.Game.Net;
 
-/// <summary>The long-lived link to the game server.</summary>
+/// <summary>
+/// The long-lived link to the game server. A pool thread connects, authenticates and then receives; two more
+/// ping and send. They meet the main thread only through the two queues and three flags, which
+/// <see cref="Update"/> turns into state changes once per frame.
+/// </summary>
 public sealed class NetworkTCP
 {
+    /// <summary>Bytes before the JSON of the server's first answer, skipped unread.</summary>
+    public const int AnswerSkip = 4;
+
+    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan SendWakeFallback = TimeSpan.FromMilliseconds(250);
+
+    // Marks in Received where a new connection's chunks begin; a receive never yields an empty chunk.
+    private static readonly byte[] ConnectionStart = [];
+
     private Logger _logger = null!;
     private NetworkData _networkData = null!;
     private StateMachine _stateMachine = null!;
+    private bool _isRelease = true;
 
-    public ConcurrentQueue<byte[]> Send = new();
-    public ConcurrentQueue<byte[]> Received = new();
+    public readonly SendQueue Send = new();
+    public readonly ConcurrentQueue<byte[]> Received = new();
 
-    public void Init(object[] values) => _logger.LogInitializeService<NetworkTCP>();
+    private readonly AtomicFlag _live = new();
+    private readonly AtomicFlag _stopAction = new();
+    private readonly AtomicFlag _verifyAction = new();
+    private readonly byte[] _pingBuffer = "ping\n"u8.ToArray();
+    private LinkConnection? _clientSocket;
 
+    public NetworkTCP() => Lines = new ReceivedLines(() => _logger);
+
+    /// <summary>Where <see cref="Update"/> hands the received chunks: lines, chat lists, chat panels.</summary>
+    public ReceivedLines Lines { get; }
+
+    public void Init(object[] values)
+    {
+        _logger.LogInitializeService<NetworkTCP>();
+        _isRelease = _networkData.Release;
+    }
+
+    /// <summary>Starts a connection on a pool thread and returns at once; a connection still running is ended first.</summary>
     public void Connect(string accessToken)
     {
+        _live.Value = true;
+        LinkConnection connection;
+        try
+        {
+            connection = new LinkConnection();
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            ServerError(null, ex);
+            return;
+        }
+        Interlocked.Exchange(ref _clientSocket, connection)?.End();
+        Received.Enqueue(ConnectionStart);
+        Task.Run(() => Run(connection, accessToken));
     }
 
     public void Update()
     {
+        if (Received.TryDequeue(out var chunk))
+        {
+            if (ReferenceEquals(chunk, ConnectionStart))
+            {
+                Lines.BeginConnection();
+            }
+            else
+            {
+                Lines.Consume(chunk);
+            }
+        }
+        if (_verifyAction.TryClear())
+        {
+            _stateMachine.ChangeGameState(StateMachine.GameState.GameScene);
+        }
+        if (_stopAction.TryClear())
+        {
+            _stateMachine.ChangeNetworkState(StateMachine.NetworkState.TCP_Disconnected);
+        }
     }
 
-    public void Dispose() => _logger.LogDeinitializeService<NetworkTCP>();
+    /// <summary>Stops the link: the loops end and the socket is closed, so no thread waits on it any longer.</summary>
+    public void Dispose()
+    {
+        _live.Value = false;
+        Volatile.Read(ref _clientSocket)?.End();
+        _logger.LogDeinitializeService<NetworkTCP>();
+    }
+
+    private bool IsRunning(LinkConnection connection) => _live.Value && !connection.Ended;
+
+    private void Run(LinkConnection connection, string accessToken)
+    {
+        Guard(connection, () =>
+        {
+            var socket = connection.Socket;
+            socket.SendBufferSize = _networkData.SendBufferSize;
+            socket.ReceiveBufferSize = _networkData.ReceiveBufferSize;
+            socket.SendTimeout = _networkData.SendTimeout;
+            socket.ReceiveTimeout = _networkData.ReceiveTimeout;
+            var setup = _networkData.SetupFor(_isRelease);
+            socket.Connect(IPAddress.Parse(setup.Ip), setup.PortTCP);
+            _logger.LogTCPBuffer(true, Encoding.UTF8.GetBytes("auth" + CredentialMask.MaskTokens(accessToken)), true);
+            connection.Write(Encoding.UTF8.GetBytes("auth" + accessToken));
+            ReadAnswer(connection);
+            PingLoop(connection);
+            SendLoop(connection);
+            ReceiveLoop(connection);
+        });
+        connection.End();
+    }
+
+    /// <summary>The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.</summary>
+    private void ReadAnswer(LinkConnection connection)
+    {
+        var socket = connection.Socket;
+        var buffer = new byte[socket.ReceiveBufferSize];
+        var n = socket.Receive(buffer);
+        if (n == 0)
+        {
+            throw new IOException("The server closed the connection before it answered.");
+        }
+        var text = n > AnswerSkip ? Encoding.UTF8.GetString(buffer, AnswerSkip, n - AnswerSkip) : "";
+        _logger.LogTCPBuffer(true, buffer[..n], false);
+        var answer = JsonSerializer.Deserialize<Auth.RegUser>(text)
+            ?? throw new JsonException("The server's answer holds no JSON object.");
+        if (answer.verify)
+        {
+            _verifyAction.Value = true;
+        }
+    }
+
+    private void PingLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    {
+        while (IsRunning(connection) && !connection.Stopping.WaitHandle.WaitOne(PingInterval))
+        {
+            connection.Write(_pingBuffer);
+        }
+    }));
+
+    private void SendLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    {
+        while (IsRunning(connection))
+        {
+            if (!Send.TryDequeue(out var message))
+            {
+                Send.WaitForMessage(SendWakeFallback, connection.Stopping);
+                continue;
+            }
+            _logger.LogTCPBuffer(true, message, true);
+            connection.Write(message);
+        }
+    }));
+
+    private void ReceiveLoop(LinkConnection connection)
+    {
+        var socket = connection.Socket;
+        while (IsRunning(connection))
+        {
+            var buffer = new byte[socket.ReceiveBufferSize];
+            var n = socket.Receive(buffer);
+            if (connection.Ended)
+            {
+                // Ended from elsewhere (stop, or a failure already reported): what arrived since belongs to no one.
+                return;
+            }
+            if (n == 0)
+            {
+                throw new IOException("The server closed the connection.");
+            }
+            var chunk = buffer[..n];
+            Received.Enqueue(chunk);
+            _logger.LogTCPBuffer(true, chunk, false);
+        }
+    }
+
+    private void Guard(LinkConnection connection, Action loop)
+    {
+        try
+        {
+            loop();
+        }
+        catch (OperationCanceledException) when (connection.Ended)
+        {
+            // The connection ended while the loop waited: nothing failed.
+        }
+        catch (Exception ex)
+        {
+            ServerError(connection, ex);
+        }
+    }
+
+    /// <summary>
+    /// The common error path. Only the first failure of the current connection is reported through the logger and
+    /// stops the link; later ones, and those of connections already replaced, go to the plain debug console, so a
+    /// late failure of a dead connection never disconnects the player a second time.
+    /// </summary>
+    private void ServerError(LinkConnection? connection, Exception ex)
+    {
+        var current = connection is null || ReferenceEquals(connection, Volatile.Read(ref _clientSocket));
+        if (current && _live.TryClear())
+        {
+            _logger.LogError<NetworkTCP>(ex.ToString(), ex);
+            _stopAction.Value = true;
+        }
+        else
+        {
+            EngineConsole.Debug("NetworkTCP Error: " + ex);
+        }
+        connection?.End();
+    }
 }
