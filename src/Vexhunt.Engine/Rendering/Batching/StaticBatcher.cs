@@ -141,5 +141,6 @@ public sealed class StaticBatcher
         signature.Material,
         (int)MathF.Floor(center.X / signature.TileSize),
         (int)MathF.Floor(center.Z / signature.TileSize),
-        translucent);
+        translucent,
+        signature.DoubleSided);
 }
