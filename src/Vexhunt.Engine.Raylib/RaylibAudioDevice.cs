@@ -23,7 +23,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The machine's audio device, or a silent stand-in (with one line on the console) when there is none.</summary>
     public static IAudioDevice Open(Func<float> now)
     {
-        // raylib would add warnings of its own; the one line below says all that matters.
+        // raylib and ALSA would add warnings of their own; the one line below says all that matters.
+        AlsaMessages.Silence();
         Rl.SetTraceLogLevel(TraceLogLevel.None);
         Rl.InitAudioDevice();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);

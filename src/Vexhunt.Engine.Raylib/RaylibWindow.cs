@@ -31,6 +31,11 @@ public sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window; null, with the reason, when there is no display or no OpenGL 3.3 to open it on.</summary>
     public static RaylibWindow? Open(WindowSettings settings, out string error)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            error = $"Cannot open the game window: {problem}.";
+            return null;
+        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Antialiasing)
@@ -43,9 +48,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         Rl.InitWindow(width, height, settings.Title);
         if (!Rl.IsWindowReady())
         {
-            error = Environment.GetEnvironmentVariable("DISPLAY") is null or ""
-                ? "Cannot open the game window: no display (DISPLAY is not set)."
-                : "Cannot open the game window: the display or its OpenGL 3.3 support is not available.";
+            error = "Cannot open the game window: the display offers no OpenGL 3.3.";
             return null;
         }
         // The game reads Escape itself; it must not close the window.

@@ -113,11 +113,12 @@ internal sealed unsafe class GpuGeometry : IDisposable
             };
             Rl.UploadMesh(ref _mesh, roomToGrow);
         }
-        // The arrays above were only lent for the upload; raylib must not keep or free them.
+        // The arrays above were only lent for the upload; raylib must not keep or free them. It does draw by index
+        // only while it sees an index array, so a token one of its own allocation (freed on unload) stands in.
         _mesh.Vertices = null;
         _mesh.Normals = null;
         _mesh.Colors = null;
-        _mesh.Indices = null;
+        _mesh.Indices = (ushort*)Rl.MemAlloc(sizeof(ushort));
         _uploadedVertices = source.VertexCount;
         _uploadedIndices = source.IndexCount;
         _mesh.TriangleCount = _uploadedIndices / 3;

@@ -48,7 +48,7 @@ public sealed class RenderScan
                 case Camera camera when camera.gameObject.activeInHierarchy:
                     Cameras.Add(camera);
                     break;
-                case Canvas canvas when canvas.gameObject.activeInHierarchy && !InsideAnotherCanvas(canvas):
+                case Canvas canvas when canvas.gameObject.activeInHierarchy && CanvasOrder.IsRoot(canvas):
                     Canvases.Add(canvas);
                     break;
             }
@@ -61,7 +61,7 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        var ordered = Canvases.OrderBy(c => c.SortOrder).ToList();
+        var ordered = CanvasOrder.Sort(Canvases);
         Canvases.Clear();
         Canvases.AddRange(ordered);
     }
@@ -86,17 +86,5 @@ public sealed class RenderScan
         {
             dynamic.Add(renderer);
         }
-    }
-
-    private static bool InsideAnotherCanvas(Canvas canvas)
-    {
-        for (var t = canvas.transform.parent; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<Canvas>() is not null)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

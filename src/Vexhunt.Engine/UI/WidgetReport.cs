@@ -11,6 +11,8 @@ public readonly record struct WidgetInfo(string Path, string Kind, UIRect Screen
 /// </summary>
 public static class WidgetReport
 {
+    public static List<WidgetInfo> Collect(SceneGraph scene) => Collect(CanvasOrder.RootsInDrawOrder(scene));
+
     public static List<WidgetInfo> Collect(IEnumerable<Canvas> canvases)
     {
         var list = new List<WidgetInfo>();
