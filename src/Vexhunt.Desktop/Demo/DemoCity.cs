@@ -37,8 +37,6 @@ internal sealed class DemoCity
         _layer = layer;
     }
 
-    public int Ways { get; private set; }
-
     /// <summary>Draws the city under a new chunk root, <paramref name="waysPerFrame"/> ways a frame.</summary>
     public IEnumerator Draw(int waysPerFrame)
     {
@@ -50,7 +48,6 @@ internal sealed class DemoCity
         foreach (var draw in Plan(roads.transform, buildings.transform))
         {
             draw();
-            Ways++;
             if (++inFrame >= waysPerFrame)
             {
                 inFrame = 0;

@@ -18,9 +18,12 @@ internal sealed class DynamicShapes : IDisposable
 
     public sealed class MeshShape : IDisposable
     {
-        public int Version = -1;
-        public long LastUsed;
-        public Bounds LocalBounds = Bounds.Empty;
+        public int Version { get; set; } = -1;
+
+        public long LastUsed { get; set; }
+
+        public Bounds LocalBounds { get; set; } = Bounds.Empty;
+
         public GpuPieces Pieces { get; } = new();
 
         public void Dispose() => Pieces.Dispose();
@@ -28,9 +31,12 @@ internal sealed class DynamicShapes : IDisposable
 
     public sealed class LineShape : IDisposable
     {
-        public (int Line, int Colors) Version = (-1, -1);
-        public long LastUsed;
-        public Bounds LocalBounds = Bounds.Empty;
+        public (int Line, int Colors) Version { get; set; } = (-1, -1);
+
+        public long LastUsed { get; set; }
+
+        public Bounds LocalBounds { get; set; } = Bounds.Empty;
+
         public GpuPieces Opaque { get; } = new();
         public GpuPieces Translucent { get; } = new();
 

@@ -30,9 +30,6 @@ internal sealed unsafe class GpuGeometry : IDisposable
         Allocate(source, roomToGrow);
     }
 
-    /// <summary>The frame this was last drawn in; long-unused copies of moving meshes are let go.</summary>
-    public long LastDrawnFrame { get; set; }
-
     /// <summary>Uploads what was appended to the source since the last upload.</summary>
     public void Sync(GeometryBuffer source)
     {

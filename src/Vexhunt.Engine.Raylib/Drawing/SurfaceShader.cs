@@ -69,8 +69,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Rl.SetShaderValue(shader, toward, TowardLight, ShaderUniformDataType.Vec3);
     }
 
-    public bool IsValid => Rl.IsShaderValid(_material.Shader);
-
     /// <summary>The raylib material set up for one engine material; valid until the next call.</summary>
     public Material Prepare(EngineMaterial material)
     {
