@@ -31,7 +31,7 @@ internal sealed class DynamicShapes : IDisposable
 
     public sealed class LineShape : IDisposable
     {
-        public (int Line, int Colors) Version { get; set; } = (-1, -1);
+        public (int Line, int Colors, MaterialStyle? Style) Version { get; set; } = (-1, -1, null);
 
         public long LastUsed { get; set; }
 
@@ -73,7 +73,8 @@ internal sealed class DynamicShapes : IDisposable
             _lines.Add(line, shape);
         }
         shape.LastUsed = frame;
-        var version = (line.Version, line.ColorGradient.Version);
+        // A material's style shapes the ribbon (dashes, rails, halo), and materials carry no version of their own.
+        (int, int, MaterialStyle?) version = (line.Version, line.ColorGradient.Version, line.Material?.Style ?? MaterialStyle.Solid);
         if (shape.Version != version)
         {
             _opaque.Clear();

@@ -90,6 +90,7 @@ public class StaticBatcherTests
     [InlineData("width")]
     [InlineData("points")]
     [InlineData("gradient")]
+    [InlineData("style")]
     public void Changing_a_line_rebuilds_its_tile(string change)
     {
         var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
@@ -103,6 +104,9 @@ public class StaticBatcherTests
             case "points":
                 line.SetPosition(1, new Vector3(0.9f, 0.1f, 0));
                 break;
+            case "style":
+                _road.Style = MaterialStyle.Dashed;
+                break;
             default:
                 line.ColorGradient.SetKeys([new(Color.red, 0), new(Color.red, 1)], [new(1, 0), new(1, 1)]);
                 break;
@@ -115,6 +119,7 @@ public class StaticBatcherTests
         {
             "width" => geometry.Positions.ToArray().Max(p => p.Z) is var z && MathF.Abs(z - 0.25f) < 1e-5f,
             "points" => geometry.Positions.ToArray().Max(p => p.X) is var x && MathF.Abs(x - 0.9f) < 1e-5f,
+            "style" => geometry.VertexCount > 4,
             _ => geometry.Colors[0] == new Rgba32(255, 0, 0, 255),
         };
         Assert.True(expected);

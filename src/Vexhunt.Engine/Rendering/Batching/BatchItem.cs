@@ -6,8 +6,8 @@ namespace Vexhunt.Engine.Rendering.Batching;
 
 /// <summary>Everything about a renderer that decides its merged geometry; a different value means rebuild.</summary>
 internal readonly record struct ItemSignature(
-    int TransformVersion, int ContentVersion, int ColorsVersion, object? Content, Material Material, int Layer, StaticBatchRoot? Root,
-    float TileSize, bool DoubleSided);
+    int TransformVersion, int ContentVersion, int ColorsVersion, object? Content, Material Material, MaterialStyle Style, int Layer,
+    StaticBatchRoot? Root, float TileSize, bool DoubleSided);
 
 /// <summary>One static renderer as the batcher knows it: what it looked like and which groups hold its geometry.</summary>
 internal sealed class BatchItem(Component source)
@@ -23,9 +23,9 @@ internal sealed class BatchItem(Component source)
     public static ItemSignature SignatureOf(Component source, StaticBatchRoot? root, float tileSize) => source switch
     {
         LineRenderer line => new(line.transform.Version, line.Version, line.ColorGradient.Version, null,
-            line.Material ?? RenderDefaults.Material, line.gameObject.Layer, root, tileSize, DoubleSided: true),
+            line.Material ?? RenderDefaults.Material, line.Material?.Style ?? MaterialStyle.Solid, line.gameObject.Layer, root, tileSize, DoubleSided: true),
         MeshRenderer mesh => new(mesh.transform.Version, mesh.Mesh?.Version ?? 0, 0, mesh.Mesh,
-            mesh.Material ?? RenderDefaults.Material, mesh.gameObject.Layer, root, tileSize, DoubleSided: false),
+            mesh.Material ?? RenderDefaults.Material, MaterialStyle.Solid, mesh.gameObject.Layer, root, tileSize, DoubleSided: false),
         _ => throw new ArgumentException($"{source.GetType().Name} cannot be batched.", nameof(source)),
     };
 
