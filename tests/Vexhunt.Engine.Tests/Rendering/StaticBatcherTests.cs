@@ -105,7 +105,7 @@ public class StaticBatcherTests
                 line.SetPosition(1, new Vector3(0.9f, 0.1f, 0));
                 break;
             case "style":
-                _road.Style = MaterialStyle.Dashed;
+                _road.Style = MaterialStyle.Rail;
                 break;
             default:
                 line.ColorGradient.SetKeys([new(Color.red, 0), new(Color.red, 1)], [new(1, 0), new(1, 1)]);
