@@ -45,7 +45,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         Rl.SetConfigFlags(flags);
         var width = settings.Width ?? WindowSettings.DefaultWidth;
         var height = settings.Height ?? WindowSettings.DefaultHeight;
-        Rl.InitWindow(width, height, settings.Title);
+        InitWindowAwayFromWorkingDirectory(width, height, settings.Title);
         if (!Rl.IsWindowReady())
         {
             error = "Cannot open the game window: the display offers no OpenGL 3.3.";
@@ -108,6 +108,25 @@ public sealed class RaylibWindow : IWindow, IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineConsole.Info($"Screenshot not saved: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// raylib saves a picture of its own on every F12, into the folder that was current when the window opened.
+    /// Opening the window from the temporary folder keeps those out of the player's working folder; the game's
+    /// own F12 screenshots go to the profile.
+    /// </summary>
+    private static void InitWindowAwayFromWorkingDirectory(int width, int height, string title)
+    {
+        var working = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(Path.GetTempPath());
+            Rl.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(working);
         }
     }
 
