@@ -11,10 +11,14 @@ public sealed class Gradient
 
     public GradientAlphaKey[] AlphaKeys { get; private set; } = [new(1, 0), new(1, 1)];
 
+    /// <summary>Grows whenever the keys change, so that lines coloured by this gradient know to rebuild.</summary>
+    public int Version { get; private set; }
+
     public Gradient SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
         ColorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
         AlphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
+        Version++;
         return this;
     }
 

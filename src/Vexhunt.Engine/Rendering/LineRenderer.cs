@@ -11,20 +11,48 @@ public sealed class LineRenderer : Component
 {
     private Vector3[] _positions = [];
 
-    public float WidthMultiplier { get; set; } = 1f;
+    private float _widthMultiplier = 1f;
+    private Gradient _colorGradient = new();
+    private Material? _material;
+    private int _numCornerVertices;
+    private bool _useWorldSpace;
 
-    public Gradient ColorGradient { get; set; } = new();
+    public float WidthMultiplier
+    {
+        get => _widthMultiplier;
+        set { _widthMultiplier = value; Version++; }
+    }
 
-    public Material? Material { get; set; }
+    /// <summary>Colours along the line; changing the gradient's keys counts as a change of the line.</summary>
+    public Gradient ColorGradient
+    {
+        get => _colorGradient;
+        set { _colorGradient = value; Version++; }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set { _material = value; Version++; }
+    }
 
     /// <summary>Extra vertices rounding each corner; 0 gives mitred corners.</summary>
-    public int NumCornerVertices { get; set; }
+    public int NumCornerVertices
+    {
+        get => _numCornerVertices;
+        set { _numCornerVertices = value; Version++; }
+    }
 
-    public bool UseWorldSpace { get; set; }
+    public bool UseWorldSpace
+    {
+        get => _useWorldSpace;
+        set { _useWorldSpace = value; Version++; }
+    }
 
+    /// <summary>Static lines may be merged by the renderer into larger batches.</summary>
     public bool IsStatic { get; set; }
 
-    /// <summary>Grows on every change, so cached ribbons know to rebuild.</summary>
+    /// <summary>Grows on every change of the points or the settings, so cached ribbons know to rebuild.</summary>
     public int Version { get; private set; }
 
     public int PositionCount

@@ -6,6 +6,9 @@ namespace Vexhunt.Engine.Rendering;
 public sealed class Mesh
 {
     private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    private Vector3[] _normals = [];
+    private Color[] _colors = [];
 
     public string Name { get; set; } = "Mesh";
 
@@ -16,16 +19,28 @@ public sealed class Mesh
     }
 
     /// <summary>Three indices per triangle; front faces wind clockwise seen from outside (left-handed frame).</summary>
-    public int[] Triangles { get; set; } = [];
+    public int[] Triangles
+    {
+        get => _triangles;
+        set { _triangles = value; Version++; }
+    }
 
-    public Vector3[] Normals { get; set; } = [];
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set { _normals = value; Version++; }
+    }
 
-    public Color[] Colors { get; set; } = [];
+    public Color[] Colors
+    {
+        get => _colors;
+        set { _colors = value; Version++; }
+    }
 
     /// <summary>Grows on every change so that uploaded copies know to refresh.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Set by a renderer that has uploaded the mesh; lets the CPU copy go once <see cref="ReleaseCpuData"/> is asked.</summary>
+    /// <summary>Set by a renderer that has uploaded the mesh: its copy on the graphics card.</summary>
     public object? GpuHandle { get; set; }
 
     public (Vector3 Min, Vector3 Max) Bounds

@@ -1,67 +1,35 @@
 using System.Numerics;
+using Vexhunt.Engine.UI.Typesetting;
 
 namespace Vexhunt.Engine.UI;
 
 /// <summary>
-/// How much room a text takes, in canvas units: (widest line, lines × font size). A renderer with real fonts
-/// replaces <see cref="Measure"/>; without one every glyph is taken as <see cref="HeadlessGlyphWidth"/> of the
-/// font size wide.
+/// How big text comes out. The window's renderer sets <see cref="Measurer"/> to its font, so layouts computed here
+/// match what is drawn; without a window an estimate stands in. Main thread only, like the rest of the UI.
 /// </summary>
 public static class TextMetrics
 {
-    public const float HeadlessGlyphWidth = 0.52f;
+    public static ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
 
-    /// <summary>(text, font size, wrap width (0 or less: no wrapping), rich text) to (width, height).</summary>
-    public static Func<string, float, float, bool, Vector2> Measure { get; set; } = Approximate;
-
-    /// <summary>The measure used without a font: markup not counted, lines broken at spaces to fit the width.</summary>
-    public static Vector2 Approximate(string text, float fontSize, float wrapWidth, bool richText)
+    /// <summary>Lays out a text in canvas units, wrapped at <paramref name="wrapWidth"/>.</summary>
+    public static TextLayout Layout(string value, float fontSize, bool bold = false, bool richText = true,
+        float wrapWidth = float.PositiveInfinity, Rendering.Color? color = null)
     {
-        var visible = richText ? RichText.Strip(text) : text;
-        if (visible.Length == 0)
-        {
-            return Vector2.Zero;
-        }
-        var glyph = HeadlessGlyphWidth * fontSize;
-        var maxChars = wrapWidth > 0 && float.IsFinite(wrapWidth) && glyph > 0 ? Math.Max(1, (int)(wrapWidth / glyph)) : int.MaxValue;
-        var lines = 0;
-        var widest = 0;
-        foreach (var paragraph in visible.Split('\n'))
-        {
-            foreach (var length in LineLengths(paragraph, maxChars))
-            {
-                lines++;
-                widest = Math.Max(widest, length);
-            }
-        }
-        return new Vector2(widest * glyph, lines * fontSize);
+        var spans = richText ? RichText.Parse(value, bold) : [new StyledSpan(value, null, bold)];
+        return TextLayout.Create(spans, fontSize, color ?? Rendering.Color.white, wrapWidth, Measurer);
     }
 
-    /// <summary>Character counts of the lines a paragraph breaks into; a word longer than a line is cut.</summary>
-    private static IEnumerable<int> LineLengths(string paragraph, int maxChars)
+    /// <summary>Lays out a label as it is drawn: its font size, style and colour, wrapped at its rectangle's width.</summary>
+    public static TextLayout Layout(Text text) =>
+        Layout(text.Value, text.FontSize, text.Bold, text.RichText, text.Wrap ? text.Rect.Rect.Width : float.PositiveInfinity, text.Color);
+
+    /// <summary>Width and height of a text in canvas units.</summary>
+    public static Vector2 Measure(string value, float fontSize, bool bold = false, bool richText = true, float wrapWidth = float.PositiveInfinity)
     {
-        var line = 0;
-        var started = false;
-        foreach (var word in paragraph.Split(' '))
-        {
-            var length = word.Length;
-            if (started && line + 1 + length <= maxChars)
-            {
-                line += 1 + length;
-                continue;
-            }
-            if (started)
-            {
-                yield return line;
-            }
-            while (length > maxChars)
-            {
-                yield return maxChars;
-                length -= maxChars;
-            }
-            line = length;
-            started = true;
-        }
-        yield return line;
+        var layout = Layout(value, fontSize, bold, richText, wrapWidth);
+        return new Vector2(layout.Width, layout.Height);
     }
+
+    /// <summary>The height a label needs for its text at its current width (what a growing message row asks).</summary>
+    public static float PreferredHeight(Text text) => Layout(text).Height;
 }

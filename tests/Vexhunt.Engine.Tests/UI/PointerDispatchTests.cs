@@ -75,7 +75,7 @@ public class PointerDispatchTests
         var scene = new UiScene();
         var box = scene.Box(scene.Canvas(), "button", 100, 100, 200, 100);
         var image = box.GetComponent<Image>()!;
-        var normal = new Rendering.Color(0.2f, 0.4f, 1f);
+        var normal = new Vexhunt.Engine.Rendering.Color(0.2f, 0.4f, 1f);
         var button = box.gameObject.AddComponent(new Button { TargetGraphic = image, NormalColor = normal });
 
         scene.Press(150, 150);

@@ -1,46 +1,44 @@
 using Vexhunt.Engine.Rendering;
-using Vexhunt.Engine.UI;
+using Vexhunt.Engine.UI.Typesetting;
 
 namespace Vexhunt.Engine.Tests.UI;
 
 public class RichTextTests
 {
-    private static readonly Color Red = new(1, 0, 0);
-    private static readonly Color Blue = new(0, 0, 1);
-
-    [Fact]
-    public void Colour_and_bold_tags_nest_into_styled_runs()
+    public static TheoryData<string, string[]> Cases => new()
     {
-        var runs = RichText.Parse("Info <color=#ff0000>[Logger]:</color> <b>go <color=#0000FF>now</color></b>!");
-
-        Assert.Equal(
-            [
-                new RichTextRun("Info ", null, false),
-                new RichTextRun("[Logger]:", Red, false),
-                new RichTextRun(" ", null, false),
-                new RichTextRun("go ", null, true),
-                new RichTextRun("now", Blue, true),
-                new RichTextRun("!", null, false),
-            ],
-            runs);
-    }
+        { "plain", ["plain|-|"] },
+        { "<b>Ann</b>: hi", ["Ann|-|b", ": hi|-|"] },
+        { "<color=#808080>12:01</color> <b><color=#ff0000>Bob</color></b>", ["12:01|808080|", " |-|", "Bob|ff0000|b"] },
+        { "<color=#00ff0080>see-through</color>", ["see-through|00ff00|"] },
+        { "<color=red>warm</color>", ["warm|ff0000|"] },
+        { "a < b and <i>c</i>", ["a < b and <i>c</i>|-|"] },
+        { "<color=#zzzzzz>bad</color>", ["<color=#zzzzzz>bad|-|"] },
+        { "</b>stray closers</color>", ["stray closers|-|"] },
+        { "<color=#0000ff>outer <color=#00ff00>inner</color> outer</color>", ["outer |0000ff|", "inner|00ff00|", " outer|0000ff|"] },
+    };
 
     [Theory]
-    [InlineData("a <i>b</i> c", "a <i>b</i> c")]
-    [InlineData("x </b> y </color>", "x </b> y </color>")]
-    [InlineData("<color=red>z</color>", "<color=red>z</color>")]
-    [InlineData("1 < 2 > 0", "1 < 2 > 0")]
-    [InlineData("open <", "open <")]
-    public void Unknown_or_unmatched_tags_stay_as_text(string markup, string shown)
+    [MemberData(nameof(Cases))]
+    public void Markup_becomes_styled_spans(string markup, string[] expected)
     {
-        Assert.Equal([new RichTextRun(shown, null, false)], RichText.Parse(markup));
+        var spans = RichText.Parse(markup);
+
+        var described = spans.Select(s => $"{s.Text}|{(s.Color is { } c ? c.ToHexRgb() : "-")}|{(s.Bold ? "b" : "")}").ToArray();
+        Assert.Equal(expected, described);
     }
 
     [Fact]
-    public void A_tag_left_open_styles_the_rest_and_empty_text_gives_no_runs()
+    public void Alpha_of_an_eight_digit_colour_is_kept()
     {
-        Assert.Equal([new RichTextRun("a", null, false), new RichTextRun("b", null, true)], RichText.Parse("a<b>b"));
-        Assert.Empty(RichText.Parse("<b></b>"));
-        Assert.Equal("a[x]:b", RichText.Strip("a<color=#112233>[x]:</color><b>b</b>"));
+        var span = RichText.Parse("<color=#00ff0080>x</color>").Single();
+
+        Assert.Equal(128 / 255f, span.Color!.Value.a, 3);
+    }
+
+    [Fact]
+    public void A_bold_label_makes_every_span_bold()
+    {
+        Assert.All(RichText.Parse("a <color=#ffffff>b</color>", bold: true), s => Assert.True(s.Bold));
     }
 }

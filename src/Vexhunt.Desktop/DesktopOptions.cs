@@ -1,0 +1,58 @@
+namespace Vexhunt.Desktop;
+
+public enum ServerMode
+{
+    /// <summary>The three servers run inside the game process on 127.0.0.1.</summary>
+    Embedded,
+    /// <summary>The game connects to servers elsewhere (--server-ip).</summary>
+    None,
+}
+
+/// <summary>A screenshot saved once the run has lasted <see cref="Seconds"/>; the game keeps running.</summary>
+public readonly record struct TimedScreenshot(double Seconds, string Path);
+
+/// <summary>What the command line asked for; anything not given keeps its default.</summary>
+public sealed record DesktopOptions
+{
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Where preferences, the device key, the last log and screenshots live.</summary>
+    public string ProfileDirectory { get; init; } = DefaultProfileDirectory();
+
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public ServerMode Servers { get; init; } = ServerMode.Embedded;
+
+    public string? ServerIp { get; init; }
+
+    public int? HttpPort { get; init; }
+
+    public int? TcpPort { get; init; }
+
+    /// <summary>The map request URL template, with {0} latitude, {1} longitude, {2} zoom and {3} type.</summary>
+    public string? MapUrl { get; init; }
+
+    public string? MapFile { get; init; }
+
+    public float? Latitude { get; init; }
+
+    public float? Longitude { get; init; }
+
+    public string? GpxFile { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Where the screen rectangles of the widgets are written for tools that drive the window.</summary>
+    public string? DebugWidgetsFile { get; init; }
+
+    public TimedScreenshot? ScreenshotAfter { get; init; }
+
+    /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
+    public bool ShowFrameRate { get; init; }
+
+    /// <summary>The per-user data folder of the platform, e.g. ~/.local/share/vexhunt.</summary>
+    public static string DefaultProfileDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vexhunt");
+}

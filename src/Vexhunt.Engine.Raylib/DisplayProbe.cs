@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Vexhunt.Engine.Raylib;
+
+/// <summary>
+/// Checks that an X display answers and can give an OpenGL 3.3 context before raylib is asked for a window:
+/// raylib does not survive failing at either, so the game could not say what is wrong.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    private const int GlxRenderType = 0x8011;
+    private const int GlxRgbaBit = 0x1;
+    private const int GlxDrawableType = 0x8010;
+    private const int GlxWindowBit = 0x1;
+    private const int GlxDoubleBuffer = 5;
+    private const int GlxContextMajorVersion = 0x2091;
+    private const int GlxContextMinorVersion = 0x2092;
+    private const int GlxContextProfileMask = 0x9126;
+    private const int GlxContextCoreProfileBit = 0x1;
+
+    /// <summary>Null when a window can be tried; otherwise what is missing.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            return "no display (DISPLAY is not set)";
+        }
+        // The libraries stay loaded: the window needs them next, and OpenGL drivers do not take being unloaded.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var display = open(0);
+        if (display == 0)
+        {
+            return $"the display {name} does not answer";
+        }
+        try
+        {
+            return CanCreateOpenGl33(x11, display) ? null : $"the display {name} offers no OpenGL 3.3";
+        }
+        finally
+        {
+            close(display);
+        }
+    }
+
+    private static bool CanCreateOpenGl33(nint x11, nint display)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            return false;
+        }
+        var setErrorHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+        var sync = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
+        var free = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XFree");
+        // X errors would otherwise end the process; here they only mean "no".
+        var previous = setErrorHandler(&IgnoreXError);
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseExport) ||
+                !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var procExport) ||
+                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyExport))
+            {
+                return false;
+            }
+            var choose = (delegate* unmanaged[Cdecl]<nint, int, int*, int*, nint*>)chooseExport;
+            var getProc = (delegate* unmanaged[Cdecl]<byte*, nint>)procExport;
+            var destroy = (delegate* unmanaged[Cdecl]<nint, nint, void>)destroyExport;
+            nint createAttribs;
+            fixed (byte* procName = "glXCreateContextAttribsARB\0"u8)
+            {
+                createAttribs = getProc(procName);
+            }
+            if (createAttribs == 0)
+            {
+                return false;
+            }
+            var screen = ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen"))(display);
+            var configAttributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
+            var count = 0;
+            var configs = choose(display, screen, configAttributes, &count);
+            if (configs == null || count == 0)
+            {
+                return false;
+            }
+            var contextAttributes = stackalloc int[]
+            {
+                GlxContextMajorVersion, 3, GlxContextMinorVersion, 3, GlxContextProfileMask, GlxContextCoreProfileBit, 0,
+            };
+            var context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)createAttribs)(display, configs[0], 0, 1, contextAttributes);
+            sync(display, 0);
+            free((nint)configs);
+            if (context == 0)
+            {
+                return false;
+            }
+            destroy(display, context);
+            return true;
+        }
+        finally
+        {
+            sync(display, 0);
+            setErrorHandler((delegate* unmanaged[Cdecl]<nint, nint, int>)previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IgnoreXError(nint display, nint errorEvent) => 0;
+}

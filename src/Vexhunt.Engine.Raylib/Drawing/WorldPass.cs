@@ -1,0 +1,178 @@
+using System.Numerics;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Rendering.Batching;
+
+namespace Vexhunt.Engine.Raylib.Drawing;
+
+/// <summary>
+/// Draws what one camera sees with the camera's own left-handed view and projection: solid meshes (back faces
+/// skipped; fronts wind clockwise), solid lines (both sides), then everything see-through without writing depth,
+/// then the labels. Merged tiles outside the camera's view are skipped.
+/// </summary>
+internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, LabelDrawer labels) : IDisposable
+{
+    /// <summary>raylib's names for the two cull modes.</summary>
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+
+    public int DrawCalls { get; private set; }
+
+    public void Draw(Camera camera, RenderScan scan, int width, int height, long frame)
+    {
+        DrawCalls = 0;
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix((float)width / Math.Max(1, height));
+        var frustum = new Frustum(view * projection);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RaylibConvert.ProjectionForOpenGl(projection));
+        Rlgl.SetMatrixModelView(view.ToRaylib());
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        _translucentGroups.Clear();
+        DrawGroups(camera, scan.Batcher, frustum, doubleSided: false);
+        DrawMeshes(camera, scan, frustum, frame, translucent: false);
+        DrawGroups(camera, scan.Batcher, frustum, doubleSided: true);
+        DrawLines(camera, scan, frustum, frame, translucent: false);
+
+        Rlgl.DisableDepthMask();
+        foreach (var (group, material) in _translucentGroups)
+        {
+            Faces(group.Key.DoubleSided);
+            DrawGroup(group, material);
+        }
+        DrawMeshes(camera, scan, frustum, frame, translucent: true);
+        DrawLines(camera, scan, frustum, frame, translucent: true);
+        Faces(doubleSided: true);
+        labels.Draw(scan.Labels, camera, frustum);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    /// <summary>Frees the card's copy of a merged mesh that the batcher threw away.</summary>
+    public static void Release(BatchPage page)
+    {
+        (page.GpuHandle as GpuGeometry)?.Dispose();
+        page.GpuHandle = null;
+    }
+
+    public void Sweep(long frame) => shapes.Sweep(frame);
+
+    public void Dispose() => shapes.Dispose();
+
+    private void DrawGroups(Camera camera, StaticBatcher batcher, in Frustum frustum, bool doubleSided)
+    {
+        Faces(doubleSided);
+        foreach (var group in batcher.Groups)
+        {
+            var key = group.Key;
+            if (key.DoubleSided != doubleSided || !camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
+            {
+                continue;
+            }
+            if (key.Translucent || key.Material.Color.a < 1f)
+            {
+                _translucentGroups.Add((group, key.Material));
+                continue;
+            }
+            DrawGroup(group, key.Material);
+        }
+    }
+
+    private void DrawGroup(BatchGroup group, Material material)
+    {
+        var prepared = shader.Prepare(material);
+        foreach (var page in group.Pages)
+        {
+            if (page.GpuHandle is GpuGeometry gpu)
+            {
+                gpu.Sync(page.Geometry);
+            }
+            else
+            {
+                gpu = new GpuGeometry(page.Geometry, roomToGrow: true);
+                page.GpuHandle = gpu;
+            }
+            gpu.Draw(prepared, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawMeshes(Camera camera, RenderScan scan, in Frustum frustum, long frame, bool translucent)
+    {
+        Faces(doubleSided: false);
+        foreach (var renderer in scan.Meshes)
+        {
+            var material = renderer.Material ?? RenderDefaults.Material;
+            if (renderer.Mesh is not { } mesh || (material.Color.a < 1f) != translucent || !camera.Draws(renderer.gameObject.Layer))
+            {
+                continue;
+            }
+            var shape = shapes.For(mesh, frame);
+            var world = renderer.transform.LocalToWorldMatrix;
+            if (!frustum.Intersects(shape.LocalBounds.Transformed(world)))
+            {
+                continue;
+            }
+            shape.Pieces.Draw(shader.Prepare(material), world.ToRaylib());
+            DrawCalls++;
+        }
+    }
+
+    private void DrawLines(Camera camera, RenderScan scan, in Frustum frustum, long frame, bool translucent)
+    {
+        Faces(doubleSided: true);
+        foreach (var line in scan.Lines)
+        {
+            if (!camera.Draws(line.gameObject.Layer))
+            {
+                continue;
+            }
+            var material = line.Material ?? RenderDefaults.Material;
+            var shape = shapes.For(line, frame);
+            var world = line.UseWorldSpace ? Matrix4x4.Identity : line.transform.LocalToWorldMatrix;
+            if (!frustum.Intersects(shape.LocalBounds.Transformed(world)))
+            {
+                continue;
+            }
+            var prepared = shader.Prepare(material);
+            var model = world.ToRaylib();
+            var seeThrough = material.Color.a < 1f;
+            if (translucent)
+            {
+                if (seeThrough)
+                {
+                    shape.Opaque.Draw(prepared, model);
+                }
+                shape.Translucent.Draw(prepared, model);
+            }
+            else if (!seeThrough)
+            {
+                shape.Opaque.Draw(prepared, model);
+            }
+            DrawCalls++;
+        }
+    }
+
+    private static void Faces(bool doubleSided)
+    {
+        if (doubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        // Fronts wind clockwise on screen, which OpenGL calls back faces: so it is its "front" that is culled.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+}

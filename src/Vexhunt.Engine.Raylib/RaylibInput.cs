@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vexhunt.Engine.Input;
+
+namespace Vexhunt.Engine.Raylib;
+
+/// <summary>Keyboard and mouse of the window; the mouse is touch 0 while its left button is held (and on its release).</summary>
+public sealed class RaylibInput : IInput
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly StringBuilder _typed = new();
+    private Touch? _touch;
+
+    public int TouchCount => _touch is null ? 0 : 1;
+
+    public Vector2 MousePosition { get; private set; }
+
+    public bool MouseHeld { get; private set; }
+
+    public bool MousePressed { get; private set; }
+
+    public bool MouseReleased { get; private set; }
+
+    public float Wheel { get; private set; }
+
+    public string TypedText { get; private set; } = "";
+
+    public string Clipboard
+    {
+        get => Rl.GetClipboardText_() ?? "";
+        set => Rl.SetClipboardText(value);
+    }
+
+    public int ScreenWidth => Rl.GetScreenWidth();
+
+    public int ScreenHeight => Rl.GetScreenHeight();
+
+    public void BeginFrame()
+    {
+        var previous = MousePosition;
+        MousePosition = Rl.GetMousePosition();
+        MousePressed = Rl.IsMouseButtonPressed(MouseButton.Left);
+        MouseReleased = Rl.IsMouseButtonReleased(MouseButton.Left);
+        MouseHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        Wheel = Rl.GetMouseWheelMove();
+        _touch = MousePressed ? new Touch(0, MousePosition, TouchPhase.Began)
+            : MouseReleased ? new Touch(0, MousePosition, TouchPhase.Ended)
+            : MouseHeld ? new Touch(0, MousePosition, MousePosition == previous ? TouchPhase.Stationary : TouchPhase.Moved)
+            : null;
+        ReadKeys();
+        ReadTypedText();
+    }
+
+    public Touch GetTouch(int index) =>
+        index == 0 && _touch is { } touch ? touch : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _pressed.Contains(key);
+
+    private void ReadKeys()
+    {
+        _held.Clear();
+        _pressed.Clear();
+        foreach (var key in KeyMap.All)
+        {
+            var native = KeyMap.ToRaylib(key);
+            if (Rl.IsKeyDown(native))
+            {
+                _held.Add(key);
+            }
+            if (Rl.IsKeyPressed(native) || (KeyMap.Repeats(key) && Rl.IsKeyPressedRepeat(native)))
+            {
+                _pressed.Add(key);
+            }
+        }
+    }
+
+    private void ReadTypedText()
+    {
+        _typed.Clear();
+        for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
+        {
+            if (Rune.IsValid(codepoint))
+            {
+                _typed.Append(new Rune(codepoint).ToString());
+            }
+        }
+        TypedText = _typed.ToString();
+    }
+}

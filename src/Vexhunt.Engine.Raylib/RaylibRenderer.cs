@@ -1,0 +1,99 @@
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Raylib.Drawing;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
+using Vexhunt.Engine.UI.Drawing;
+
+namespace Vexhunt.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame into the window: every active camera (the main one first; the first clears the screen with its
+/// background, later ones draw over it), then the canvases by sort order. While it lives, <see cref="TextMetrics"/>
+/// measures with the font it draws with.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const long SweepEveryFrames = 120;
+
+    private readonly RaylibWindow _window;
+    private readonly RenderScan _scan = new();
+    private readonly FontLibrary _fonts = new();
+    private readonly SpriteTextures _sprites = new();
+    private readonly SurfaceShader _shader = new();
+    private readonly WorldPass _world;
+    private readonly LabelDrawer _labels;
+    private readonly UIDrawWalker _ui = new();
+    private readonly RaylibUIPainter _painter;
+    private long _frame;
+
+    public RaylibRenderer(RaylibWindow window)
+    {
+        _window = window;
+        _labels = new LabelDrawer(_fonts);
+        _world = new WorldPass(_shader, new DynamicShapes(), _labels);
+        _painter = new RaylibUIPainter(_fonts, _sprites);
+        _scan.Batcher.PageRetired += WorldPass.Release;
+        TextMetrics.Measurer = _fonts;
+    }
+
+    /// <summary>Figures of the last frame, for performance checks.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    public void Render(SceneGraph scene)
+    {
+        _frame++;
+        _fonts.BeginFrame();
+        _scan.Run(scene);
+        var width = _window.Width;
+        var height = _window.Height;
+        Rl.BeginDrawing();
+        if (_scan.Cameras.Count == 0)
+        {
+            Rl.ClearBackground(Raylib_cs.Color.Black);
+        }
+        var drawCalls = 0;
+        for (var i = 0; i < _scan.Cameras.Count; i++)
+        {
+            var camera = _scan.Cameras[i];
+            if (i == 0)
+            {
+                Rl.ClearBackground(camera.BackgroundColor.ToRaylib());
+            }
+            _world.Draw(camera, _scan, width, height, _frame);
+            drawCalls += _world.DrawCalls;
+        }
+        _ui.Draw(_scan.Canvases, _painter, (float)Rl.GetTime());
+        _window.CaptureIfRequested();
+        Rl.EndDrawing();
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame);
+        if (_frame % SweepEveryFrames == 0)
+        {
+            _world.Sweep(_frame);
+            _labels.Forget(label => label.IsDestroyed);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(TextMetrics.Measurer, _fonts))
+        {
+            TextMetrics.Measurer = UI.Typesetting.ApproximateTextMeasurer.Instance;
+        }
+        _scan.Batcher.PageRetired -= WorldPass.Release;
+        foreach (var group in _scan.Batcher.Groups)
+        {
+            foreach (var page in group.Pages)
+            {
+                WorldPass.Release(page);
+            }
+        }
+        _world.Dispose();
+        _shader.Dispose();
+        _sprites.Dispose();
+        _fonts.Dispose();
+    }
+}
+
+/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame.</summary>
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels);

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Vexhunt.Engine.Diagnostics;
+using Vexhunt.Engine.Frame;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Input;
+
+namespace Vexhunt.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in the window in real time. Focus changes reach the scene; closing the window, Ctrl+C or
+/// SIGTERM end the run the same way: <see cref="EngineHost.Quit"/> once (quit hooks, then every object
+/// deactivated and destroyed), then the window closes. F12 saves a screenshot into the profile's "screenshots"
+/// folder.
+/// <code>
+/// using var host = WindowHost.Open(new WindowSettings(), seed: null, out var error);
+/// if (host is null) { Console.Error.WriteLine(error); return 1; }
+/// BuildScene(host.Engine);
+/// return host.Run();
+/// </code>
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private volatile bool _stopAsked;
+    private bool _quitDone;
+    private (TimeSpan At, string Path)? _scheduledScreenshot;
+
+    private WindowHost(RaylibWindow window, int? seed)
+    {
+        _window = window;
+        _renderer = new RaylibRenderer(window);
+        Engine = new EngineHost(new RealTimeClock(), new RaylibInput(), _renderer, host => RaylibAudioDevice.Open(() => host.Time.Time), seed);
+    }
+
+    public EngineHost Engine { get; }
+
+    public RaylibWindow Window => _window;
+
+    /// <summary>When set, the frame rate and drawing figures are written to the engine console this often.</summary>
+    public TimeSpan? ReportEvery { get; set; }
+
+    /// <summary>Opens the window and the engine over it; null, with a message for the player, when no window can open.</summary>
+    public static WindowHost? Open(WindowSettings settings, int? seed, out string error)
+    {
+        var window = RaylibWindow.Open(settings, out error);
+        return window is null ? null : new WindowHost(window, seed);
+    }
+
+    /// <summary>Saves one screenshot once the run has lasted <paramref name="after"/>.</summary>
+    public void ScheduleScreenshot(TimeSpan after, string path) => _scheduledScreenshot = (after, Path.GetFullPath(path));
+
+    /// <summary>Runs frames until the window is closed or the process is asked to stop; returns the exit code.</summary>
+    public int Run()
+    {
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        var focused = _window.Focused;
+        var frameSettings = (Rate: int.MinValue, VSync: int.MinValue);
+        var nextReport = ReportEvery ?? TimeSpan.MaxValue;
+        var framesSinceReport = 0L;
+        while (!_stopAsked && !_window.CloseRequested)
+        {
+            var wanted = (Engine.Time.TargetFrameRate, Engine.Time.VSyncCount);
+            if (wanted != frameSettings)
+            {
+                _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
+                frameSettings = wanted;
+            }
+            RunFrame();
+            framesSinceReport++;
+            if (_window.Focused != focused)
+            {
+                focused = !focused;
+                Engine.Focus(focused);
+            }
+            HandleScreenshots();
+            if (_clock.Elapsed >= nextReport)
+            {
+                Report(framesSinceReport, ReportEvery!.Value);
+                framesSinceReport = 0;
+                nextReport = _clock.Elapsed + ReportEvery.Value;
+            }
+        }
+        Quit();
+        return 0;
+    }
+
+    public void Dispose() => Quit();
+
+    private void RunFrame()
+    {
+        try
+        {
+            Engine.RunFrame();
+        }
+        catch (Exception ex)
+        {
+            // One broken frame must not take the game down; the error is on the console for whoever looks.
+            EngineConsole.Info($"Frame failed: {ex}");
+        }
+    }
+
+    private void HandleScreenshots()
+    {
+        if (Engine.Input.GetKeyDown(Key.F12))
+        {
+            var name = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            _window.SaveScreenshot(Path.Combine(Engine.ProfileDirectory, "screenshots", name));
+        }
+        if (_scheduledScreenshot is { } scheduled && _clock.Elapsed >= scheduled.At)
+        {
+            _scheduledScreenshot = null;
+            _window.SaveScreenshot(scheduled.Path);
+        }
+    }
+
+    private void Report(long frames, TimeSpan over)
+    {
+        var stats = _renderer.LastFrame;
+        EngineConsole.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{frames / over.TotalSeconds:F1} fps; draw calls {stats.DrawCalls}; merged renderers {stats.BatchedRenderers} in {stats.BatchGroups} groups; labels {stats.Labels}"));
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopAsked = true;
+    }
+
+    private void Quit()
+    {
+        if (_quitDone)
+        {
+            return;
+        }
+        _quitDone = true;
+        try
+        {
+            Engine.Quit();
+        }
+        finally
+        {
+            _renderer.Dispose();
+            (Engine.Audio as IDisposable)?.Dispose();
+            _window.Close();
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Vexhunt.Engine.Rendering.Ribbons;
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Engine.Rendering.Batching;
+
+/// <summary>Everything about a renderer that decides its merged geometry; a different value means rebuild.</summary>
+internal readonly record struct ItemSignature(
+    int TransformVersion, int ContentVersion, int ColorsVersion, object? Content, Material Material, MaterialStyle Style, int Layer,
+    StaticBatchRoot? Root, float TileSize, bool DoubleSided);
+
+/// <summary>One static renderer as the batcher knows it: what it looked like and which groups hold its geometry.</summary>
+internal sealed class BatchItem(Component source)
+{
+    public Component Source { get; } = source;
+
+    public ItemSignature Signature { get; set; }
+
+    public long SeenInScan { get; set; }
+
+    public List<BatchGroup> Groups { get; } = new(2);
+
+    public static ItemSignature SignatureOf(Component source, StaticBatchRoot? root, float tileSize) => source switch
+    {
+        LineRenderer line => new(line.transform.Version, line.Version, line.ColorGradient.Version, null,
+            line.Material ?? RenderDefaults.Material, line.Material?.Style ?? MaterialStyle.Solid, line.gameObject.Layer, root, tileSize, DoubleSided: true),
+        MeshRenderer mesh => new(mesh.transform.Version, mesh.Mesh?.Version ?? 0, 0, mesh.Mesh,
+            mesh.Material ?? RenderDefaults.Material, MaterialStyle.Solid, mesh.gameObject.Layer, root, tileSize, DoubleSided: false),
+        _ => throw new ArgumentException($"{source.GetType().Name} cannot be batched.", nameof(source)),
+    };
+
+    /// <summary>Builds the renderer's geometry in its local space; returns the matrix that takes it to world space.</summary>
+    public Matrix4x4 BuildLocal(GeometryBuffer opaque, GeometryBuffer translucent)
+    {
+        opaque.Clear();
+        translucent.Clear();
+        switch (Source)
+        {
+            case LineRenderer line:
+                RibbonBuilder.Build(line.Positions, RibbonSettings.Of(line), opaque, translucent);
+                return line.UseWorldSpace ? Matrix4x4.Identity : line.transform.LocalToWorldMatrix;
+            case MeshRenderer { Mesh: { } mesh } renderer:
+                opaque.CopyFrom(mesh);
+                return renderer.transform.LocalToWorldMatrix;
+            default:
+                return Matrix4x4.Identity;
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Rendering.Batching;
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Engine.Tests.Rendering;
+
+public class StaticBatcherTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly RenderScan _scan = new();
+    private readonly List<BatchPage> _retired = new();
+    private readonly GameObject _chunk;
+    private readonly Material _road = new("Road");
+
+    public StaticBatcherTests()
+    {
+        _chunk = new GameObject("Chank");
+        _chunk.AddComponent<StaticBatchRoot>().TileSize = 2f;
+        _scan.Batcher.PageRetired += _retired.Add;
+    }
+
+    private LineRenderer Road(Vector2 from, Vector2 to, Material? material = null, Transform? parent = null, int layer = 0)
+    {
+        var go = new GameObject("Road", parent ?? _chunk.transform) { Layer = layer };
+        go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var line = go.AddComponent<LineRenderer>();
+        line.WidthMultiplier = 0.1f;
+        line.Material = material ?? _road;
+        line.SetPositions([new(from.X, from.Y, 0), new(to.X, to.Y, 0)]);
+        return line;
+    }
+
+    private int BatchedVertices() => _scan.Batcher.Groups.Sum(g => g.Pages.Sum(p => p.Geometry.VertexCount));
+
+    [Fact]
+    public void Lines_under_a_static_root_are_merged_per_tile_and_material_instead_of_drawn_alone()
+    {
+        var tram = new Material("Tram");
+        Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        Road(new(0.2f, 0.5f), new(0.6f, 0.5f));
+        Road(new(0.2f, 0.8f), new(0.6f, 0.8f), tram);
+        Road(new(4.1f, 0.1f), new(4.5f, 0.1f));
+
+        _scan.Run(_host.Scene);
+
+        Assert.Empty(_scan.Lines);
+        Assert.Equal(4, _scan.Batcher.ItemCount);
+        var groups = _scan.Batcher.Groups.OrderBy(g => g.Key.TileX).ThenBy(g => g.Key.Material.Name).ToList();
+        Assert.Equal(3, groups.Count);
+        Assert.Equal((0, "Road", 8), (groups[0].Key.TileX, groups[0].Key.Material.Name, groups[0].Pages.Single().Geometry.VertexCount));
+        Assert.Equal((0, "Tram"), (groups[1].Key.TileX, groups[1].Key.Material.Name));
+        Assert.Equal(2, groups[2].Key.TileX);
+        Assert.All(groups, g => Assert.True(g.Key.DoubleSided));
+    }
+
+    [Fact]
+    public void A_line_that_arrives_later_is_appended_without_rebuilding_its_tile()
+    {
+        Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        _scan.Run(_host.Scene);
+        var page = _scan.Batcher.Groups.Single().Pages.Single();
+
+        Road(new(0.1f, 0.4f), new(0.5f, 0.4f));
+        _scan.Run(_host.Scene);
+
+        Assert.Same(page, _scan.Batcher.Groups.Single().Pages.Single());
+        Assert.Equal(8, page.Geometry.VertexCount);
+        Assert.Empty(_retired);
+    }
+
+    [Fact]
+    public void Moving_a_line_rebuilds_its_tile_from_where_it_is_now()
+    {
+        var moving = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        Road(new(0.1f, 0.6f), new(0.5f, 0.6f));
+        _scan.Run(_host.Scene);
+
+        moving.transform.localPosition = new Vector3(0, 0.05f, 0);
+        _scan.Run(_host.Scene);
+
+        Assert.Single(_retired);
+        var geometry = _scan.Batcher.Groups.Single().Pages.Single().Geometry;
+        Assert.Equal(8, geometry.VertexCount);
+        Assert.Contains(geometry.Positions.ToArray(), p => MathF.Abs(p.Y - 0.05f) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData("width")]
+    [InlineData("points")]
+    [InlineData("gradient")]
+    [InlineData("style")]
+    public void Changing_a_line_rebuilds_its_tile(string change)
+    {
+        var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        _scan.Run(_host.Scene);
+
+        switch (change)
+        {
+            case "width":
+                line.WidthMultiplier = 0.3f;
+                break;
+            case "points":
+                line.SetPosition(1, new Vector3(0.9f, 0.1f, 0));
+                break;
+            case "style":
+                _road.Style = MaterialStyle.Rail;
+                break;
+            default:
+                line.ColorGradient.SetKeys([new(Color.red, 0), new(Color.red, 1)], [new(1, 0), new(1, 1)]);
+                break;
+        }
+        _scan.Run(_host.Scene);
+
+        Assert.Single(_retired);
+        var geometry = _scan.Batcher.Groups.Single().Pages.Single().Geometry;
+        var expected = change switch
+        {
+            "width" => geometry.Positions.ToArray().Max(p => p.Z) is var z && MathF.Abs(z - 0.25f) < 1e-5f,
+            "points" => geometry.Positions.ToArray().Max(p => p.X) is var x && MathF.Abs(x - 0.9f) < 1e-5f,
+            "style" => geometry.VertexCount > 4,
+            _ => geometry.Colors[0] == new Rgba32(255, 0, 0, 255),
+        };
+        Assert.True(expected);
+    }
+
+    [Fact]
+    public void Hidden_and_destroyed_lines_leave_their_tile_and_shown_ones_come_back()
+    {
+        var first = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        var second = Road(new(0.1f, 0.6f), new(0.5f, 0.6f));
+        _scan.Run(_host.Scene);
+
+        first.gameObject.SetActive(false);
+        _scan.Run(_host.Scene);
+        Assert.Equal(4, BatchedVertices());
+
+        first.gameObject.SetActive(true);
+        GameObject.DestroyImmediate(second.gameObject);
+        _scan.Run(_host.Scene);
+        Assert.Equal(4, BatchedVertices());
+        Assert.Equal(1, _scan.Batcher.ItemCount);
+    }
+
+    [Fact]
+    public void Destroying_the_chunk_drops_its_tiles_and_retires_every_page()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            Road(new(i, 0.1f), new(i + 0.5f, 0.1f));
+        }
+        _scan.Run(_host.Scene);
+        var pages = _scan.Batcher.Groups.SelectMany(g => g.Pages).ToList();
+
+        GameObject.DestroyImmediate(_chunk);
+        _scan.Run(_host.Scene);
+
+        Assert.Empty(_scan.Batcher.Groups);
+        Assert.Equal(0, _scan.Batcher.ItemCount);
+        Assert.Equal(pages.ToHashSet(), _retired.ToHashSet());
+    }
+
+    [Fact]
+    public void Layers_are_never_merged_together()
+    {
+        Road(new(0.1f, 0.1f), new(0.5f, 0.1f), layer: 0);
+        Road(new(0.1f, 0.3f), new(0.5f, 0.3f), layer: 8);
+
+        _scan.Run(_host.Scene);
+
+        Assert.Equal([0, 8], _scan.Batcher.Groups.Select(g => g.Key.Layer).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_tile_with_more_than_65535_vertices_is_cut_into_pages()
+    {
+        var points = Enumerable.Range(0, 40000).Select(i => new Vector3(i * 0.00004f, (i % 2) * 0.00003f, 0)).ToArray();
+        var line = Road(Vector2.Zero, Vector2.One);
+        line.SetPositions(points);
+
+        _scan.Run(_host.Scene);
+
+        var pages = _scan.Batcher.Groups.Single().Pages;
+        Assert.True(pages.Count >= 2);
+        Assert.All(pages, p => Assert.InRange(p.Geometry.VertexCount, 1, StaticBatcher.MaxVerticesPerPage));
+    }
+
+    [Fact]
+    public void Flagged_meshes_are_merged_without_a_root_and_others_stay_on_their_own()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 2] };
+        var still = new GameObject("Still").AddComponent<MeshRenderer>();
+        still.Mesh = mesh;
+        still.IsStatic = true;
+        var moving = new GameObject("Moving").AddComponent<MeshRenderer>();
+        moving.Mesh = mesh;
+
+        _scan.Run(_host.Scene);
+
+        Assert.Equal([moving], _scan.Meshes);
+        var group = _scan.Batcher.Groups.Single();
+        Assert.Null(group.Key.Root);
+        Assert.False(group.Key.DoubleSided);
+        Assert.Same(RenderDefaults.Material, group.Key.Material);
+    }
+}

@@ -1,0 +1,74 @@
+using Vexhunt.Desktop;
+
+namespace Vexhunt.Play.Tests;
+
+public class DesktopOptionsParserTests
+{
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var gpx = Path.GetTempFileName();
+        try
+        {
+            var parsed = DesktopOptionsParser.Parse([
+                "--profile", "p2", "--window", "720x1280", "--servers", "none", "--server-ip", "10.0.0.5",
+                "--http-port", "9081", "--tcp-port", "9082", "--map-url", "http://maps.local:8080/location/?lat={0}&lon={1}&zoom={2}&type={3}",
+                "--lat", "46.5", "--lon", "-11.25", "--gpx", gpx, "--seed", "42", "--debug-widgets", "w.json",
+                "--screenshot-after", "2.5", "shot.png", "--fps",
+            ]);
+
+            var o = Assert.IsType<DesktopOptions>(parsed.Options);
+            Assert.Null(parsed.Error);
+            Assert.Equal(Path.GetFullPath("p2"), o.ProfileDirectory);
+            Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+            Assert.Equal((ServerMode.None, "10.0.0.5", 9081, 9082), (o.Servers, o.ServerIp, o.HttpPort, o.TcpPort));
+            Assert.StartsWith("http://maps.local:8080/", o.MapUrl);
+            Assert.Equal((46.5f, -11.25f), (o.Latitude, o.Longitude));
+            Assert.Equal((gpx, 42), (o.GpxFile, o.Seed));
+            Assert.Equal(Path.GetFullPath("w.json"), o.DebugWidgetsFile);
+            Assert.Equal(new TimedScreenshot(2.5, Path.GetFullPath("shot.png")), o.ScreenshotAfter);
+            Assert.True(o.ShowFrameRate);
+        }
+        finally
+        {
+            File.Delete(gpx);
+        }
+    }
+
+    [Fact]
+    public void Nothing_given_means_embedded_servers_and_the_users_data_folder()
+    {
+        var o = DesktopOptionsParser.Parse([]).Options!;
+
+        Assert.Equal(ServerMode.Embedded, o.Servers);
+        Assert.EndsWith("vexhunt", o.ProfileDirectory);
+        Assert.Null(o.WindowWidth);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("Unknown option: --color", "--color")]
+    [InlineData("--window needs", "--window")]
+    [InlineData("--window takes", "--window", "540*960")]
+    [InlineData("--window takes", "--window", "50x960")]
+    [InlineData("--servers takes embedded or none", "--servers", "remote")]
+    [InlineData("--servers none needs --server-ip", "--servers", "none")]
+    [InlineData("--server-ip takes", "--server-ip", "not a host!")]
+    [InlineData("--http-port takes a port", "--http-port", "70000")]
+    [InlineData("--tcp-port takes a port", "--tcp-port", "x")]
+    [InlineData("--map-url takes", "--map-url", "ftp://x/{0}")]
+    [InlineData("--map-url takes", "--map-url", "http://x/{7}")]
+    [InlineData("--map-file: no such file", "--map-file", "/nonexistent/city.osm")]
+    [InlineData("--lat takes degrees", "--lat", "91")]
+    [InlineData("--lon takes degrees", "--lon", "east")]
+    [InlineData("--seed takes a whole number", "--seed", "1.5")]
+    [InlineData("--screenshot-after takes", "--screenshot-after", "-1", "a.png")]
+    [InlineData("--screenshot-after needs", "--screenshot-after", "2")]
+    public void Bad_options_give_one_message_naming_the_option(string message, params string[] args)
+    {
+        var parsed = DesktopOptionsParser.Parse(args);
+
+        Assert.Null(parsed.Options);
+        Assert.StartsWith(message, parsed.Error);
+    }
+}

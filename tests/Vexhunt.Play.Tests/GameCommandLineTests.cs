@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Vexhunt.Play.Tests.Harness;
+
+namespace Vexhunt.Play.Tests;
+
+/// <summary>The executable's answers when it cannot or must not start: one clear message and an exit code.</summary>
+public class GameCommandLineTests
+{
+    [Theory]
+    [InlineData(2, "Unknown option: --fly", "--fly")]
+    [InlineData(2, "--window takes WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData(0, "Usage: Vexhunt", "--help")]
+    public void Command_line_answers_are_printed_with_their_exit_code(int exitCode, string message, params string[] args)
+    {
+        var (code, output) = Run(display: null, args);
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    {
+        var (code, output) = Run(display: null, "--profile", Path.Combine(Path.GetTempPath(), "vexhunt-nodisplay"));
+
+        Assert.Equal(1, code);
+        Assert.Equal("Cannot open the game window: no display (DISPLAY is not set).", output.Trim());
+    }
+
+    private static (int Code, string Output) Run(string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameProcess.ExecutablePath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment.Remove("DISPLAY");
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(30_000), "The game did not exit.");
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
