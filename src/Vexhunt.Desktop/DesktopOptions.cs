@@ -49,6 +49,9 @@ public sealed record DesktopOptions
 
     public TimedScreenshot? ScreenshotAfter { get; init; }
 
+    /// <summary>A file that test tools write commands into (such as stopping the embedded game server).</summary>
+    public string? DebugCommandsFile { get; init; }
+
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
 

@@ -26,6 +26,7 @@ public static class DesktopOptionsParser
           --debug-widgets FILE        keep writing the widgets' screen rectangles to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
+          --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
         """;
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
@@ -62,6 +63,7 @@ public static class DesktopOptionsParser
                     "--debug-widgets" => options with { DebugWidgetsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
                     "--fps" => options with { ShowFrameRate = true },
+                    "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     _ => throw new OptionException($"Unknown option: {name}"),
                 };
             }

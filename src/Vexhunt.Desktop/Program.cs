@@ -2,8 +2,8 @@ using System.Reflection;
 using Vexhunt.Desktop;
 using Vexhunt.Desktop.Automation;
 using Vexhunt.Engine.Diagnostics;
-using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Raylib;
+using Vexhunt.Servers;
 
 var parsed = DesktopOptionsParser.Parse(args);
 if (parsed.Options is not { } options)
@@ -19,29 +19,58 @@ if (options.ShowHelp)
 }
 
 using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
-using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight), options.Seed, out var error);
-if (host is null)
-{
-    Console.Error.WriteLine(error);
-    return 1;
-}
 Directory.CreateDirectory(options.ProfileDirectory);
-host.Engine.ProfileDirectory = options.ProfileDirectory;
-host.Engine.Version = Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "0.0.0";
-if (options.ScreenshotAfter is { } shot)
-{
-    host.ScheduleScreenshot(TimeSpan.FromSeconds(shot.Seconds), shot.Path);
-}
-if (options.ShowFrameRate)
-{
-    host.ReportEvery = TimeSpan.FromSeconds(5);
-}
-BuildFirstScene(host.Engine, options);
-if (options.DebugWidgetsFile is { } widgetsFile)
-{
-    WidgetRectWriter.Attach(host.Engine, widgetsFile);
-}
-return host.Run();
+var settings = GameLaunch.LoadSettings(options);
 
-// The game's first scene takes the place of this demo once the game joins the executable.
-static void BuildFirstScene(EngineHost host, DesktopOptions options) => Vexhunt.Desktop.Demo.EngineDemoScene.Build(host, options);
+EmbeddedServers? servers = null;
+if (options.Servers == ServerMode.Embedded)
+{
+    servers = await EmbeddedServerLauncher.StartAsync(options, settings);
+    if (servers is null)
+    {
+        return 1;
+    }
+}
+
+try
+{
+    using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight), settings.Seed, out var error);
+    if (host is null)
+    {
+        Console.Error.WriteLine(error);
+        return 1;
+    }
+    host.Engine.ProfileDirectory = options.ProfileDirectory;
+    host.Engine.Version = Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "0.0.0";
+    if (options.ScreenshotAfter is { } shot)
+    {
+        host.ScheduleScreenshot(TimeSpan.FromSeconds(shot.Seconds), shot.Path);
+    }
+    if (options.ShowFrameRate)
+    {
+        host.ReportEvery = TimeSpan.FromSeconds(5);
+    }
+    GameLaunch.BuildFirstScene(host.Engine, options, settings);
+    if (options.DebugWidgetsFile is { } widgetsFile)
+    {
+        WidgetRectWriter.Attach(host.Engine, widgetsFile);
+    }
+    if (options.DebugCommandsFile is { } commandsFile)
+    {
+        DebugCommandWatcher.Attach(host.Engine, commandsFile, command => command switch
+        {
+            "stop-game-server" when servers is not null => servers.StopGameServerAsync(),
+            _ => Task.Run(() => EngineConsole.Info($"Unknown debug command: {command}")),
+        });
+    }
+    var exitCode = host.Run();
+    GameLaunch.WriteLastLog(options, settings);
+    return exitCode;
+}
+finally
+{
+    if (servers is not null)
+    {
+        await servers.DisposeAsync();
+    }
+}

@@ -8,7 +8,7 @@ public class GameWindowTests
     private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(40);
 
     [SkippableFact]
-    public void The_game_window_opens_draws_reports_its_widgets_takes_screenshots_and_closes_cleanly()
+    public void The_game_opens_on_the_sign_in_form_takes_screenshots_and_runs_its_stop_order_when_closed()
     {
         using var display = XvfbSession.Open();
         RequireXdoTool();
@@ -29,10 +29,10 @@ public class GameWindowTests
         Assert.True(picture.ShareUnlikeBackground() > 0.2, "Most of the picture is background.");
 
         Assert.True(game.WaitForFile(widgets, StartUp), "No widget file was written.\n" + game.Output);
-        var frameRate = ReadWidgets(widgets).Single(w => w.GetProperty("path").GetString() == "Canvas/FrameRate");
-        Assert.Equal("Text", frameRate.GetProperty("kind").GetString());
-        Assert.InRange(frameRate.GetProperty("x").GetSingle(), 0, 540);
-        Assert.InRange(frameRate.GetProperty("y").GetSingle(), 480, 960);
+        var signIn = ReadWidgets(widgets).Single(w => w.GetProperty("path").GetString() == "AuthUIView/SignInCard/Sign in");
+        Assert.Equal("Button", signIn.GetProperty("kind").GetString());
+        Assert.InRange(signIn.GetProperty("x").GetSingle(), 0, 540);
+        Assert.InRange(signIn.GetProperty("y").GetSingle(), 0, 960);
 
         xdo.Key(window, "F12");
         var shots = Path.Combine(game.ProfileDirectory, "screenshots");
@@ -42,6 +42,8 @@ public class GameWindowTests
         X11CloseRequest.Send(display.Display, window);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "The game did not end within 10 s of closing its window.\n" + game.Output);
         Assert.Equal(0, game.ExitCode);
+        var lastLog = File.ReadAllLines(Path.Combine(game.ProfileDirectory, "last-run.log"));
+        Assert.Equal("BOOT [Logger]: Deinitialized.", lastLog[^1]);
         Directory.Delete(work, recursive: true);
     }
 

@@ -1,0 +1,74 @@
+using Vexhunt.Engine.Diagnostics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Storage;
+using Vexhunt.Game.Content;
+
+namespace Vexhunt.Desktop;
+
+/// <summary>Everything the game needs from the desktop before its first scene: settings, profile, device.</summary>
+internal static class GameLaunch
+{
+    public const string LastLogFileName = "last-run.log";
+
+    /// <summary>The settings file's values with the command line's on top; problems are printed, defaults kept.</summary>
+    public static GameSettings LoadSettings(DesktopOptions options)
+    {
+        var settings = SettingsFile.Load(SettingsFile.DefaultPath, out var problem);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+        }
+        var message = settings.Apply(new SettingsOverrides
+        {
+            ServerIp = options.ServerIp,
+            HttpPort = options.HttpPort,
+            TcpPort = options.TcpPort,
+            MapUrl = options.MapUrl,
+            Latitude = options.Latitude,
+            Longitude = options.Longitude,
+            Seed = options.Seed,
+        });
+        if (message is not null)
+        {
+            Console.Error.WriteLine(message);
+        }
+        return settings;
+    }
+
+    /// <summary>Profile-backed preferences, the simulated device, then the game's first scene.</summary>
+    public static void BuildFirstScene(EngineHost host, DesktopOptions options, GameSettings settings)
+    {
+        host.Preferences = new JsonFilePreferences(options.ProfileDirectory);
+        var device = new SimulatedLocationService(settings.StartLatitude, settings.StartLongitude);
+        device.AttachTo(host);
+        if (options.GpxFile is { } gpx)
+        {
+            if (GpxTrack.TryLoad(gpx, out var track, out var error))
+            {
+                device.Replay(track);
+            }
+            else
+            {
+                EngineConsole.Info(error);
+            }
+        }
+        FirstScene.Build(settings);
+    }
+
+    /// <summary>Keeps the run's collected log lines in the profile, for the player or a maintainer to read.</summary>
+    public static void WriteLastLog(DesktopOptions options, GameSettings settings)
+    {
+        try
+        {
+            var path = Path.Combine(options.ProfileDirectory, LastLogFileName);
+            var temporary = path + ".tmp";
+            File.WriteAllLines(temporary, settings.Logger.LastLog);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log of this run could not be saved: {ex.Message}");
+        }
+    }
+}
