@@ -9,12 +9,6 @@ namespace Vexhunt.Game.Content;
 /// <summary>The map's templates and materials and the camera rig: a night city of glowing streets and dark blocks.</summary>
 public static partial class GameContent
 {
-    private static readonly Color BuildingBody = new(0.06f, 0.11f, 0.27f);
-    private static readonly Color BuildingEdge = new(0.35f, 0.75f, 1f);
-
-    /// <summary>Where the camera sits behind and above the player: about 1.5 scene units (150 m) of map show around the marker.</summary>
-    private static readonly Vector3 CameraOffset = new(0f, 1.6f, -1.2f);
-
     static partial void FillWorld(MapGraphData map)
     {
         map.MapRenderPrefabView = new Template<WorldRenderer>("MapRender",
@@ -30,7 +24,7 @@ public static partial class GameContent
         map.RoadPrefab = new Template<LineRenderer>("Road",
             parent => new GameObject("Road", parent).AddComponent(new LineRenderer { NumCornerVertices = 2 }));
 
-        var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = BuildingBody };
+        var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = new Color(0.06f, 0.11f, 0.27f) };
         map.BuildingPrefab = new Template<GameObject>("Building", parent =>
         {
             var building = new GameObject("Building", parent);
@@ -39,7 +33,7 @@ public static partial class GameContent
         });
 
         var outlineMaterial = new Material("BuildingOutline", MaterialStyle.Glow) { Emission = 0.4f };
-        var outlineColour = Gradient.Solid(BuildingEdge);
+        var outlineColour = Gradient.Solid(new Color(0.35f, 0.75f, 1f));
         map.BuildingOutlinePrefab = new Template<LineRenderer>("BuildingOutline",
             parent => new GameObject("BuildingOutline", parent).AddComponent(new LineRenderer
             {
@@ -57,12 +51,14 @@ public static partial class GameContent
 
     static partial void FillCamera(PlayerPrefabsData player)
     {
+        // Behind and above the player: about 1.5 scene units (150 m) of map show around the marker in a portrait window.
+        var cameraOffset = new Vector3(0f, 1.6f, -1.2f);
         player.CameraRootObject = new Template<GameObject>("CameraRoot", parent =>
         {
             var rig = new GameObject("CameraRoot", parent);
             var eye = new GameObject("MapCamera", rig.transform);
-            eye.transform.localPosition = CameraOffset;
-            eye.transform.localRotation = Transform.LookRotation(-CameraOffset, Vector3.UnitY);
+            eye.transform.localPosition = cameraOffset;
+            eye.transform.localRotation = Transform.LookRotation(-cameraOffset, Vector3.UnitY);
             eye.AddComponent(new Camera
             {
                 FieldOfView = 60f,

@@ -9,6 +9,11 @@ public static class WayCheck
     /// <summary>No tag value the drawing reads (a kind, a number, a house number) is anywhere near this long.</summary>
     public const int MaxValueLength = 1024;
 
+    private const int ShownIdLength = 64;
+
+    /// <summary>A way identifier short enough for a log line.</summary>
+    public static string ShortId(string id) => id.Length > ShownIdLength ? id[..ShownIdLength] + "..." : id;
+
     /// <summary>Why the way cannot be drawn, or null when it can.</summary>
     public static string? FindProblem(in Way way)
     {

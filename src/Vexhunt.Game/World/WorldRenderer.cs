@@ -15,7 +15,6 @@ public partial class WorldRenderer : Component
 {
     private const string DrawRoutineKey = "DrawMap";
     private const float LevelHeight = 0.04f;
-    private const int LoggedIdLength = 64;
 
     /// <summary>Turns a line's local xy plane onto the ground: local +y becomes world +z (north), local +z world -y.</summary>
     private static readonly Quaternion FlatOnGround = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -30,6 +29,10 @@ public partial class WorldRenderer : Component
 
     /// <summary>The "MapViewCamera" layer every map object is put on.</summary>
     public int MapRenderLayer;
+
+    /// <summary>Lines and meshes of the chunk being drawn, marked static once it is complete.</summary>
+    private readonly List<LineRenderer> _newLines = new();
+    private readonly List<MeshRenderer> _newMeshes = new();
 
     /// <summary>The three objects of one chunk.</summary>
     public sealed class Root(Transform mainRoot, Transform buildingRoot, Transform roadsRoot)
@@ -69,22 +72,33 @@ public partial class WorldRenderer : Component
             GameObject.Destroy(root.MainRoot.gameObject);
         }
         roots.Clear();
+        _newLines.Clear();
+        _newMeshes.Clear();
     }
 
-    /// <summary>Draws one reply as a new chunk, a hundredth of its ways per frame, then drops the older chunks.</summary>
+    /// <summary>
+    /// Draws one reply as a new chunk, a hundredth of its ways per frame, then drops the older chunks. A reply of
+    /// more than half a megabyte is first checked over a few frames.
+    /// </summary>
     public IEnumerator DrawMap(string dataString)
     {
         var chunk = MakeChunk();
         roots.Add(chunk);
-        if (!MapReplyReader.TryRead(dataString, out var data, out var error))
+        _newLines.Clear();
+        _newMeshes.Clear();
+        var reply = new MapReplyStream(dataString);
+        while (!reply.ScanSome())
         {
-            _logger.LogError<WorldRenderer>("The map reply cannot be drawn, the last map stays: " + error);
+            yield return null;
+        }
+        if (reply.Error.Length > 0)
+        {
+            LogUnreadable(reply.Error);
             yield break;
         }
-        var ways = data.ways!;
-        var batch = ways.Count / 100;
+        var batch = reply.Count / 100;
         var drawnInBatch = 0;
-        foreach (var (id, way) in ways)
+        while (reply.TryReadNext(out var id, out var way))
         {
             DrawWay(id, way, chunk);
             drawnInBatch++;
@@ -93,6 +107,11 @@ public partial class WorldRenderer : Component
                 drawnInBatch = 0;
                 yield return null;
             }
+        }
+        if (reply.Error.Length > 0)
+        {
+            LogUnreadable(reply.Error);
+            yield break;
         }
         ReplaceOlderChunks(chunk);
     }
@@ -132,8 +151,7 @@ public partial class WorldRenderer : Component
         }
         if (WayCheck.FindProblem(way) is { } problem)
         {
-            var shownId = id.Length > LoggedIdLength ? id[..LoggedIdLength] + "..." : id;
-            _logger.LogWarning<WorldRenderer>("Skipped way " + shownId + ": " + problem);
+            _logger.LogWarning<WorldRenderer>("Skipped way " + WayCheck.ShortId(id) + ": " + problem);
             return;
         }
         if (tags.IsRoad)
@@ -145,6 +163,10 @@ public partial class WorldRenderer : Component
             DrawBuildings(way, chunk.BuildingRoot, tags.Levels * LevelHeight, tags.HouseNumber);
         }
     }
+
+    /// <summary>The drawing stops; the chunks on screen stay until a later reply is drawn completely.</summary>
+    private void LogUnreadable(string error) =>
+        _logger.LogError<WorldRenderer>("The map reply cannot be drawn, the last map stays: " + error);
 
     private void ReplaceOlderChunks(Root drawn)
     {
@@ -158,14 +180,15 @@ public partial class WorldRenderer : Component
         roots.Clear();
         roots.Add(drawn);
         // The chunk will not change any more: the renderer may merge it into large batches.
-        var chunkObject = drawn.MainRoot.gameObject;
-        foreach (var line in chunkObject.GetComponentsInChildren<LineRenderer>(includeInactive: true))
+        foreach (var line in _newLines)
         {
             line.IsStatic = true;
         }
-        foreach (var mesh in chunkObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        foreach (var mesh in _newMeshes)
         {
             mesh.IsStatic = true;
         }
+        _newLines.Clear();
+        _newMeshes.Clear();
     }
 }

@@ -80,6 +80,33 @@ public sealed class WorldRendererChunkTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_of_more_than_half_a_megabyte_is_checked_over_a_few_frames_before_the_drawing_starts()
+    {
+        var old = DrawCompletely(Reply(Road("primary")));
+        var name = new string('x', 1000);
+        var reply = Reply(Enumerable.Range(0, 1200).Select(i => Road("residential", i * 1e-6f, ("name", name))));
+        var size = System.Text.Encoding.UTF8.GetByteCount(reply);
+
+        _renderer.Show([reply]);
+        var drawing = _renderer.roots[^1];
+        var scanFrames = 0;
+        while (drawing.RoadsRoot.childCount == 0 && scanFrames < 10)
+        {
+            _scene.Host.Step();
+            scanFrames++;
+        }
+
+        Assert.InRange(scanFrames, 1, size / MapReplyStream.ScanBytesPerStep);
+        Assert.Equal(13, drawing.RoadsRoot.childCount);
+        Assert.False(old.MainRoot.gameObject.IsDestroyed);
+        // 13 ways a frame: 92 more frames, the last with the 4 left over.
+        _scene.Host.Step(92);
+        Assert.Equal(1200, drawing.RoadsRoot.childCount);
+        Assert.True(old.MainRoot.gameObject.IsDestroyed);
+        Assert.Same(drawing, Assert.Single(_renderer.roots));
+    }
+
+    [Fact]
     public void A_new_reply_during_a_drawing_keeps_every_chunk_until_it_is_complete_then_only_it_remains()
     {
         var old = DrawCompletely(Reply(Road("primary")));
