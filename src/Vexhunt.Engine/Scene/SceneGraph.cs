@@ -221,7 +221,13 @@ public sealed class SceneGraph
         }
     }
 
-    internal void DestroyNow(GameObject go)
+    internal void DestroyNow(GameObject go) => DestroyTree(go, detach: true);
+
+    /// <summary>
+    /// Children go first, without leaving their parent's list one at a time (each removal from the front of a wide
+    /// list would shift it): the list drops them all at once, so destroying a tree takes time linear in its size.
+    /// </summary>
+    private void DestroyTree(GameObject go, bool detach)
     {
         if (go.IsDestroyed)
         {
@@ -229,8 +235,9 @@ public sealed class SceneGraph
         }
         foreach (var child in go.transform.Children.ToArray())
         {
-            DestroyNow(child.gameObject);
+            DestroyTree(child.gameObject, detach: false);
         }
+        go.transform.RemoveDestroyedChildren();
         foreach (var c in go.Components.ToArray())
         {
             if (c.Enabled)
@@ -246,8 +253,14 @@ public sealed class SceneGraph
         }
         go.MarkDestroyed();
         _removedSinceCompaction += go.Components.Count;
-        go.transform.parent?.RemoveChild(go.transform);
-        _roots.Remove(go);
+        if (detach)
+        {
+            go.transform.parent?.RemoveChild(go.transform);
+        }
+        if (go.transform.parent is null)
+        {
+            _roots.Remove(go);
+        }
         go.RemoveComponentsAfterDestroy();
     }
 

@@ -160,6 +160,8 @@ public class Transform
 
     internal void RemoveChild(Transform child) => _children.Remove(child);
 
+    internal void RemoveDestroyedChildren() => _children.RemoveAll(c => c.gameObject.IsDestroyed);
+
     private void Touch()
     {
         Version++;

@@ -1,7 +1,14 @@
+using System.Globalization;
+using System.Numerics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Input;
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
 using Vexhunt.Game.Events;
 using Vexhunt.Game.Gameplay;
+using Vexhunt.Game.Hud;
 using Vexhunt.Game.ItemWindows;
 
 namespace Vexhunt.Game.World;
@@ -9,16 +16,40 @@ namespace Vexhunt.Game.World;
 /// <summary>Builds the game scene, moves the player, and loads map chunks as the device moves.</summary>
 public sealed class GameSceneController
 {
+    private const float PlayerAngleLerp = 0.3f;
+    private const float ChunkReloadDegrees = 0.0005f;
+    private const float PlayerFollow = 0.01f;
+    private const float CameraFollowPerSecond = 2f;
+    private const float CameraTurnPerSecond = 8f;
+    private const float RotationStepDegrees = 2f;
+
+    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+
     private Logger _logger = null!;
     private Bootstrap _bootstrap = null!;
+    private GeoService _geoService = null!;
     private PlayerData _playerData = null!;
+    private DataFetcher _dataFetcher = null!;
     private AudioManager _audioManager = null!;
     private MapGraphData _mapGraphData = null!;
     private UIPrefabsData _uiPrefabsData = null!;
     private CoroutineManager _coroutineManager = null!;
     private PlayerPrefabsData _playerPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
     private Global_EventAgregator _global_EventAgregator = null!;
+    private WeaponAndMobsController _weaponAndMobsController = null!;
+    private GameMechanicsTest _gameMechanicsAPI = null!;
     private bool _inited;
+    private Transform? _player;
+    private Transform? _cameraRoot;
+    private MainUIView? _mainUIView;
+    private WorldRenderer? _worldRenderer;
+    private Vector2 _chunkOffsetCoords;
+    private bool _leftRotate;
+    private bool _rightRotate;
+
+    /// <summary>The game-scene event set of the current visit.</summary>
+    internal Game_EventAgregator GameEvents => _game_EventAgregator;
 
     public void Init(object[] values)
     {
@@ -27,11 +58,112 @@ public sealed class GameSceneController
             return;
         }
         _inited = true;
+        _geoService = new GeoService();
+        _dataFetcher = new DataFetcher();
+        _gameMechanicsAPI = new GameMechanicsTest();
+        _game_EventAgregator = new Game_EventAgregator();
+        _weaponAndMobsController = new WeaponAndMobsController();
         _logger.LogInitializeService<GameSceneController>();
+        _game_EventAgregator.Init(_logger);
+        IoCDI.Inject(_dataFetcher, new object[] { _coroutineManager, _logger, _mapGraphData });
+        IoCDI.Inject(_weaponAndMobsController, new object[] { _logger, _game_EventAgregator, _playerPrefabsData, _playerData, _audioManager });
+        _dataFetcher.Init([]);
+        _weaponAndMobsController.Init([]);
+        Start();
     }
 
+    /// <summary>Creates the scene objects and views and wires them; the second half of <see cref="Init"/>.</summary>
+    public void Start()
+    {
+        _cameraRoot = _playerPrefabsData.CameraRootObject!.Instantiate().transform;
+        _worldRenderer = _mapGraphData.MapRenderPrefabView!.Instantiate();
+        _mainUIView = _uiPrefabsData.MainUI!.Instantiate();
+        _player = _playerPrefabsData.PlayerPositionPrefab!.Instantiate().transform;
+        _playerData.PlayerArrow = _player;
+        IoCDI.Inject(_worldRenderer, new object[] { _logger, _coroutineManager, _mapGraphData, _geoService });
+        IoCDI.Inject(_mainUIView, new object[] { _logger, _bootstrap, _playerData, _uiPrefabsData, _game_EventAgregator, _audioManager });
+        IoCDI.Inject(_geoService, new object[] { _logger, _coroutineManager, _game_EventAgregator });
+        _worldRenderer.Init([]);
+        _mainUIView.Show([]);
+        IoCDI.Inject(_gameMechanicsAPI, new object[]
+        {
+            _logger, _game_EventAgregator, _playerData, this, _coroutineManager, _geoService, _audioManager, _global_EventAgregator,
+        });
+        _gameMechanicsAPI.Init([]);
+        _gameMechanicsAPI.Start();
+        FollowPlayerHeading(true);
+        _geoService.Init([]);
+        var mainUIView = _mainUIView;
+        _game_EventAgregator.UpButton_Event.Register("MainUpMenu_Event", value => mainUIView.MenuButtonEvent((int)value!), this);
+        _game_EventAgregator.DownButton_Event.Register("DownButton_Event", _ => mainUIView.ChatButtonEvent(), this);
+        _game_EventAgregator.RotationButtons_Event.Register("Left", value => _leftRotate = (bool)value!, this);
+        _game_EventAgregator.RotationButtons_Event.Register("Right", value => _rightRotate = (bool)value!, this);
+        _audioManager.Stop(AudioManager.SoundName.BackgroundLogin);
+        _audioManager.Play(AudioManager.SoundName.BackgroundGame);
+    }
+
+    /// <summary>The per-frame tick: idle until the device has a position.</summary>
     public void Update()
     {
+        if (!(_geoService.StartedGeo || _geoService.StartedGeoSimulate))
+        {
+            return;
+        }
+        _weaponAndMobsController.Update();
+        CheckingChunkLoading();
+        PlayerMovement();
+        PlayerRotation();
+    }
+
+    /// <summary>Asks for a new chunk once the device is more than 0.0005° from where the last one was asked for.</summary>
+    public void CheckingChunkLoading()
+    {
+        var coords = _geoService.GeoCoords;
+        var distance = Vector2.Distance(_chunkOffsetCoords, coords);
+        if (distance <= ChunkReloadDegrees)
+        {
+            return;
+        }
+        _logger.Log<GameSceneController>(string.Format(EnUs, "The player exited the chunk. We start loading a new chunk: {0}", distance));
+        _chunkOffsetCoords = coords;
+        var renderer = _worldRenderer!;
+        _dataFetcher.FetchWorld(coords, _mapGraphData.UsedZoom,
+            text => renderer.Show([text]),
+            error => _logger.LogError<DataFetcher>(error));
+    }
+
+    /// <summary>The marker eases toward the projected position; the camera rig eases after the marker.</summary>
+    public void PlayerMovement()
+    {
+        var coords = _geoService.GeoCoords;
+        var origin = _geoService.StartedGeoCoords;
+        var target = Vector3.UnitX * ((coords.Y - origin.Y) * 500f) + Vector3.UnitZ * ((coords.X - origin.X) * 1000f);
+        var player = _player!;
+        var camera = _cameraRoot!;
+        player.position = Vector3.Lerp(player.position, target, PlayerFollow);
+        var dt = EngineHost.Current.Time.DeltaTime;
+        camera.position = Vector3.Lerp(camera.position, player.position, Math.Min(1f, CameraFollowPerSecond * dt));
+        camera.rotation = Quaternion.Lerp(camera.rotation, player.rotation, Math.Min(1f, CameraTurnPerSecond * dt));
+    }
+
+    /// <summary>The player faces the selected creature, or the heading; Q/E and the rotation buttons turn the heading.</summary>
+    public void PlayerRotation()
+    {
+        var player = _player!;
+        var selected = _playerData.SelectedMob;
+        var target = selected is { Selected: true, MobView: { } mob }
+            ? Transform.LookRotation(mob.transform.position - player.position, Vector3.UnitY)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, _playerData.PlayerRotationAngle * MathF.PI / 180f);
+        player.rotation = Quaternion.Lerp(player.rotation, target, PlayerAngleLerp);
+        var input = EngineHost.Current.Input;
+        if (input.GetKey(Key.Q) || _leftRotate)
+        {
+            _playerData.PlayerRotationAngle -= RotationStepDegrees;
+        }
+        if (input.GetKey(Key.E) || _rightRotate)
+        {
+            _playerData.PlayerRotationAngle += RotationStepDegrees;
+        }
     }
 
     public void Dispose()
@@ -41,6 +173,46 @@ public sealed class GameSceneController
             return;
         }
         _inited = false;
+        _leftRotate = false;
+        _rightRotate = false;
+        _playerData.PlayerRotationAngle = 0f;
+        _chunkOffsetCoords = Vector2.Zero;
+        _weaponAndMobsController.Dispose();
+        _gameMechanicsAPI.Dispose();
+        FollowPlayerHeading(false);
+        _geoService.Dispose();
+        _game_EventAgregator.Dispose();
+        if (_cameraRoot is { gameObject.IsDestroyed: false })
+        {
+            GameObject.Destroy(_cameraRoot.gameObject);
+        }
+        if (_player is { gameObject.IsDestroyed: false })
+        {
+            GameObject.Destroy(_player.gameObject);
+            _playerData.PlayerArrow = null;
+        }
+        if (_worldRenderer is { IsDestroyed: false })
+        {
+            _worldRenderer.Hide();
+            _worldRenderer.Dispose();
+            GameObject.Destroy(_worldRenderer.gameObject);
+        }
+        if (_mainUIView is { IsDestroyed: false })
+        {
+            _mainUIView.Hide();
+            GameObject.Destroy(_mainUIView.gameObject);
+        }
+        _dataFetcher.Dispose();
         _logger.LogDeinitializeService<GameSceneController>();
+    }
+
+    /// <summary>On the simulated desktop device the compass heading is the player's rotation angle.</summary>
+    private void FollowPlayerHeading(bool follow)
+    {
+        if (EngineHost.Current.Location is IHeadingAware device)
+        {
+            var playerData = _playerData;
+            device.HeadingDegrees = follow ? () => playerData.PlayerRotationAngle : null;
+        }
     }
 }

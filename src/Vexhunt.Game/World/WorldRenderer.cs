@@ -1,8 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Diagnostics;
 
 namespace Vexhunt.Game.World;
 
-/// <summary>Turns map replies into chunks of roads and buildings.</summary>
-public class WorldRenderer : Component
+/// <summary>
+/// Turns map replies into chunks of roads and buildings. A chunk is drawn over about a hundred frames and replaces
+/// the older chunks only once it is complete, so the map never goes blank while a new reply is being drawn.
+/// </summary>
+public partial class WorldRenderer : Component
 {
+    private const string DrawRoutineKey = "DrawMap";
+    private const float LevelHeight = 0.04f;
+
+    /// <summary>Turns a line's local xy plane onto the ground: local +y becomes world +z (north), local +z world -y.</summary>
+    private static readonly Quaternion FlatOnGround = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    private Logger _logger = null!;
+    private CoroutineManager _coroutineManager = null!;
+    private MapGraphData _mapGraphData = null!;
+    private GeoService _geoService = null!;
+
+    /// <summary>Chunks drawn and not yet destroyed, oldest first; the last one may still be under construction.</summary>
+    public List<Root> roots = new();
+
+    /// <summary>The "MapViewCamera" layer every map object is put on.</summary>
+    public int MapRenderLayer;
+
+    /// <summary>Lines and meshes of the chunk being drawn, marked static once it is complete.</summary>
+    private readonly List<LineRenderer> _newLines = new();
+    private readonly List<MeshRenderer> _newMeshes = new();
+
+    /// <summary>The three objects of one chunk.</summary>
+    public sealed class Root(Transform mainRoot, Transform buildingRoot, Transform roadsRoot)
+    {
+        public readonly Transform MainRoot = mainRoot;
+        public readonly Transform BuildingRoot = buildingRoot;
+        public readonly Transform RoadsRoot = roadsRoot;
+    }
+
+    public virtual void Init(object[] values)
+    {
+        roots = new List<Root>();
+        MapRenderLayer = MapViewLayer.Ensure(gameObject.Scene.Layers);
+        _logger.LogInitializeService<WorldRenderer>();
+    }
+
+    public virtual void Dispose()
+    {
+        _coroutineManager.StopByKey(DrawRoutineKey);
+        Hide();
+        _logger.LogDeinitializeService<WorldRenderer>();
+    }
+
+    /// <summary><paramref name="values"/>[0] is a reply text; its drawing replaces one still running.</summary>
+    public virtual void Show(object[] values)
+    {
+        _coroutineManager.StopByKey(DrawRoutineKey);
+        _coroutineManager.StartByKey(DrawRoutineKey, DrawMap((string)values[0]));
+    }
+
+    /// <summary>Stops the drawing and destroys every chunk, the one under construction included.</summary>
+    public virtual void Hide()
+    {
+        _coroutineManager.StopByKey(DrawRoutineKey);
+        foreach (var root in roots)
+        {
+            GameObject.Destroy(root.MainRoot.gameObject);
+        }
+        roots.Clear();
+        _newLines.Clear();
+        _newMeshes.Clear();
+    }
+
+    /// <summary>
+    /// Draws one reply as a new chunk, a hundredth of its ways per frame, then drops the older chunks. A reply of
+    /// more than half a megabyte is first checked over a few frames.
+    /// </summary>
+    public IEnumerator DrawMap(string dataString)
+    {
+        var chunk = MakeChunk();
+        roots.Add(chunk);
+        _newLines.Clear();
+        _newMeshes.Clear();
+        var reply = new MapReplyStream(dataString);
+        while (!reply.ScanSome())
+        {
+            yield return null;
+        }
+        if (reply.Error.Length > 0)
+        {
+            LogUnreadable(reply.Error);
+            yield break;
+        }
+        var batch = reply.Count / 100;
+        var drawnInBatch = 0;
+        while (reply.TryReadNext(out var id, out var way))
+        {
+            DrawWay(id, way, chunk);
+            drawnInBatch++;
+            if (drawnInBatch > batch)
+            {
+                drawnInBatch = 0;
+                yield return null;
+            }
+        }
+        if (reply.Error.Length > 0)
+        {
+            LogUnreadable(reply.Error);
+            yield break;
+        }
+        ReplaceOlderChunks(chunk);
+    }
+
+    /// <summary>
+    /// The scene position of a map point relative to the first fix: 1000 units per degree of latitude and 500 per
+    /// degree of longitude. Mesh space puts latitude on +z; line space puts it on +y, for lines turned flat.
+    /// </summary>
+    public Vector3 FixedPosition(Location location, bool isLineRenderer)
+    {
+        var origin = _geoService.StartedGeoCoords;
+        var along = isLineRenderer ? Vector3.UnitY : Vector3.UnitZ;
+        var point = Vector3.UnitX * (location.lon * 0.5f) + along * location.lat;
+        var start = Vector3.UnitX * (origin.Y * 0.5f) + along * origin.X;
+        return (point - start) * 1000f;
+    }
+
+    private Root MakeChunk()
+    {
+        var main = new GameObject("Chank");
+        var roads = new GameObject("RoadsRoot");
+        var buildings = new GameObject("BuildingRoot");
+        buildings.transform.SetParent(main.transform);
+        roads.transform.SetParent(main.transform);
+        main.Layer = MapRenderLayer;
+        roads.Layer = MapRenderLayer;
+        buildings.Layer = MapRenderLayer;
+        return new Root(main.transform, buildings.transform, roads.transform);
+    }
+
+    private void DrawWay(string id, in Way way, Root chunk)
+    {
+        var tags = WayTags.Read(way.tags);
+        if (!tags.IsRoad && !tags.IsBuilding)
+        {
+            return;
+        }
+        if (WayCheck.FindProblem(way) is { } problem)
+        {
+            _logger.LogWarning<WorldRenderer>("Skipped way " + WayCheck.ShortId(id) + ": " + problem);
+            return;
+        }
+        if (tags.IsRoad)
+        {
+            DrawHighway(way, chunk.RoadsRoot, tags.Width, tags.Height, tags.Kind);
+        }
+        if (tags.IsBuilding)
+        {
+            DrawBuildings(way, chunk.BuildingRoot, tags.Levels * LevelHeight, tags.HouseNumber);
+        }
+    }
+
+    /// <summary>The drawing stops; the chunks on screen stay until a later reply is drawn completely.</summary>
+    private void LogUnreadable(string error) =>
+        _logger.LogError<WorldRenderer>("The map reply cannot be drawn, the last map stays: " + error);
+
+    private void ReplaceOlderChunks(Root drawn)
+    {
+        foreach (var root in roots)
+        {
+            if (root != drawn)
+            {
+                GameObject.Destroy(root.MainRoot.gameObject);
+            }
+        }
+        roots.Clear();
+        roots.Add(drawn);
+        // The chunk will not change any more: the renderer may merge it into large batches.
+        foreach (var line in _newLines)
+        {
+            line.IsStatic = true;
+        }
+        foreach (var mesh in _newMeshes)
+        {
+            mesh.IsStatic = true;
+        }
+        _newLines.Clear();
+        _newMeshes.Clear();
+    }
 }

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Vexhunt.Engine.Geometry;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Game.World;
+
+public partial class WorldRenderer
+{
+    private const float LabelLift = 0.01f;
+    private const float OutlineGap = 0.001f;
+    private const float OutlineWidth = 0.01f;
+
+    /// <summary>A block of height <paramref name="level"/> over the way's outline, two outlines and a house-number label.</summary>
+    public void DrawBuildings(Way way, Transform root, float level, string houseNumber)
+    {
+        var building = _mapGraphData.BuildingPrefab!.Instantiate(Vector3.Zero, Quaternion.Identity, root);
+        building.Layer = MapRenderLayer;
+        var points = way.location!;
+        var meshPoints = new Vector3[points.Length];
+        var linePoints = new Vector3[points.Length];
+        var sum = Vector3.Zero;
+        for (var i = 0; i < points.Length; i++)
+        {
+            meshPoints[i] = FixedPosition(points[i], false);
+            linePoints[i] = FixedPosition(points[i], true);
+            sum += meshPoints[i];
+        }
+        // Every point counts, so a closed outline's repeated first corner pulls the label toward it.
+        var centre = sum / points.Length;
+        var label = _mapGraphData.HouseNumberPrefab!.Instantiate(new Vector3(centre.X, level + LabelLift, centre.Z), Quaternion.Identity, root);
+        label.Show([houseNumber]);
+        BuildMesh(meshPoints, building, level);
+        DrawOutlines(linePoints, building, level);
+    }
+
+    /// <summary>Extrudes the distinct points of the outline (first occurrences, in order) into the building's mesh.</summary>
+    public void BuildMesh(Vector3[] vertices, GameObject building, float height)
+    {
+        var distinct = new List<Vector3>(vertices.Length);
+        var seen = new HashSet<Vector3>(vertices.Length);
+        foreach (var vertex in vertices)
+        {
+            if (seen.Add(vertex))
+            {
+                distinct.Add(vertex);
+            }
+        }
+        var builder = building.AddComponent<MeshBuilder>();
+        var outcome = builder.Build(distinct, height, flipNormals: false);
+        builder.Refresh();
+        _newMeshes.Add(building.GetComponent<MeshRenderer>()!);
+        if (outcome != TriangulationOutcome.Triangulated)
+        {
+            _logger.LogWarning<WorldRenderer>(outcome == TriangulationOutcome.Degenerate
+                ? "A building outline of " + distinct.Count + " distinct points has no area; no block is drawn for it"
+                : "A building outline of " + distinct.Count + " points crosses itself; its roof is drawn as a fan");
+        }
+    }
+
+    /// <summary>Flat outlines just under the foot and just over the roof of the building.</summary>
+    public void DrawOutlines(Vector3[] points, GameObject building, float height)
+    {
+        var foot = _mapGraphData.BuildingOutlinePrefab!.Instantiate(new Vector3(0f, -OutlineGap, 0f), FlatOnGround, building.transform);
+        foot.gameObject.Layer = MapRenderLayer;
+        foot.NumCornerVertices = 0;
+        foot.WidthMultiplier = OutlineWidth;
+        foot.SetPositions(points);
+
+        var top = foot.gameObject.Clone(building.transform).transform;
+        top.position = Vector3.Zero;
+        top.rotation = FlatOnGround;
+        top.localPosition += new Vector3(0f, height + OutlineGap, 0f);
+        _newLines.Add(foot);
+        _newLines.Add(top.gameObject.GetComponent<LineRenderer>()!);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
+
+namespace Vexhunt.Game.World;
+
+public partial class WorldRenderer
+{
+    private const float TagWidthScale = 0.075f;
+    private const float RandomOffsetRange = 0.01f;
+
+    /// <summary>
+    /// How each drawn kind looks. A null width reads width × 0.075 × height from the tags; a null offset keeps the
+    /// random one. Offsets stack overlapping lines: a line lies at world height −offset.
+    /// </summary>
+    private static readonly Dictionary<string, RoadStyle> RoadStyles = new(StringComparer.Ordinal)
+    {
+        ["primary"] = new(Html("#4C8AB2"), null, 2, null),
+        ["secondary"] = new(Html("#3D6B8A"), null, 2, null),
+        ["tertiary"] = new(Html("#2D4B7A"), null, 2, null),
+        ["residential"] = new(Html("#2D4B7A"), null, 2, null),
+        ["path"] = new(Html("#2D4B7A"), null, 2, null),
+        ["subway"] = new(Html("#2D4B7A"), null, 2, null),
+        ["service"] = new(Html("#3D6B8A"), 0.03f, 0, 0.011f),
+        ["steps"] = new(Html("#3D6B8A"), 0.03f, 0, null),
+        ["pedestrian"] = new(Html("#3D6B8A"), 0.0075f, 0, null),
+        ["cycleway"] = new(Html("#3D6B8A"), 0.02f, 1, null),
+        ["footway"] = new(Html("#1D88B0"), 0.01f, 0, -0.001f),
+        ["platform"] = new(Html("#000000"), 0.02f, 0, -0.002f),
+        ["tram"] = new(Color.white, 0.02f, 3, -0.001f),
+    };
+
+    /// <summary>
+    /// Draws a road, path or railway as a flat line under <paramref name="root"/>; kinds without a style draw nothing.
+    /// </summary>
+    public void DrawHighway(Way way, Transform root, float width, float height, string highwayType)
+    {
+        if (!RoadStyles.TryGetValue(highwayType, out var style))
+        {
+            return;
+        }
+        var line = _mapGraphData.RoadPrefab!.Instantiate(Vector3.Zero, FlatOnGround, root);
+        line.gameObject.Layer = MapRenderLayer;
+        line.WidthMultiplier = style.Width ?? width * TagWidthScale * height;
+        line.Material = _mapGraphData.RoadMaterials[style.Material];
+        line.ColorGradient = new Gradient().SetKeys(
+            [new GradientColorKey(style.Color, 0f), new GradientColorKey(style.Color, 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        var offset = style.Offset ?? EngineHost.Current.Random.Value * RandomOffsetRange;
+        var points = way.location!;
+        var positions = new Vector3[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            positions[i] = FixedPosition(points[i], true) + Vector3.UnitZ * offset;
+        }
+        line.SetPositions(positions);
+        _newLines.Add(line);
+    }
+
+    private static Color Html(string text) =>
+        Color.TryParseHtml(text, out var color) ? color : throw new FormatException("Not an HTML colour: " + text);
+
+    private readonly record struct RoadStyle(Color Color, float? Width, int Material, float? Offset);
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Vexhunt.Engine.Input;
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Scene;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Gameplay;
+using Vexhunt.Game.Hud;
+using Vexhunt.Game.World;
+
+namespace Vexhunt.Game.Tests.World;
+
+public sealed class GameSceneControllerTests : IDisposable
+{
+    private readonly GameSceneRig _rig = new();
+
+    private WorldTestScene Scene => _rig.Scene;
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Entering_builds_the_scene_and_wires_its_events()
+    {
+        _rig.Enter();
+
+        Assert.Single(Scene.Live("CameraRoot"));
+        Assert.Single(Scene.Live("MapRender"));
+        Assert.Single(Scene.Host.Scene.FindAll<MainUIView>());
+        Assert.NotNull(Scene.PlayerData.PlayerArrow);
+        var events = _rig.Controller.GameEvents;
+        Assert.True(events.UpButton_Event.Has("MainUpMenu_Event"));
+        Assert.True(events.DownButton_Event.Has("DownButton_Event"));
+        Assert.True(events.RotationButtons_Event.Has("Left"));
+        Assert.True(events.RotationButtons_Event.Has("Right"));
+        Assert.Equal(["Stop play: BackgroundLogin", "Play: BackgroundGame"], Scene.Log.Of<AudioManager>());
+    }
+
+    [Fact]
+    public void The_first_tick_with_a_fix_loads_a_chunk_there_and_aims_the_player_at_the_origin()
+    {
+        _rig.Enter();
+        Scene.Host.Step(3);
+
+        var url = Assert.Single(Scene.Http.Urls);
+        Assert.Contains("lat=46.5&lon=11.35&zoom=4&type=way", url, StringComparison.Ordinal);
+        Assert.Contains(Scene.Log.Of<GameSceneController>(), m => m.StartsWith("The player exited the chunk. We start loading a new chunk: ", StringComparison.Ordinal));
+        Assert.Single(Scene.Live("Chank"));
+        Assert.Equal(Vector3.Zero, _rig.Player.position);
+    }
+
+    [Theory]
+    [InlineData(0.0003f, 0f, false)]
+    [InlineData(0.0006f, 0f, true)]
+    [InlineData(0.0004f, 0.0004f, true)]
+    [InlineData(0f, -0.00051f, true)]
+    public void A_new_chunk_is_asked_for_once_the_device_is_more_than_0_0005_degrees_from_the_last(float north, float east, bool loads)
+    {
+        _rig.Enter();
+        Scene.Host.Step();
+
+        _rig.MoveDevice(north, east);
+
+        Assert.Equal(loads ? 2 : 1, _rig.Requests);
+    }
+
+    [Fact]
+    public void A_failed_request_is_logged_and_the_next_one_waits_for_another_0_0005_degrees()
+    {
+        Scene.Http.AutoReply = null;
+        _rig.Enter();
+        Scene.Host.Step();
+        Scene.Http.Reply(0, "", 502, "Bad Gateway");
+        Scene.Host.Step();
+
+        _rig.MoveDevice(0.0003f, 0f);
+        Assert.Equal(1, _rig.Requests);
+        _rig.MoveDevice(0.0006f, 0f);
+
+        Assert.Equal(2, _rig.Requests);
+        Assert.Contains("HTTP/1.1 502 Bad Gateway\n", Scene.Log.Of<DataFetcher>("ERROR"));
+    }
+
+    [Fact]
+    public void The_player_covers_one_percent_of_the_way_per_frame_and_the_camera_follows()
+    {
+        _rig.Enter();
+        _rig.MoveDevice(0.001f, 0.001f);
+        var start = _rig.Player.position;
+        var target = new Vector3(0.5f, 0f, 1f);
+
+        Scene.Host.Step(100);
+
+        var expected = target + (start - target) * MathF.Pow(0.99f, 100);
+        Assert.True(Vector3.Distance(expected, _rig.Player.position) < 0.01f, _rig.Player.position.ToString());
+        Scene.Host.Step(900);
+        Assert.True(Vector3.Distance(target, _rig.Player.position) < 0.01f);
+        var camera = Assert.Single(Scene.Live("CameraRoot")).transform;
+        Assert.True(Vector3.Distance(_rig.Player.position, camera.position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData("Left", -90f)]
+    [InlineData("Right", 90f)]
+    [InlineData("Q", -90f)]
+    [InlineData("E", 90f)]
+    [InlineData("Q Right", 0f)]
+    [InlineData("Left Right", 0f)]
+    public void Turning_for_45_frames_changes_the_angle_by_90_degrees(string held, float angle)
+    {
+        _rig.Enter();
+        var events = _rig.Controller.GameEvents;
+        foreach (var control in held.Split(' '))
+        {
+            if (control is "Left" or "Right")
+            {
+                events.RotationButtons_Event.CallEvent(control, true);
+            }
+            else
+            {
+                Scene.Host.ScriptedInput.HoldKey(Enum.Parse<Key>(control));
+            }
+        }
+
+        Scene.Host.Step(45);
+
+        Assert.Equal(angle, Scene.PlayerData.PlayerRotationAngle);
+        events.RotationButtons_Event.CallEvent("Left", false);
+        events.RotationButtons_Event.CallEvent("Right", false);
+        Scene.Host.ScriptedInput.HoldKey(Key.Q, false);
+        Scene.Host.ScriptedInput.HoldKey(Key.E, false);
+        Scene.Host.Step(60);
+        Assert.Equal(angle, Scene.PlayerData.PlayerRotationAngle);
+        var heading = Transform.LookRotation(new Vector3(MathF.Sin(angle * MathF.PI / 180f), 0f, MathF.Cos(angle * MathF.PI / 180f)), Vector3.UnitY);
+        Assert.True(MathF.Abs(Quaternion.Dot(heading, _rig.Player.rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void The_player_turns_thirty_percent_of_the_remaining_rotation_per_frame()
+    {
+        _rig.Enter();
+        Scene.PlayerData.PlayerRotationAngle = 90f;
+
+        Scene.Host.Step();
+
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Assert.Equal(Quaternion.Lerp(Quaternion.Identity, target, 0.3f), _rig.Player.rotation);
+    }
+
+    [Fact]
+    public void A_selected_creature_is_faced_while_the_buttons_still_change_the_angle()
+    {
+        _rig.Enter();
+        var mob = new GameObject("Mob");
+        mob.transform.position = new Vector3(1f, 0f, 0f);
+        Scene.PlayerData.SelectedMob = new MobData { Selected = true, MobView = mob };
+
+        _rig.Controller.GameEvents.RotationButtons_Event.CallEvent("Left", true);
+        Scene.Host.Step(45);
+
+        Assert.Equal(-90f, Scene.PlayerData.PlayerRotationAngle);
+        Assert.True(Vector3.Distance(Vector3.UnitX, _rig.Player.forward) < 0.001f);
+    }
+
+    [Fact]
+    public void Without_a_position_nothing_moves_turns_or_loads()
+    {
+        Scene.Device.IsEnabledByUser = false;
+        _rig.Enter();
+        Scene.Host.ScriptedInput.HoldKey(Key.E);
+
+        Scene.Host.Step(60);
+
+        Assert.Empty(Scene.Http.Requests);
+        Assert.Equal(0f, Scene.PlayerData.PlayerRotationAngle);
+        Assert.Equal(Quaternion.Identity, _rig.Player.rotation);
+    }
+
+    [Fact]
+    public void Leaving_tears_the_scene_down_and_coming_back_starts_afresh()
+    {
+        _rig.Enter();
+        Scene.Host.ScriptedInput.HoldKey(Key.Q);
+        Scene.Host.Step(10);
+        Scene.Host.ScriptedInput.HoldKey(Key.Q, false);
+
+        _rig.Leave();
+        Scene.Host.Step();
+
+        Assert.Equal(0f, Scene.PlayerData.PlayerRotationAngle);
+        Assert.Null(Scene.PlayerData.PlayerArrow);
+        Assert.Empty(Scene.Live("CameraRoot"));
+        Assert.Empty(Scene.Live("MapRender"));
+        Assert.Empty(Scene.Live("Chank"));
+        Assert.Empty(Scene.Host.Scene.FindAll<MainUIView>());
+        Assert.Equal(1, Scene.Device.StopCount);
+
+        _rig.Enter();
+        Scene.Host.Step();
+        Assert.Equal(2, _rig.Requests);
+        Assert.Single(Scene.Live("CameraRoot"));
+    }
+
+    [Fact]
+    public void A_device_that_takes_a_heading_follows_the_player_rotation_angle_during_the_scene()
+    {
+        var device = new HeadingDevice();
+        using var rig = new GameSceneRig(device);
+        rig.Enter();
+
+        rig.Scene.PlayerData.PlayerRotationAngle = 135f;
+        Assert.Equal(135f, device.HeadingDegrees!());
+
+        rig.Leave();
+        Assert.Null(device.HeadingDegrees);
+    }
+
+    private sealed class HeadingDevice : ILocationService, IHeadingAware
+    {
+        private readonly ScriptedLocationService _inner = new() { LastData = new LocationData(MapJson.OriginLat, MapJson.OriginLon) };
+
+        public Func<float>? HeadingDegrees { get; set; }
+
+        public bool IsEnabledByUser => _inner.IsEnabledByUser;
+
+        public LocationServiceStatus Status => _inner.Status;
+
+        public LocationData LastData => _inner.LastData;
+
+        public void Start(float desiredAccuracyMeters, float updateDistanceMeters) => _inner.Start(desiredAccuracyMeters, updateDistanceMeters);
+
+        public void Stop() => _inner.Stop();
+    }
+}
