@@ -10,7 +10,7 @@ namespace Vexhunt.Game.Diagnostics;
 /// </summary>
 public sealed class InGameConsole : Component
 {
-    private const int MaxLineLength = 160;
+    private const int MaxLineLength = 300;
 
     public GameObject? root;
     public Text? lines;

@@ -25,7 +25,12 @@ internal sealed class AccountRig : IDisposable
     {
         Host.Http = Http;
         Host.Preferences = Preferences;
-        Ui.AuthUIView = AuthScreenTemplate.Template;
+        // A link that verifies enters the game scene, so the whole scene's templates are needed.
+        GameContent.FillTemplates(Ui, Map, Player);
+        var idleBootstrap = new GameObject("Bootstrap");
+        idleBootstrap.SetActive(false);
+        var bootstrap = idleBootstrap.AddComponent<Bootstrap>();
+        var audio = new GameObject("Audio").AddComponent<AudioManager>();
         NetworkData.ReleaseSetup.PortTCP = NetworkData.DevSetup.PortTCP = ClosedPort();
         configure?.Invoke(NetworkData);
         var logger = Log.Logger;
@@ -34,7 +39,7 @@ internal sealed class AccountRig : IDisposable
         IoCDI.Inject(Auth, new object[] { logger, Routines, NetworkData, StateMachine, Ui, PlayerData });
         IoCDI.Inject(StateMachine, new object[]
         {
-            Routines, Menu, GameScene, new MapGraphData(), logger, Ui, PlayerData, new PlayerPrefabsData(), Auth, Tcp, GlobalEvents,
+            Routines, Menu, GameScene, Map, logger, Ui, PlayerData, Player, audio, Auth, Tcp, bootstrap, GlobalEvents,
         });
         GlobalEvents.Init(logger);
         Routines.Init(Array.Empty<object>());
@@ -50,6 +55,8 @@ internal sealed class AccountRig : IDisposable
     public LogProbe Log { get; } = new();
     public NetworkData NetworkData { get; } = new();
     public UIPrefabsData Ui { get; } = new();
+    public MapGraphData Map { get; } = new();
+    public PlayerPrefabsData Player { get; } = new();
     public PlayerData PlayerData { get; } = new();
     public CoroutineManager Routines { get; } = new();
     public StateMachine StateMachine { get; } = new();
