@@ -73,14 +73,14 @@ public static class FirstScene
             Loop = SoundBank.Loops(cue),
         });
 
-    /// <summary>A thin translucent strip along the top with the latest lines; hidden until the bootstrap shows it.</summary>
+    /// <summary>A thin translucent strip across the upper third with the latest lines; hidden until the bootstrap shows it.</summary>
     private static InGameConsole BuildConsole()
     {
         var host = new GameObject("InGameConsole");
         var canvas = UiKit.Canvas("ConsoleCanvas", ConsoleSortOrder, host.transform);
         var panel = UiKit.Rect(canvas.transform, "Panel");
-        panel.AnchorMin = Vector2.Zero;
-        panel.AnchorMax = new Vector2(1f, 0.09f);
+        panel.AnchorMin = new Vector2(0f, 0.25f);
+        panel.AnchorMax = new Vector2(1f, 0.34f);
         panel.AnchoredPosition = Vector2.Zero;
         panel.SizeDelta = new Vector2(-24, -24);
         // The console only shows; taps go through it to the screen underneath.

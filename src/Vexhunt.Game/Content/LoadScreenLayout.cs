@@ -32,7 +32,8 @@ internal static class LoadScreenLayout
 
     public static LoadScreen Build()
     {
-        var root = UiKit.Canvas("LoadScreen", SortOrder);
+        var canvas = UiKit.Canvas("LoadScreen", SortOrder);
+        var root = UiKit.Rect(canvas.transform, "Backdrop").Stretch().gameObject;
         Backdrop(UiKit.Rect(root.transform, "Sky").Stretch(), Sky);
         Backdrop(UiKit.Rect(root.transform, "Ground", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 260)), Palette.Ground);
         var skyline = UiKit.Rect(root.transform, "Skyline", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0, -240), new Vector2(1080, 800));
@@ -48,7 +49,7 @@ internal static class LoadScreenLayout
 
         var version = UiKit.Rect(root.transform, "Version", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 60));
         var versionText = UiKit.Label(version, "", 34f, TextAlignment.Center, Palette.Muted);
-        return root.AddComponent(new LoadScreen { _versionInfo = versionText });
+        return canvas.AddComponent(new LoadScreen { _versionInfo = versionText, backdrop = root });
     }
 
     private static void Block(Transform parent, int index)

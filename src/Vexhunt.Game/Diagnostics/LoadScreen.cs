@@ -9,6 +9,9 @@ public sealed class LoadScreen : Component
 {
     public Text? _versionInfo;
 
+    /// <summary>The title screen's picture; it gives way whenever a camera shows the world.</summary>
+    public GameObject? backdrop;
+
     private Logger? _logger;
 
     public void Show(object[] values)
@@ -21,4 +24,6 @@ public sealed class LoadScreen : Component
     }
 
     public void Hide() => _logger?.LogHideView<LoadScreen>();
+
+    protected override void Update() => backdrop?.SetActive(Engine.Rendering.Camera.main is null);
 }
