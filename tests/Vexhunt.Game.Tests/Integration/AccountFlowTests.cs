@@ -31,11 +31,18 @@ public sealed class AccountFlowTests : LiveServersTest
         Assert.Contains(player.Log, line => line.StartsWith("LOG [Auth]: HTTP STATUS: Verify user id: ", StringComparison.Ordinal));
     }
 
+    /// <summary>Requests the forms let through and the server refuses.</summary>
+    public static TheoryData<Form, string, string> Refused => new()
+    {
+        { Form.SignIn, "known@vexhunt.test", "not-the-password" },
+        { Form.SignIn, "nobody@vexhunt.test", "known-pass-1" },
+        { Form.SignUp, "known@vexhunt.test", "another-pass" },
+        { Form.SignUp, "two words@vexhunt.test", "known-pass-1" },
+        { Form.SignUp, "long@vexhunt.test", new string('p', 129) },
+    };
+
     [Theory]
-    [InlineData(Form.SignIn, "known@vexhunt.test", "not-the-password")]
-    [InlineData(Form.SignIn, "nobody@vexhunt.test", "known-pass-1")]
-    [InlineData(Form.SignUp, "known@vexhunt.test", "another-pass")]
-    [InlineData(Form.SignUp, "two words@vexhunt.test", "known-pass-1")]
+    [MemberData(nameof(Refused))]
     public async Task A_refused_request_shows_the_servers_description_on_its_form(Form form, string email, string password)
     {
         var registered = await Servers.SignUpDirectlyAsync("known@vexhunt.test", "known-pass-1");
