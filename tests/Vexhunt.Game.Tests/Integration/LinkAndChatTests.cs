@@ -32,6 +32,10 @@ public sealed class LinkAndChatTests : LiveServersTest
         Assert.Equal(row, RowTexts(alicePanel).Single());
         Assert.Equal("", alicePanel.inputMessage.Text);
         Assert.True(alice.InGameScene && bob.InGameScene, "both links are still up");
+        string[] tokens = [.. alice.Tokens(), .. bob.Tokens()];
+        alice.Stop();
+        bob.Stop();
+        AssertInNoLog(tokens, alice, bob);
     }
 
     [Fact]
@@ -39,23 +43,18 @@ public sealed class LinkAndChatTests : LiveServersTest
     {
         var player = NewPlayer();
         player.SignUpAndIn("dropped@vexhunt.test", "dropped-pass-1");
-        var accessToken = player.AccessToken;
-        var refreshToken = player.StoredPreferences().GetProtectedString(MainMenuController.RefreshTokenPreference);
+        var tokens = player.Tokens();
         // A ping answered, so the link has carried traffic both ways before it drops.
         player.WaitFor(() => Console.Lines.Any(line => line.StartsWith("TCP RECEIVED: pong", StringComparison.Ordinal)), "a pong");
         Assert.True(player.InGameScene);
 
         await Servers.Servers.StopGameServerAsync();
-        player.WaitFor(() => player.SignInFormReady && player.SignInForm.warningMessage!.Value == player.Ui.Message_disconnectedFromServer,
-            "the sign-in form with the disconnect message");
+        player.WaitForSignInFormSaying(player.Ui.Message_disconnectedFromServer);
 
         Assert.Equal(StateMachine.GameState.MainMenu_Auth, player.StateMachine.MainState);
         Assert.Equal("dropped@vexhunt.test", player.SignInForm.inputEmail!.Text);
         player.Stop();
-        string[] tokens = [accessToken, refreshToken];
-        Secrets.AssertAbsent("The client's collected log", player.Log, tokens);
-        Secrets.AssertAbsent("The engine console", Console.Lines, tokens);
-        Secrets.AssertAbsent("The servers' log", Servers.LogLines, tokens);
+        AssertInNoLog(tokens, player);
     }
 
     [Fact]
@@ -66,8 +65,7 @@ public sealed class LinkAndChatTests : LiveServersTest
         await Servers.Servers.StopGameServerAsync();
 
         player.SubmitSignIn(null, "early-pass-1");
-        player.WaitFor(() => player.SignInFormReady && player.SignInForm.warningMessage!.Value == player.Ui.Message_disconnectedFromServer,
-            "the sign-in form with the disconnect message");
+        player.WaitForSignInFormSaying(player.Ui.Message_disconnectedFromServer);
 
         Assert.Equal(StateMachine.GameState.MainMenu_Auth, player.StateMachine.MainState);
         Assert.NotEqual("", player.StoredPreferences().GetProtectedString(MainMenuController.RefreshTokenPreference));

@@ -67,6 +67,10 @@ internal sealed class LivePlayer : IDisposable
         }
     }
 
+    /// <summary>The tokens of the current run's sign-in: its access token and the refresh token stored for the next start.</summary>
+    public string[] Tokens() =>
+        [AccessToken, StoredPreferences().GetProtectedString(MainMenuController.RefreshTokenPreference)];
+
     /// <summary>The collected log lines of every run that has ended.</summary>
     public IReadOnlyList<string> Log => _log;
 
@@ -121,6 +125,9 @@ internal sealed class LivePlayer : IDisposable
     }
 
     public void WaitForSignInForm() => WaitFor(() => SignInFormReady, "the sign-in form, ready");
+
+    public void WaitForSignInFormSaying(string warning) =>
+        WaitFor(() => SignInFormReady && SignInForm.warningMessage!.Value == warning, "the sign-in form saying: " + warning);
 
     public void WaitForGameScene() => WaitFor(() => InGameScene, "the game scene");
 

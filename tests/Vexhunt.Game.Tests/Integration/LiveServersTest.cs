@@ -20,6 +20,15 @@ public abstract class LiveServersTest : IAsyncLifetime
         return player;
     }
 
+    /// <summary>Fails when a secret shows in the collected log of a player's ended runs, on the engine console or in the servers' log.</summary>
+    internal void AssertInNoLog(IEnumerable<string> secrets, params LivePlayer[] players)
+    {
+        var all = secrets.ToList();
+        Secrets.AssertAbsent("A client's collected log", players.SelectMany(player => player.Log), all);
+        Secrets.AssertAbsent("The engine console", Console.Lines, all);
+        Secrets.AssertAbsent("The servers' log", Servers.LogLines, all);
+    }
+
     public async Task InitializeAsync() => _servers = await LiveServers.StartAsync();
 
     public async Task DisposeAsync()

@@ -29,9 +29,7 @@ public sealed class SecretsTests : LiveServersTest
         player.Stop();
 
         var secrets = Secrets.FormsOf(Password).Concat(accessTokens).Concat(refreshTokens).ToList();
-        Secrets.AssertAbsent("The client's collected log", player.Log, secrets);
-        Secrets.AssertAbsent("The engine console", Console.Lines, secrets);
-        Secrets.AssertAbsent("The servers' log", Servers.LogLines, secrets);
+        AssertInNoLog(secrets, player);
         var file = File.ReadAllBytes(player.PreferencesFile);
         Secrets.AssertAbsent("The preferences file", [Encoding.UTF8.GetString(file), .. StoredTexts(file)], secrets);
 
