@@ -93,6 +93,12 @@ public sealed class MainMenuController
         {
             if (ok && !string.IsNullOrEmpty(user.access_token))
             {
+                // The account server retires a refresh token once used and ends the whole session when a retired one
+                // comes back, so the next start must present the one this reply brings.
+                if (!string.IsNullOrEmpty(user.refresh_token))
+                {
+                    SaveRefreshToken(user.refresh_token);
+                }
                 _logger.Log<MainMenuController>("Ok: " + CredentialMask.Stars);
                 _stateMachine.ChangeNetworkState(StateMachine.NetworkState.TCP_Connect);
                 return;

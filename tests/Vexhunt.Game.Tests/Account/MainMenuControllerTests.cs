@@ -48,17 +48,21 @@ public class MainMenuControllerTests
         rig.Log.AssertNowhere("ref-old-4");
     }
 
-    [Fact]
-    public void An_accepted_stored_sign_in_opens_the_link_and_does_not_rewrite_the_token()
+    [Theory]
+    [InlineData(",\"refresh_token\":\"ref-new-8\"", "ref-new-8")]
+    [InlineData("", "ref-keep-8")]
+    [InlineData(",\"refresh_token\":\"\"", "ref-keep-8")]
+    public void An_accepted_stored_sign_in_opens_the_link_and_stores_the_new_token_it_brings_or_keeps_the_old_one(string refreshMember, string stored)
     {
         using var rig = new AccountRig();
         rig.Preferences.SetProtectedString("RefreshToken", "ref-keep-8");
-        rig.Http.Always("""{"verify":true,"access_token":"acc-jwt-8","refresh_token":"ref-new-8","id":3}""");
+        rig.Http.Always("{\"verify\":true,\"access_token\":\"acc-jwt-8\",\"id\":3" + refreshMember + "}");
 
         rig.Start();
         rig.WaitFor(() => rig.StateMachine.CurrentNetworkState == StateMachine.NetworkState.TCP_Connect, "TCP_Connect");
 
-        Assert.Equal("ref-keep-8", rig.Preferences.GetProtectedString("RefreshToken"));
+        Assert.Equal(stored, rig.Preferences.GetProtectedString("RefreshToken"));
+        Assert.Equal("", rig.Preferences.GetString("RefreshToken"));
         Assert.Contains("LOG [MainMenuController]: Ok: ***.", rig.Log.Lines);
         rig.Log.AssertNowhere("ref-keep-8", "acc-jwt-8", "ref-new-8");
     }

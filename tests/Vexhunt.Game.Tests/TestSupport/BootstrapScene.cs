@@ -15,18 +15,21 @@ namespace Vexhunt.Game.Tests.TestSupport;
 
 /// <summary>
 /// A first scene made by hand on a headless host: the bootstrap with its eight references, a load screen with a
-/// version text, an audio component with the two background sources and an in-game console. Nothing leaves the machine.
+/// version text, an audio component with the two background sources and an in-game console. Nothing leaves the machine:
+/// without a host of the caller's, every HTTP request fails at once; a caller's host and settings point where they say.
 /// </summary>
 internal sealed class BootstrapScene
 {
-    public BootstrapScene(LoggerSettings? settings = null)
+    public BootstrapScene(LoggerSettings? settings = null, HeadlessHost? host = null, NetworkData? network = null,
+        MapGraphData? map = null)
     {
-        Host = new HeadlessHost { Http = new OfflineHttp(), Version = "9.8.7" };
+        Host = host ?? new HeadlessHost { Http = new OfflineHttp(), Version = "9.8.7" };
+        Host.MakeCurrent();
         Settings = settings ?? new LoggerSettings { LoggerEnabled = true, SaveLogsToFile = true };
-        var ui = new UIPrefabsData();
-        var map = new MapGraphData();
+        Ui = new UIPrefabsData();
+        map ??= new MapGraphData();
         var player = new PlayerPrefabsData();
-        GameContent.FillTemplates(ui, map, player);
+        GameContent.FillTemplates(Ui, map, player);
 
         var loadScreenObject = new GameObject("LoadScreen");
         VersionText = new GameObject("Version", loadScreenObject.transform).AddComponent(new Text());
@@ -50,16 +53,19 @@ internal sealed class BootstrapScene
             loadScreen = loadScreen,
             audioManager = audio,
             mapGraphData = map,
-            uiPrefabData = ui,
+            uiPrefabData = Ui,
             loggerSettings = Settings,
             playerPrefabsData = player,
-            networkData = new NetworkData(),
+            networkData = network ?? new NetworkData(),
         });
     }
 
     public HeadlessHost Host { get; }
 
     public LoggerSettings Settings { get; }
+
+    /// <summary>The UI asset the bootstrap was given: templates and the message texts the forms show.</summary>
+    public UIPrefabsData Ui { get; }
 
     public Bootstrap Bootstrap { get; }
 

@@ -1,0 +1,73 @@
+using Vexhunt.Game.Account;
+using Vexhunt.Game.Core;
+using Vexhunt.Game.Net;
+
+namespace Vexhunt.Game.Tests.Integration;
+
+/// <summary>The game server link after a real sign-in: the game scene, chat between two players, and the server going away.</summary>
+public sealed class LinkAndChatTests : LiveServersTest
+{
+    private static List<string> RowTexts(DownChatView panel) =>
+        panel.chatScrollView!.Children.Select(child => child.gameObject).Where(row => !row.IsDestroyed)
+            .Select(row => row.GetComponent<MessageItem>()!.messageText!.Value).ToList();
+
+    [Fact]
+    public void A_message_typed_in_one_players_chat_panel_arrives_as_a_row_in_the_other_players_panel()
+    {
+        const string message = "hi \"bob\" & <all> #1 + ü 😀";
+        var alice = NewPlayer();
+        alice.SignUpAndIn("alice@vexhunt.test", "alice-pass-1");
+        var bob = NewPlayer();
+        bob.SignUpAndIn("bob@vexhunt.test", "bob-pass-1");
+        var alicePanel = alice.OpenChatPanel();
+        var bobPanel = bob.OpenChatPanel();
+
+        alicePanel.inputMessage!.Text = message;
+        alicePanel.sendButton!.Click();
+        LivePlayer.WaitForAll(() => RowTexts(bobPanel).Count == 1 && RowTexts(alicePanel).Count == 1,
+            "the message in both panels", alice, bob);
+
+        var row = RowTexts(bobPanel).Single();
+        Assert.EndsWith("]:</color> <b>" + message + "</b>", row);
+        Assert.Equal(row, RowTexts(alicePanel).Single());
+        Assert.Equal("", alicePanel.inputMessage.Text);
+        Assert.True(alice.InGameScene && bob.InGameScene, "both links are still up");
+        string[] tokens = [.. alice.Tokens(), .. bob.Tokens()];
+        alice.Stop();
+        bob.Stop();
+        AssertInNoLog(tokens, alice, bob);
+    }
+
+    [Fact]
+    public async Task Stopping_the_game_server_sends_the_player_back_to_the_sign_in_form_and_no_token_shows_in_a_log()
+    {
+        var player = NewPlayer();
+        player.SignUpAndIn("dropped@vexhunt.test", "dropped-pass-1");
+        var tokens = player.Tokens();
+        // A ping answered, so the link has carried traffic both ways before it drops.
+        player.WaitFor(() => Console.Lines.Any(line => line.StartsWith("TCP RECEIVED: pong", StringComparison.Ordinal)), "a pong");
+        Assert.True(player.InGameScene);
+
+        await Servers.Servers.StopGameServerAsync();
+        player.WaitForSignInFormSaying(player.Ui.Message_disconnectedFromServer);
+
+        Assert.Equal(StateMachine.GameState.MainMenu_Auth, player.StateMachine.MainState);
+        Assert.Equal("dropped@vexhunt.test", player.SignInForm.inputEmail!.Text);
+        player.Stop();
+        AssertInNoLog(tokens, player);
+    }
+
+    [Fact]
+    public async Task With_the_game_server_down_an_accepted_sign_in_ends_on_the_sign_in_form_with_the_disconnect_message()
+    {
+        var player = NewPlayer();
+        player.SignUp("early@vexhunt.test", "early-pass-1");
+        await Servers.Servers.StopGameServerAsync();
+
+        player.SubmitSignIn(null, "early-pass-1");
+        player.WaitForSignInFormSaying(player.Ui.Message_disconnectedFromServer);
+
+        Assert.Equal(StateMachine.GameState.MainMenu_Auth, player.StateMachine.MainState);
+        Assert.NotEqual("", player.StoredPreferences().GetProtectedString(MainMenuController.RefreshTokenPreference));
+    }
+}
