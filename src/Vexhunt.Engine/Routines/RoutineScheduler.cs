@@ -36,9 +36,13 @@ public sealed class RoutineScheduler
     /// <summary>Stops every routine started for <paramref name="owner"/> (its component went away).</summary>
     public void StopAllOf(object owner)
     {
-        foreach (var h in _running.Where(h => h.Owner == owner).ToArray())
+        // Called for every destroyed component, so it must cost nothing when the component hosts no routine.
+        for (var i = _running.Count - 1; i >= 0; i--)
         {
-            Stop(h);
+            if (_running[i].Owner == owner)
+            {
+                Stop(_running[i]);
+            }
         }
     }
 

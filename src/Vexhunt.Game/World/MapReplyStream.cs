@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -6,7 +7,9 @@ namespace Vexhunt.Game.World;
 /// <summary>
 /// A map reply read in frame-sized pieces. <see cref="ScanSome"/> checks the text and counts the ways, half a
 /// megabyte at a time; then each way becomes its record only when it is drawn. A reply of a few hundred ways is
-/// scanned in one go; a large one costs each frame a share instead of one long stall.
+/// scanned in one go; a large one costs each frame a share instead of one long stall. The reply's bytes live in a
+/// pooled buffer, given back once the last way has been read or the reply has failed, so that a stream of
+/// megabyte replies does not keep the large-object heap busy.
 /// </summary>
 public sealed class MapReplyStream
 {
@@ -15,14 +18,20 @@ public sealed class MapReplyStream
 
     private const string WaysMember = "ways";
 
-    private readonly byte[] _utf8;
+    private readonly int _length;
+    private byte[]? _utf8;
     private Phase _phase = Phase.Start;
     private int _scanOffset;
     private JsonReaderState _scanState;
     private int _wayOffset = -1;
     private JsonReaderState _wayState;
 
-    public MapReplyStream(string text) => _utf8 = Encoding.UTF8.GetBytes(text);
+    public MapReplyStream(string text)
+    {
+        _length = Encoding.UTF8.GetByteCount(text);
+        _utf8 = ArrayPool<byte>.Shared.Rent(_length);
+        Encoding.UTF8.GetBytes(text, _utf8);
+    }
 
     private enum Phase
     {
@@ -47,7 +56,7 @@ public sealed class MapReplyStream
         {
             return true;
         }
-        var reader = new Utf8JsonReader(_utf8.AsSpan(_scanOffset), isFinalBlock: true, _scanState);
+        var reader = new Utf8JsonReader(Bytes(_scanOffset), isFinalBlock: true, _scanState);
         try
         {
             while (reader.BytesConsumed < ScanBytesPerStep && _phase is not (Phase.Ready or Phase.Failed))
@@ -69,16 +78,17 @@ public sealed class MapReplyStream
     {
         id = "";
         way = default;
-        if (_phase != Phase.Ready)
+        if (_phase != Phase.Ready || _utf8 is null)
         {
             return false;
         }
-        var reader = new Utf8JsonReader(_utf8.AsSpan(_wayOffset), isFinalBlock: true, _wayState);
+        var reader = new Utf8JsonReader(Bytes(_wayOffset), isFinalBlock: true, _wayState);
         try
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.PropertyName)
             {
+                Release();
                 return false;
             }
             id = reader.GetString()!;
@@ -162,9 +172,21 @@ public sealed class MapReplyStream
         }
     }
 
+    private ReadOnlySpan<byte> Bytes(int offset) => _utf8.AsSpan(offset, _length - offset);
+
     private void Fail(string error)
     {
         Error = error;
         _phase = Phase.Failed;
+        Release();
+    }
+
+    private void Release()
+    {
+        if (_utf8 is not null)
+        {
+            ArrayPool<byte>.Shared.Return(_utf8);
+            _utf8 = null;
+        }
     }
 }

@@ -29,6 +29,7 @@ public partial class WorldRenderer
         // Every point counts, so a closed outline's repeated first corner pulls the label toward it.
         var centre = sum / points.Length;
         var label = _mapGraphData.HouseNumberPrefab!.Instantiate(new Vector3(centre.X, level + LabelLift, centre.Z), Quaternion.Identity, root);
+        label.gameObject.Layer = MapRenderLayer;
         label.Show([houseNumber]);
         BuildMesh(meshPoints, building, level);
         DrawOutlines(linePoints, building, level);

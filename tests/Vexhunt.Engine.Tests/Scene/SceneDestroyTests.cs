@@ -49,6 +49,35 @@ public sealed class SceneDestroyTests
         Assert.Empty(root.transform.Children);
     }
 
+    [Fact]
+    public void Routines_hosted_on_a_destroyed_object_stop_and_the_others_go_on()
+    {
+        var doomed = new GameObject("Doomed").AddComponent(new Probe("Doomed", []));
+        var kept = new GameObject("Kept").AddComponent(new Probe("Kept", []));
+        var ticks = new Dictionary<string, int> { ["doomed"] = 0, ["kept"] = 0 };
+        var first = doomed.StartRoutine(Count(ticks, "doomed"));
+        var second = doomed.StartRoutine(Count(ticks, "doomed"));
+        var other = kept.StartRoutine(Count(ticks, "kept"));
+
+        GameObject.DestroyImmediate(doomed.gameObject);
+        _host.Step(3);
+
+        Assert.True(first.IsStopped);
+        Assert.True(second.IsStopped);
+        Assert.True(other.IsRunning);
+        Assert.Equal(2, ticks["doomed"]);
+        Assert.Equal(4, ticks["kept"]);
+    }
+
+    private static System.Collections.IEnumerator Count(Dictionary<string, int> ticks, string key)
+    {
+        while (true)
+        {
+            ticks[key]++;
+            yield return null;
+        }
+    }
+
     private sealed class Probe(string name, List<string> order) : Component
     {
         protected internal override void OnDestroy() => order.Add(name);

@@ -63,7 +63,7 @@ public sealed class BuildingDrawingTests : IDisposable
         Assert.Equal("", label.textMesh!.Text);
         Assert.Same(building.transform.parent, label.transform.parent);
         Assert.Same(_renderer.roots[^1].BuildingRoot, label.transform.parent);
-        Assert.All(new[] { building, building.transform.GetChild(0).gameObject, building.transform.GetChild(1).gameObject },
+        Assert.All(new[] { building, building.transform.GetChild(0).gameObject, building.transform.GetChild(1).gameObject, label.gameObject },
             o => Assert.Equal(_renderer.MapRenderLayer, o.Layer));
     }
 
@@ -112,7 +112,7 @@ public sealed class BuildingDrawingTests : IDisposable
             "one spot" => [(OriginLat, OriginLon), (OriginLat, OriginLon), (OriginLat, OriginLon)],
             _ => [(OriginLat, OriginLon), (OriginLat, OriginLon + 0.0001f), (OriginLat, OriginLon)],
         };
-        var (building, _) = DrawOne(new WaySpec(points, ("building", "yes")));
+        var (building, _) = DrawOne(new MapWay(points, ("building", "yes")));
 
         Assert.Null(building.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Contains(_scene.Log.Of<WorldRenderer>("WARN"), m => m.Contains("has no area", StringComparison.Ordinal));
@@ -122,7 +122,7 @@ public sealed class BuildingDrawingTests : IDisposable
     [Fact]
     public void A_self_intersecting_footprint_is_drawn_without_hanging()
     {
-        var bowTie = new WaySpec([
+        var bowTie = new MapWay([
             (OriginLat, OriginLon), (OriginLat + 0.0002f, OriginLon + 0.0003f), (OriginLat + 0.0002f, OriginLon),
             (OriginLat, OriginLon + 0.0001f), (OriginLat, OriginLon)], ("building", "yes"));
 
@@ -132,7 +132,7 @@ public sealed class BuildingDrawingTests : IDisposable
         Assert.Single(_renderer.roots);
     }
 
-    private (GameObject Building, HouseNumber Label) DrawOne(WaySpec way)
+    private (GameObject Building, HouseNumber Label) DrawOne(MapWay way)
     {
         _renderer.Show([Reply(way)]);
         _scene.Host.Step();

@@ -74,17 +74,17 @@ public sealed class MapReplyInputTests : IDisposable
     {
         var reply = fault switch
         {
-            "no points" => Reply(new WaySpec([], ("highway", "primary")), Road("primary")),
-            "one point" => Reply(new WaySpec([(OriginLat, OriginLon)], ("building", "yes")), Road("primary")),
-            "north of the pole" => Reply(new WaySpec([(91f, OriginLon), (OriginLat, OriginLon)], ("highway", "primary")), Road("primary")),
-            "east of the date line" => Reply(new WaySpec([(OriginLat, 180.5f), (OriginLat, OriginLon)], ("highway", "primary")), Road("primary")),
+            "no points" => Reply(new MapWay([], ("highway", "primary")), Road("primary")),
+            "one point" => Reply(new MapWay([(OriginLat, OriginLon)], ("building", "yes")), Road("primary")),
+            "north of the pole" => Reply(new MapWay([(91f, OriginLon), (OriginLat, OriginLon)], ("highway", "primary")), Road("primary")),
+            "east of the date line" => Reply(new MapWay([(OriginLat, 180.5f), (OriginLat, OriginLon)], ("highway", "primary")), Road("primary")),
             "too large a number" => """
                 {"ways":{"w0":{"location":[{"lat":1e39,"lon":11.35},{"lat":46.5,"lon":11.35}],"tags":[{"key":"highway","val":"primary"}]},
                          "w1":{"location":[{"lat":46.5,"lon":11.35},{"lat":46.501,"lon":11.35}],"tags":[{"key":"highway","val":"primary"}]}}}
                 """,
             "huge house number" => Reply(Square(("building", "yes"), ("addr:housenumber", new string('7', 1 << 20))), Road("primary")),
             "huge kind" => Reply(Road(new string('x', 1 << 20)), Road("primary")),
-            _ => Reply(new WaySpec(Enumerable.Range(0, 2001).Select(i => (OriginLat + i * 1e-6f, OriginLon)).ToArray(), ("highway", "primary")), Road("primary")),
+            _ => Reply(new MapWay(Enumerable.Range(0, 2001).Select(i => (OriginLat + i * 1e-6f, OriginLon)).ToArray(), ("highway", "primary")), Road("primary")),
         };
 
         _renderer.Show([reply]);
@@ -114,8 +114,8 @@ public sealed class MapReplyInputTests : IDisposable
     public void Ways_with_nothing_to_draw_are_skipped_silently()
     {
         var reply = Reply(
-            new WaySpec([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("name", "Waltherplatz"), ("surface", "asphalt")),
-            new WaySpec([], ("amenity", "bench")));
+            new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("name", "Waltherplatz"), ("surface", "asphalt")),
+            new MapWay([], ("amenity", "bench")));
 
         _renderer.Show([reply]);
         _scene.Host.Step(2);

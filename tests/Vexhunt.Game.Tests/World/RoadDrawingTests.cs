@@ -78,7 +78,7 @@ public sealed class RoadDrawingTests : IDisposable
     [Fact]
     public void A_line_lies_flat_on_the_ground_over_the_mesh_space_position_of_its_points()
     {
-        var line = DrawOne(new WaySpec([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon + 0.002f)], ("highway", "footway")));
+        var line = DrawOne(new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon + 0.002f)], ("highway", "footway")));
 
         Assert.Equal(_renderer.MapRenderLayer, line.gameObject.Layer);
         Assert.Same(_renderer.roots[^1].RoadsRoot, line.transform.parent);
@@ -104,8 +104,8 @@ public sealed class RoadDrawingTests : IDisposable
     [Fact]
     public void A_railway_tag_decides_the_kind_over_a_highway_tag_wherever_it_stands()
     {
-        var first = DrawOne(new WaySpec([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("railway", "platform"), ("highway", "footway")));
-        var second = DrawOne(new WaySpec([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("highway", "footway"), ("railway", "platform")));
+        var first = DrawOne(new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("railway", "platform"), ("highway", "footway")));
+        var second = DrawOne(new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("highway", "footway"), ("railway", "platform")));
 
         Assert.All(new[] { first, second }, line =>
         {
@@ -117,7 +117,7 @@ public sealed class RoadDrawingTests : IDisposable
     [Fact]
     public void A_railway_alone_is_drawn_by_its_own_kind()
     {
-        var line = DrawOne(new WaySpec([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("railway", "tram")));
+        var line = DrawOne(new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("railway", "tram")));
 
         Assert.Same(_scene.Map.RoadMaterials[3], line.Material);
     }
@@ -140,7 +140,7 @@ public sealed class RoadDrawingTests : IDisposable
         Assert.NotEqual(first, second);
     }
 
-    private LineRenderer DrawOne(WaySpec way)
+    private LineRenderer DrawOne(MapWay way)
     {
         _renderer.Show([Reply(way)]);
         _scene.Host.Step();
