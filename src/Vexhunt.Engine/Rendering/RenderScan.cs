@@ -48,7 +48,7 @@ public sealed class RenderScan
                 case Camera camera when camera.gameObject.activeInHierarchy:
                     Cameras.Add(camera);
                     break;
-                case Canvas canvas when canvas.gameObject.activeInHierarchy && CanvasOrder.IsRoot(canvas):
+                case Canvas canvas when canvas.gameObject.activeInHierarchy && UIDrawList.IsRoot(canvas):
                     Canvases.Add(canvas);
                     break;
             }
@@ -61,7 +61,7 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        var ordered = CanvasOrder.Sort(Canvases);
+        var ordered = UIDrawList.SortRoots(Canvases);
         Canvases.Clear();
         Canvases.AddRange(ordered);
     }

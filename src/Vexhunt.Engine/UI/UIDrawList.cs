@@ -13,14 +13,14 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, UIRect?
 public static class UIDrawList
 {
     /// <summary>Active canvases that are not inside another canvas, back to front.</summary>
-    public static List<Canvas> RootCanvases(SceneGraph scene)
-    {
-        // OrderBy is stable: equal sort orders keep creation order.
-        return scene.FindAll<Canvas>()
-            .Where(c => c.gameObject.activeInHierarchy && c.transform.parent?.gameObject.GetComponent<RectTransform>() is null)
-            .OrderBy(c => c.SortOrder)
-            .ToList();
-    }
+    public static List<Canvas> RootCanvases(SceneGraph scene) =>
+        SortRoots(scene.FindAll<Canvas>().Where(c => c.gameObject.activeInHierarchy && IsRoot(c)));
+
+    /// <summary>A canvas stands on its own unless it lies inside another canvas's rectangle.</summary>
+    public static bool IsRoot(Canvas canvas) => canvas.transform.parent?.gameObject.GetComponent<RectTransform>() is null;
+
+    /// <summary>Lowest sort order first; OrderBy is stable, so equal orders keep creation order.</summary>
+    public static List<Canvas> SortRoots(IEnumerable<Canvas> roots) => roots.OrderBy(c => c.SortOrder).ToList();
 
     public static List<UIDrawItem> Build(SceneGraph scene)
     {

@@ -51,7 +51,7 @@ public class UIDrawWalkerTests
 
     private List<string> Draw(float time = 0)
     {
-        _walker.Draw(CanvasOrder.RootsInDrawOrder(_host.Scene), _painter, time);
+        _walker.Draw(UIDrawList.RootCanvases(_host.Scene), _painter, time);
         return _painter.Calls.Where(c => c != "clip none").ToList();
     }
 
