@@ -16,8 +16,18 @@ public static class UIDrawList
     public static List<Canvas> RootCanvases(SceneGraph scene) =>
         SortRoots(scene.FindAll<Canvas>().Where(c => c.gameObject.activeInHierarchy && IsRoot(c)));
 
-    /// <summary>A canvas stands on its own unless it lies inside another canvas's rectangle.</summary>
-    public static bool IsRoot(Canvas canvas) => canvas.transform.parent?.gameObject.GetComponent<RectTransform>() is null;
+    /// <summary>A canvas stands on its own unless it lies anywhere below another canvas, which draws it.</summary>
+    public static bool IsRoot(Canvas canvas)
+    {
+        for (var t = canvas.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is not null)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Lowest sort order first; OrderBy is stable, so equal orders keep creation order.</summary>
     public static List<Canvas> SortRoots(IEnumerable<Canvas> roots) => roots.OrderBy(c => c.SortOrder).ToList();
