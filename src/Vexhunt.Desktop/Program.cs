@@ -18,6 +18,8 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Chunks of the map create thousands of objects at once; keep collections from stalling single frames.
+System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);

@@ -12,7 +12,7 @@ namespace Vexhunt.Engine.Location;
 /// track (<see cref="Replay"/>), whose clock runs while the service is running. After <see cref="Start"/> it
 /// stays initialising for half a second of engine time, then reports each move of the update distance.
 /// </summary>
-public sealed class SimulatedLocationService : ILocationService
+public sealed class SimulatedLocationService : ILocationService, IHeadingAware
 {
     public const float WalkMetersPerSecond = 1.4f;
     public const float RunMetersPerSecond = 3.5f;
@@ -39,8 +39,8 @@ public sealed class SimulatedLocationService : ILocationService
 
     public LocationData LastData { get; private set; }
 
-    /// <summary>Where W walks to: degrees clockwise from north.</summary>
-    public Func<float> HeadingDegrees { get; set; } = () => 0f;
+    /// <summary>Where W walks to: degrees clockwise from north; none walks as if facing north.</summary>
+    public Func<float>? HeadingDegrees { get; set; }
 
     /// <summary>While true the keys belong to someone else (a focused text field) and the device ignores them.</summary>
     public Func<bool> KeyboardCaptured { get; set; } = () => false;
@@ -140,7 +140,7 @@ public sealed class SimulatedLocationService : ILocationService
         var running = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var meters = (running ? RunMetersPerSecond : WalkMetersPerSecond) * deltaTime;
         step = Vector2.Normalize(step) * meters;
-        var heading = HeadingDegrees() * Math.PI / 180;
+        var heading = (HeadingDegrees?.Invoke() ?? 0f) * Math.PI / 180;
         var (sin, cos) = Math.SinCos(heading);
         // Forward is (north cos h, east sin h); right is (north -sin h, east cos h).
         var north = step.Y * cos - step.X * sin;
