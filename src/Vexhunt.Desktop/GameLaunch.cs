@@ -33,6 +33,11 @@ internal static class GameLaunch
         {
             Console.Error.WriteLine(message);
         }
+        if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
+        {
+            // The map server usually stands beside the game server, on its own port.
+            settings.Map.RequestURL = $"http://{ip}:8080/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}";
+        }
         return settings;
     }
 
