@@ -73,21 +73,21 @@ public static class FirstScene
             Loop = SoundBank.Loops(cue),
         });
 
-    /// <summary>A thin translucent strip across the upper third with the latest lines; hidden until the bootstrap shows it.</summary>
+    /// <summary>A thin translucent strip along the top edge with the latest lines; hidden until the bootstrap shows it.</summary>
     private static InGameConsole BuildConsole()
     {
         var host = new GameObject("InGameConsole");
         var canvas = UiKit.Canvas("ConsoleCanvas", ConsoleSortOrder, host.transform);
         var panel = UiKit.Rect(canvas.transform, "Panel");
-        panel.AnchorMin = new Vector2(0f, 0.25f);
-        panel.AnchorMax = new Vector2(1f, 0.34f);
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = new Vector2(1f, 0.045f);
         panel.AnchoredPosition = Vector2.Zero;
         panel.SizeDelta = new Vector2(-24, -24);
         // The console only shows; taps go through it to the screen underneath.
-        UiKit.Panel(panel, new Color(0f, 0f, 0f, 0.45f), cornerRadius: 12f).RaycastTarget = false;
-        var lines = UiKit.Label(UiKit.Rect(panel.transform, "Lines").Stretch(16, 8, 16, 8), "", 22f, TextAlignment.BottomLeft, Palette.Text);
+        UiKit.Panel(panel, new Color(0f, 0f, 0f, 0.35f), cornerRadius: 12f).RaycastTarget = false;
+        var lines = UiKit.Label(UiKit.Rect(panel.transform, "Lines").Stretch(14, 4, 14, 4), "", 19f, TextAlignment.BottomLeft, Palette.Text);
         lines.Wrap = false;
         canvas.SetActive(false);
-        return host.AddComponent(new InGameConsole { root = canvas, lines = lines, MaxLines = 6 });
+        return host.AddComponent(new InGameConsole { root = canvas, lines = lines, MaxLines = 3 });
     }
 }

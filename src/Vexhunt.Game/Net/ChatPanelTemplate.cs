@@ -5,7 +5,7 @@ using Vexhunt.Game.Content;
 namespace Vexhunt.Game.Net;
 
 /// <summary>
-/// Builds the chat panel part of the heads-up display, filling <c>parent</c>: a title, the scrolling rows (newest at
+/// Builds the chat panel part of the heads-up display, over the lower part of <c>parent</c>: a title, the scrolling rows (newest at
 /// the bottom), and the input with its send button. The panel starts hidden; the HUD shows it.
 /// </summary>
 public static class ChatPanelTemplate
@@ -15,6 +15,8 @@ public static class ChatPanelTemplate
     private const float InputHeight = 120f;
     private const float SendWidth = 220f;
     private const float RowTextSize = 36f;
+    private const float PanelTop = 0.36f;
+    private const float ChatButtonRoom = 170f;
 
     public static readonly Template<MessageItem> Row = new("ChatMessage", BuildRow);
 
@@ -22,7 +24,9 @@ public static class ChatPanelTemplate
     {
         var go = new GameObject("DownChatView", parent) { Layer = LayerTable.UI };
         go.AddComponent<RectTransform>().Stretch();
-        var rootView = UiKit.Rect(go.transform, "ChatPanel").Stretch();
+        // The lower part of the screen, above the chat button: the button and the map above stay reachable to close it.
+        var rootView = UiKit.Rect(go.transform, "ChatPanel").Stretch(Margin, 0, Margin, ChatButtonRoom);
+        rootView.AnchorMin = new System.Numerics.Vector2(0, PanelTop);
         UiKit.Panel(rootView, Palette.Backdrop, 28f, 2f);
 
         UiKit.Label(UiKit.Rect(rootView.transform, "Title").TopStrip(12f, TitleHeight, Margin, Margin),
