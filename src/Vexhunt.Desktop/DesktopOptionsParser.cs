@@ -23,7 +23,7 @@ public static class DesktopOptionsParser
           --lon DEGREES               start longitude of the simulated device
           --gpx FILE                  replay a GPX track on the simulated device
           --seed N                    seed of the random generator
-          --debug-widgets FILE        keep writing the widgets' screen rectangles to FILE (JSON)
+          --debug-widgets FILE        keep writing the widgets' and labels' screen rectangles and the tap targets' points to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools

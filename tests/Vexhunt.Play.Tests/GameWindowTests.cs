@@ -47,7 +47,7 @@ public class GameWindowTests
         Directory.Delete(work, recursive: true);
     }
 
-    private static void RequireXdoTool()
+    internal static void RequireXdoTool()
     {
         if (XdoTool.Installed)
         {

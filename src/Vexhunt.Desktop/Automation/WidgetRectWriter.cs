@@ -1,14 +1,16 @@
 using System.Text.Json;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Physics;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
 
 namespace Vexhunt.Desktop.Automation;
 
 /// <summary>
-/// Keeps a JSON file with the screen rectangles (window pixels, y down) of the visible widgets, rewritten whenever
-/// they change, so that a test can click where a button really is. The file is replaced whole, never half written.
+/// Keeps a JSON file with the screen rectangles (window pixels, y down) of the visible widgets and labels, and the
+/// screen points of the scene's tap targets (colliders), rewritten whenever they change, so that a test can click
+/// where a button or a creature really is and read what the screen says. The file is replaced whole, never half written.
 /// </summary>
 public sealed class WidgetRectWriter : Component
 {
@@ -27,8 +29,8 @@ public sealed class WidgetRectWriter : Component
         go.AddComponent(new WidgetRectWriter { _path = path });
     }
 
-    /// <summary>The file's contents for a window size and a list of widgets.</summary>
-    public static string Describe(int width, int height, IEnumerable<WidgetInfo> widgets) => JsonSerializer.Serialize(new
+    /// <summary>The file's contents for a window size, a list of widgets and labels, and the scene's tap targets.</summary>
+    public static string Describe(int width, int height, IEnumerable<WidgetInfo> widgets, IEnumerable<TapTargetInfo> tapTargets) => JsonSerializer.Serialize(new
     {
         Window = new { Width = width, Height = height },
         Widgets = widgets.Select(w => new
@@ -42,6 +44,7 @@ public sealed class WidgetRectWriter : Component
             w.Text,
             w.Interactable,
         }),
+        TapTargets = tapTargets.Select(t => new { t.Path, X = t.Screen.X, Y = t.Screen.Y, WorldX = t.World.X, WorldY = t.World.Y, WorldZ = t.World.Z }),
     }, Json);
 
     protected override void Update()
@@ -52,7 +55,8 @@ public sealed class WidgetRectWriter : Component
             return;
         }
         _nextWrite = host.Time.Time + IntervalSeconds;
-        var text = Describe(host.ScreenWidth, host.ScreenHeight, host.UI.DescribeWidgets());
+        var text = Describe(
+            host.ScreenWidth, host.ScreenHeight, host.UI.DescribeWidgets(withLabels: true), TapTargetCatalog.Describe(host.Scene, host.ScreenWidth, host.ScreenHeight));
         if (text == _lastWritten)
         {
             return;

@@ -42,8 +42,11 @@ public sealed class UISystem
 
     public bool IsOverUI(Vector2 screen) => Raycast(screen) is not null;
 
-    /// <summary>The interactive widgets on screen, back to front (for driving the game from outside).</summary>
-    public IReadOnlyList<WidgetInfo> DescribeWidgets() => WidgetCatalog.Describe(_host.Scene);
+    /// <summary>
+    /// The interactive widgets on screen, back to front (for driving the game from outside); with
+    /// <paramref name="withLabels"/> the visible non-empty text labels too, as kind "Text".
+    /// </summary>
+    public IReadOnlyList<WidgetInfo> DescribeWidgets(bool withLabels = false) => WidgetCatalog.Describe(_host.Scene, withLabels);
 
     /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody); the caret goes to the end.</summary>
     public void Focus(InputField? field)

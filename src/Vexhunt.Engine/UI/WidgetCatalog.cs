@@ -2,21 +2,25 @@ using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.UI;
 
-/// <summary>Lists the interactive widgets on screen, back to front, with where a tap would have to land.</summary>
+/// <summary>
+/// Lists the interactive widgets on screen, back to front, with where a tap would have to land; on request also
+/// the text labels, so a tool can read what the screen says.
+/// </summary>
 internal static class WidgetCatalog
 {
-    public static List<WidgetInfo> Describe(SceneGraph scene)
+    public static List<WidgetInfo> Describe(SceneGraph scene, bool withLabels = false)
     {
         var drawList = UIDrawList.Build(scene);
         var widgets = new List<WidgetInfo>();
         foreach (var canvas in UIDrawList.RootCanvases(scene))
         {
-            Walk(canvas.gameObject, canvas, canvas.gameObject.Name, null, drawList, widgets);
+            Walk(canvas.gameObject, canvas, canvas.gameObject.Name, null, drawList, withLabels, widgets);
         }
         return widgets;
     }
 
-    private static void Walk(GameObject node, Canvas canvas, string path, UIRect? clip, List<UIDrawItem> drawList, List<WidgetInfo> widgets)
+    private static void Walk(
+        GameObject node, Canvas canvas, string path, UIRect? clip, List<UIDrawItem> drawList, bool withLabels, List<WidgetInfo> widgets)
     {
         if (!node.activeSelf)
         {
@@ -33,12 +37,16 @@ internal static class WidgetCatalog
                     var reachable = visible.Width > 0 && visible.Height > 0 && Reaches(drawList, screen, component);
                     widgets.Add(new WidgetInfo(path, kind, screen, interactable, reachable, text));
                 }
+                else if (withLabels && component is Text { Value.Length: > 0 } label && visible.Width > 0 && visible.Height > 0)
+                {
+                    widgets.Add(new WidgetInfo(path, nameof(Text), screen, false, false, label.Value));
+                }
             }
         }
         var childClip = UIDrawList.ClipForChildren(node, clip);
         foreach (var child in node.transform.Children)
         {
-            Walk(child.gameObject, canvas, path + "/" + NameAmongSiblings(child), childClip, drawList, widgets);
+            Walk(child.gameObject, canvas, path + "/" + SiblingNames.Of(child), childClip, drawList, withLabels, widgets);
         }
     }
 
@@ -57,17 +65,5 @@ internal static class WidgetCatalog
         var hit = UIHitTest.Raycast(drawList, screen.Center)?.gameObject;
         var target = widget is ScrollRect ? PointerTargets.ForDrag(hit) : PointerTargets.ForPress(hit);
         return target == widget.gameObject;
-    }
-
-    private static string NameAmongSiblings(Transform child)
-    {
-        var name = child.gameObject.Name;
-        var siblings = child.parent!.Children;
-        if (siblings.Count(s => s.gameObject.Name == name) < 2)
-        {
-            return name;
-        }
-        var index = siblings.TakeWhile(s => s != child).Count(s => s.gameObject.Name == name);
-        return $"{name}[{index}]";
     }
 }

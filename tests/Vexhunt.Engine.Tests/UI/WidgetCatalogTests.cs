@@ -50,4 +50,19 @@ public class WidgetCatalogTests
         Assert.Equal(new UIRect(700, 0, 100, 100), widgets["Hud/View/Content/Entry"].ScreenRect);
         Assert.True(widgets["Hud/View/Content/Entry"].Reachable);
     }
+
+    [Fact]
+    public void Labels_are_listed_only_when_asked_for_and_only_when_visible_with_text()
+    {
+        var scene = new UiScene(540, 960);
+        var canvas = scene.Canvas(name: "Hud");
+        scene.Box(canvas, "Capacitor", 100, 200, 400, 100, image: false).gameObject.AddComponent(new Text { Value = "CAPACITOR 75 %" });
+        scene.Box(canvas, "Empty", 100, 400, 400, 100, image: false).gameObject.AddComponent(new Text { Value = "" });
+        scene.Box(canvas, "Hidden", 100, 600, 400, 100, image: false).gameObject.AddComponent(new Text { Value = "BATTERY 10/10" }).gameObject.SetActive(false);
+
+        Assert.Empty(scene.UI.DescribeWidgets());
+        Assert.Equal(
+            [new WidgetInfo("Hud/Capacitor", "Text", new UIRect(50, 100, 200, 50), false, false, "CAPACITOR 75 %")],
+            scene.UI.DescribeWidgets(withLabels: true));
+    }
 }

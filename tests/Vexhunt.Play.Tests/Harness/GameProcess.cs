@@ -9,10 +9,13 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private GameProcess(Process process, string profile)
+    private readonly bool _ownsProfile;
+
+    private GameProcess(Process process, string profile, bool ownsProfile)
     {
         _process = process;
         ProfileDirectory = profile;
+        _ownsProfile = ownsProfile;
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
         process.BeginOutputReadLine();
@@ -46,6 +49,15 @@ public sealed class GameProcess : IDisposable
     {
         var profile = Path.Combine(Path.GetTempPath(), "vexhunt-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
+        return Launch(display, profile, ownsProfile: true, args);
+    }
+
+    /// <summary>Starts the game on a profile that the caller keeps (a second start sees what the first one stored).</summary>
+    public static GameProcess StartInProfile(string display, string profile, params string[] args) =>
+        Launch(display, profile, ownsProfile: false, args);
+
+    private static GameProcess Launch(string display, string profile, bool ownsProfile, string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -60,7 +72,7 @@ public sealed class GameProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
         start.Environment["DISPLAY"] = display;
-        return new GameProcess(Process.Start(start)!, profile);
+        return new GameProcess(Process.Start(start)!, profile, ownsProfile);
     }
 
     public bool WaitForExit(TimeSpan timeout)
@@ -97,6 +109,10 @@ public sealed class GameProcess : IDisposable
             _process.WaitForExit(5000);
         }
         _process.Dispose();
+        if (!_ownsProfile)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(ProfileDirectory, recursive: true);

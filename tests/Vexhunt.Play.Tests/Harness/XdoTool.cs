@@ -11,6 +11,8 @@ public sealed class XdoTool(string display)
 {
     private static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(150);
 
+    public string Display => display;
+
     public static bool Installed => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.Any(File.Exists);
 
     /// <summary>The id of the first window titled exactly <paramref name="title"/>, once it is mapped.</summary>
@@ -54,6 +56,47 @@ public sealed class XdoTool(string display)
         Check(Run("keydown", key));
         Thread.Sleep(Hold);
         Check(Run("keyup", key));
+    }
+
+    /// <summary>Holds keys down together (such as "shift" and "w") until <paramref name="until"/> holds or the time runs out.</summary>
+    public bool HoldKeys(string window, string[] keys, Func<bool> until, TimeSpan timeout)
+    {
+        Check(Run("windowfocus", "--sync", window));
+        foreach (var key in keys)
+        {
+            Check(Run("keydown", key));
+        }
+        try
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline && !until())
+            {
+                Thread.Sleep(100);
+            }
+            return until();
+        }
+        finally
+        {
+            foreach (var key in keys.Reverse())
+            {
+                Run("keyup", key);
+            }
+        }
+    }
+
+    /// <summary>A picture of the window's contents (24-bit PNG, whatever its colour count).</summary>
+    public void Capture(string window, string path)
+    {
+        var start = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-window", window, "PNG24:" + path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Check((process.ExitCode, error));
     }
 
     public void Type(string window, string text)
