@@ -7,7 +7,8 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 
 /// <summary>
 /// The one shader of the 3D scene: vertex colours times the material colour, a fixed light from above for shaded
-/// materials (so walls and roofs read apart), and emission added on top.
+/// materials (so walls and roofs read apart), and emission that brightens the surface in its own colour (adding the
+/// plain material colour would turn every glowing street white).
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
@@ -46,7 +47,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
                 float facing = max(dot(normalize(fragNormal), towardLight), 0.0);
                 light = 0.5 + 0.5 * facing;
             }
-            vec3 rgb = base.rgb * light + colDiffuse.rgb * emission;
+            vec3 rgb = base.rgb * (light + emission);
             finalColor = vec4(min(rgb, vec3(1.0)), base.a);
         }
         """;

@@ -44,26 +44,30 @@ public static partial class GameContent
         map.HouseNumberPrefab = new Template<HouseNumber>("HouseNumber", parent =>
         {
             var label = new GameObject("HouseNumber", parent);
-            var text = label.AddComponent(new TextMesh { Color = Color.white, CharacterSize = 0.012f, MaxDrawDistance = 2.5f });
+            // About 10 px high around the marker under the map camera; only the blocks nearest the player are labelled.
+            var text = label.AddComponent(new TextMesh { Color = Color.white, CharacterSize = 0.065f, MaxDrawDistance = 7f });
             return label.AddComponent(new HouseNumber { textMesh = text });
         });
     }
 
     static partial void FillCamera(PlayerPrefabsData player)
     {
-        // Behind and above the player: about 1.5 scene units (150 m) of map show around the marker in a portrait window.
-        var cameraOffset = new Vector3(0f, 1.6f, -1.2f);
+        // High behind the player, aimed at the ground 0.7 ahead (where the first creature stands): in a portrait window
+        // the streets about 3.5 units ahead, 1 behind and 2 to each side show between the HUD's top panel and its
+        // bottom slots, with the marker in the lower middle of that free area.
+        var eyeOffset = new Vector3(0f, 5f, -3.2f);
+        var aim = new Vector3(0f, 0f, 0.7f);
         player.CameraRootObject = new Template<GameObject>("CameraRoot", parent =>
         {
             var rig = new GameObject("CameraRoot", parent);
             var eye = new GameObject("MapCamera", rig.transform);
-            eye.transform.localPosition = cameraOffset;
-            eye.transform.localRotation = Transform.LookRotation(-cameraOffset, Vector3.UnitY);
+            eye.transform.localPosition = eyeOffset;
+            eye.transform.localRotation = Transform.LookRotation(aim - eyeOffset, Vector3.UnitY);
             eye.AddComponent(new Camera
             {
-                FieldOfView = 60f,
-                NearClip = 0.01f,
-                FarClip = 40f,
+                FieldOfView = 55f,
+                NearClip = 0.5f,
+                FarClip = 20f,
                 CullingMask = LayerTable.Mask(LayerTable.Default, MapViewLayer.Ensure(rig.Scene.Layers)),
                 BackgroundColor = Palette.Ground,
             });

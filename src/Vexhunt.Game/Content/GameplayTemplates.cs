@@ -52,7 +52,7 @@ internal static class GameplayTemplates
         var glow = new GameObject("GroundGlow", root.transform);
         glow.transform.localPosition = new Vector3(0, 0.003f, 0);
         glow.transform.localRotation = FlatOnGround();
-        Draw(glow, groundGlow, new Material(look.Kind + " ground glow", MaterialStyle.Glow) { Color = look.Glow.WithAlpha(0.35f), Emission = 0.6f });
+        Draw(glow, groundGlow, new Material(look.Kind + " ground glow", MaterialStyle.Glow) { Color = look.Glow.WithAlpha(0.35f), Emission = 0.15f });
 
         var hitbox = new GameObject("Hitbox", root.transform);
         hitbox.transform.localPosition = new Vector3(0, BodyHeight, 0);
@@ -78,20 +78,21 @@ internal static class GameplayTemplates
     /// <summary>A reticle in the local xy plane; the creature controller turns it flat and pulses its scale.</summary>
     private static Template<GameObject> SelectorTemplate()
     {
-        var ring = GameplayMeshes.Reticle(1.7f, 2f, 0.1f, MarkerColor, ticks: true);
+        // Wide enough to circle a creature's ground glow at the pulse's smallest.
+        var ring = GameplayMeshes.Reticle(2.1f, 2.6f, 0.1f, MarkerColor, ticks: true);
         return new Template<GameObject>("MobSelectorPoint", parent =>
         {
             var root = new GameObject("MobSelectorPoint", parent);
-            Draw(root, ring, new Material("Selector", MaterialStyle.Glow) { Emission = 1.4f });
+            Draw(root, ring, new Material("Selector", MaterialStyle.Glow) { Emission = 0.6f });
             return root;
         });
     }
 
-    /// <summary>A glowing chevron pointing +z with a hunting ray one unit long along +z.</summary>
+    /// <summary>A glowing chevron pointing +z, about 35 px long under the map camera, with a hunting ray one unit long along +z.</summary>
     private static Template<PlayerArrow> PlayerMarkerTemplate(Mesh groundGlow)
     {
-        var chevron = GameplayMeshes.Chevron(0.16f, 0.13f, 0.01f, 0.035f, MarkerColor, Palette.Accent);
-        var ray = GameplayMeshes.Rod(Vector3.Zero, Vector3.UnitZ, 0.004f, RayColor, RayColor.WithAlpha(0.6f));
+        var chevron = GameplayMeshes.Chevron(0.22f, 0.18f, 0.01f, 0.045f, MarkerColor, Palette.Accent);
+        var ray = GameplayMeshes.Rod(Vector3.Zero, Vector3.UnitZ, 0.006f, RayColor, RayColor.WithAlpha(0.6f));
         return new Template<PlayerArrow>("PlayerPosition", parent =>
         {
             var root = new GameObject("PlayerPosition", parent);
@@ -100,12 +101,12 @@ internal static class GameplayTemplates
             var glow = new GameObject("GroundGlow", root.transform);
             glow.transform.localPosition = new Vector3(0, 0.003f, 0);
             glow.transform.localRotation = FlatOnGround();
-            glow.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+            glow.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
             Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.25f), Emission = 0.5f });
 
             var huntingRay = new GameObject("huntingRay", root.transform);
             huntingRay.transform.localPosition = new Vector3(0, 0.03f, 0);
-            Draw(huntingRay, ray, new Material("Hunting ray", MaterialStyle.Glow) { Emission = 1.5f });
+            Draw(huntingRay, ray, new Material("Hunting ray", MaterialStyle.Glow) { Emission = 0.25f });
 
             var arrow = root.AddComponent<PlayerArrow>();
             arrow.huntingRay = huntingRay;
