@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
@@ -7,9 +6,8 @@ using Vexhunt.Engine.UI;
 namespace Vexhunt.Game.Net;
 
 /// <summary>One row of the chat: time, sender and text on one of two alternating backgrounds.</summary>
-public sealed partial class MessageItem : Component
+public sealed class MessageItem : Component
 {
-    private const float AverageGlyphWidth = 0.5f;
     private const float VerticalPadding = 24f;
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
@@ -35,16 +33,10 @@ public sealed partial class MessageItem : Component
         "<color=#808080>" + user.SentTime.ToString("h:mm:ss tt", EnUs) + " [" + user.Name + "]:</color> <b>"
         + message.Message + "</b>";
 
-    // Labels have no layout pass of their own: the wrapped height is estimated from the visible characters.
+    // Labels have no layout pass of their own: the text's wrapped height comes from the font the window draws with.
     private void FitTextHeight()
     {
         var text = messageText!;
-        var visible = RichTextTag().Replace(text.Value, "");
-        var perLine = Math.Max(1, (int)(text.Rect.Width / (text.FontSize * AverageGlyphWidth)));
-        var lines = visible.Split('\n').Sum(part => Math.Max(1, (part.Length + perLine - 1) / perLine));
-        text.Rect.SetSizeWithCurrentAnchors(true, lines * text.FontSize + VerticalPadding);
+        text.Rect.SetSizeWithCurrentAnchors(true, Engine.UI.TextMetrics.PreferredHeight(text) + VerticalPadding);
     }
-
-    [GeneratedRegex("</?(?:b|color(?:=#[0-9a-fA-F]{6})?)>")]
-    private static partial Regex RichTextTag();
 }
