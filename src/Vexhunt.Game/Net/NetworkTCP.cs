@@ -193,9 +193,10 @@ public sealed class NetworkTCP
         {
             loop();
         }
-        catch (OperationCanceledException) when (connection.Ended)
+        catch (Exception) when (connection.Ended)
         {
-            // The connection ended while the loop waited: nothing failed.
+            // The connection was ended (stop, a new connect, or a failure already reported) and its socket closed
+            // under the loop: the wait or receive that broke off is no new failure.
         }
         catch (Exception ex)
         {
@@ -205,8 +206,8 @@ public sealed class NetworkTCP
 
     /// <summary>
     /// The common error path. Only the first failure of the current connection is reported through the logger and
-    /// stops the link; later ones, and those of connections already replaced, go to the plain debug console, so a
-    /// late failure of a dead connection never disconnects the player a second time.
+    /// stops the link; a failure racing it goes to the plain debug console, so a late failure of a dead connection
+    /// never disconnects the player a second time.
     /// </summary>
     private void ServerError(LinkConnection? connection, Exception ex)
     {

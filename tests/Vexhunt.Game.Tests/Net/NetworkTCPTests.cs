@@ -237,6 +237,8 @@ public class NetworkTCPTests
 
         Assert.True(clock.ElapsedMilliseconds < 5000, "well before the ten-second receive time-out");
         Assert.Empty(rig.LinkErrors());
+        // The receive that the close broke off is no failure, not even on the debug console.
+        Assert.DoesNotContain(rig.Log.ConsoleLines, line => line.StartsWith("NetworkTCP Error:", StringComparison.Ordinal));
         Assert.Equal(StateMachine.GameState.Bootstrap, rig.StateMachine.MainState);
     }
 

@@ -22,8 +22,12 @@ public class PlayerJourneyTests(ITestOutputHelper output)
     private const string UseButton = "MainUI/SelectedItemView/Window/UseButton";
     private const string Disconnected = "You have been disconnected from the server. Try to login again.";
 
-    // When the game server goes away under a connected player, the link reports the lost socket.
-    private static readonly Regex[] ExpectedAtServerStop = [new(@"NetworkTCP Error: System\.Net\.Sockets\.SocketException")];
+    // When the game server goes away under a connected player, the link reports the lost connection as its one error
+    // (the line, then the exception's own first line): closed, or reset when the server drops unread bytes.
+    private static readonly Regex[] ExpectedAtServerStop =
+    [
+        new(@"^(ERROR (<color=#[0-9a-f]{6}>)?\[NetworkTCP\]:(</color>)? )?System\.(IO\.IOException: The server closed the connection\.|Net\.Sockets\.SocketException \(104\): Connection reset by peer)\r?$"),
+    ];
 
     [SkippableTheory]
     [InlineData(1)]
