@@ -23,13 +23,37 @@ public sealed class Camera : Component
 
     public bool IsMain { get; set; } = true;
 
+    // Active cameras per scene, in activation order: asked for every frame, so not found by scanning the scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneGraph, List<Camera>> Active = new();
+
     /// <summary>The first active camera marked as main, or none.</summary>
     public static Camera? main
     {
         get
         {
             var scene = SceneGraph.CurrentOrNull;
-            return scene?.FindAll<Camera>().FirstOrDefault(c => c.IsMain && c.gameObject.activeInHierarchy);
+            if (scene is null || !Active.TryGetValue(scene, out var cameras))
+            {
+                return null;
+            }
+            foreach (var camera in cameras)
+            {
+                if (camera.IsMain)
+                {
+                    return camera;
+                }
+            }
+            return null;
+        }
+    }
+
+    protected internal override void OnEnable() => Active.GetOrCreateValue(gameObject.Scene).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Active.TryGetValue(gameObject.Scene, out var cameras))
+        {
+            cameras.Remove(this);
         }
     }
 
