@@ -32,7 +32,7 @@ Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
 
 EmbeddedServers? servers = null;
-await using var showcaseMap = showcase is null ? null : await ShowcaseLauncher.StartMapAsync(options, settings);
+await using var showcaseMap = showcase is null ? null : await ShowcaseLauncher.StartMapAsync(options, settings, showcase);
 if (showcase is not null && showcaseMap is null)
 {
     return 1;

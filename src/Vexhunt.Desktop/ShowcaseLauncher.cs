@@ -26,15 +26,22 @@ internal static class ShowcaseLauncher
         }
     }
 
-    public static async Task<MapServer?> StartMapAsync(DesktopOptions options, GameSettings settings)
+    public static async Task<MapServer?> StartMapAsync(DesktopOptions options, GameSettings settings, ShowcaseScene scene)
     {
+        var mapFile = options.MapFile;
+        if (scene.Map is { } extract)
+        {
+            mapFile ??= Path.Combine(AppContext.BaseDirectory, "Showcase", extract.FileName);
+            settings.StartLatitude = options.Latitude ?? extract.Latitude;
+            settings.StartLongitude = options.Longitude ?? extract.Longitude;
+        }
         MapServer map;
         try
         {
             map = new MapServer(new ServerOptions
             {
                 DataDirectory = Path.Combine(Path.GetTempPath(), "vexhunt-showcase"),
-                MapFile = options.MapFile,
+                MapFile = mapFile,
                 MapPort = 0,
                 StartLatitude = settings.StartLatitude,
                 StartLongitude = settings.StartLongitude,

@@ -39,6 +39,8 @@ public static class ShowcaseCatalog
         new("chat", "the chat with long and non-Latin messages", stage => InGame(stage, () => stage.OpenChat(Conversation))),
         new("target", "a selected creature with its target panel and the hunting ray",
             stage => InGame(stage, () => { Equip(stage, Gun); stage.SelectNearestCreature(); })),
+        new("map", "the map of a real OpenStreetMap extract, the HUD put away",
+            stage => InGame(stage, stage.HideHud), new ShowcaseMap("south-tyrol.osm", 46.45523f, 11.25744f)),
     ];
 
     /// <summary>The scene of that name, or null.</summary>

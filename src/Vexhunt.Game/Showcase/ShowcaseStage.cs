@@ -9,6 +9,7 @@ using Vexhunt.Game.Account;
 using Vexhunt.Game.Content;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Gameplay;
+using Vexhunt.Game.Hud;
 using Vexhunt.Game.Net;
 
 namespace Vexhunt.Game.Showcase;
@@ -89,6 +90,15 @@ public sealed class ShowcaseStage : Component
         var towards = Vector3.Normalize(nearest.transform.position - player);
         nearest.transform.position = player + towards * (Player.MaxShotDistance * 0.6f);
         creatures.Select(nearest, nearest.transform.position);
+    }
+
+    /// <summary>Puts the HUD away, leaving the map and the player's marker.</summary>
+    public void HideHud()
+    {
+        foreach (var hud in EngineHost.Current.Scene.FindAll<MainUIView>())
+        {
+            hud.rootUI?.SetActive(false);
+        }
     }
 
     private Events.Game_EventAgregator GameEvents() => _bootstrap.GameScene.GameEvents;

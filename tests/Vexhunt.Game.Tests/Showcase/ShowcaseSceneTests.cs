@@ -29,6 +29,7 @@ public sealed class ShowcaseSceneTests
         ["item-equipped"] = (host, _) => Shows<SelectedItemView>(host, v => v.selector!.activeSelf && !v.useButtonSetup.Button!.Interactable),
         ["item-battery"] = (host, _) => Shows<SelectedItemView>(host, v => v.nameText!.Value == "Battery X02"),
         ["chat"] = (host, _) => Shows<DownChatView>(host, v => v.IsShown && host.Scene.FindAll<MessageItem>().Count() == 7),
+        ["map"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf),
         ["target"] = (host, stage) => stage.Player.SelectedMob.Selected && Shows<VexlingInfoView>(host, v => v.root!.activeSelf),
     };
 
