@@ -206,7 +206,7 @@ public class NetworkTCPTests
                 rig.Tcp.Send.Enqueue(Encoding.UTF8.GetBytes(message));
                 sent++;
             }
-            return server.Sessions[0].Lines.Count(line => line == "ping") >= 1 && ChatLines(server.Sessions[0]).Count == sent;
+            return server.Sessions[0].Lines.Any(line => line == "ping") && ChatLines(server.Sessions[0]).Count == sent;
         }, "a ping and every message", maxFrames: 4000);
 
         Assert.InRange(clock.ElapsedMilliseconds, 1800, 6000);
