@@ -160,7 +160,7 @@ public sealed class GameSceneController
     {
         _logger.LogError<DataFetcher>(error);
         var seconds = _mapDataOutage.Failed(error);
-        _logger.Log<GameSceneController>(string.Format(EnUs, "No map data ({0} failed fetches in a row); trying again in {1} s", _mapDataOutage.Failures, seconds));
+        _logger.Log<GameSceneController>(string.Format(EnUs, "Map fetches failed in a row: {0}; trying again in {1} s", _mapDataOutage.Failures, seconds));
         _coroutineManager.StartByKey(RetryRoutineKey, RetryAfter(seconds));
     }
 
