@@ -101,11 +101,7 @@ public sealed class GameSceneControllerTests : IDisposable
     [Fact]
     public void A_move_while_a_retry_waits_asks_at_once_for_the_new_place_instead()
     {
-        Scene.Http.AutoReply = null;
-        _rig.Enter();
-        Scene.Host.Step();
-        Scene.Http.Reply(0, "", 0, "Connection refused");
-        Scene.Host.Step();
+        EnterWithTheFirstFetchFailing(503, "Service Unavailable");
 
         _rig.MoveDevice(0.0006f, 0f);
 
@@ -122,11 +118,7 @@ public sealed class GameSceneControllerTests : IDisposable
     [Fact]
     public void Leaving_the_scene_ends_the_retries()
     {
-        Scene.Http.AutoReply = null;
-        _rig.Enter();
-        Scene.Host.Step();
-        Scene.Http.Reply(0, "", 404, "Not Found");
-        Scene.Host.Step();
+        EnterWithTheFirstFetchFailing(404, "Not Found");
 
         _rig.Leave();
         Scene.Host.StepSeconds(5f);
@@ -267,6 +259,15 @@ public sealed class GameSceneControllerTests : IDisposable
 
         rig.Leave();
         Assert.Null(device.HeadingDegrees);
+    }
+
+    private void EnterWithTheFirstFetchFailing(int status, string reason)
+    {
+        Scene.Http.AutoReply = null;
+        _rig.Enter();
+        Scene.Host.Step();
+        Scene.Http.Reply(0, "", status, reason);
+        Scene.Host.Step();
     }
 
     private string NoticeText() => Assert.Single(Scene.Host.Scene.FindAll<MainUIView>()).mapNoticeText!.Value;
