@@ -124,7 +124,7 @@ public sealed class GroundAreaDrawingTests : IDisposable
         Assert.Contains("A Water outline of 3 points has no area; it is not drawn", _scene.Log.Of<WorldRenderer>("WARN"));
     }
 
-    private IReadOnlyList<MeshRenderer> Draw(MapWay way)
+    private List<MeshRenderer> Draw(MapWay way)
     {
         _renderer.Show([Reply(way)]);
         _scene.Host.Step(2);
