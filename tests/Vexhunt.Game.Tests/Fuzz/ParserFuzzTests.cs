@@ -21,12 +21,17 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
     public void Damaged_preferences_files_are_read_or_kept_aside_and_never_throw()
     {
         using var profile = new TempFolder();
-        var original = new JsonFilePreferences(profile.Path);
-        original.SetString("Email", "player@example.org");
-        original.SetString("Name", "Аня — 玩家");
-        original.SetProtectedString("RefreshToken", "refresh-token-fuzz");
-        original.Save();
-        var good = File.ReadAllBytes(profile.File(JsonFilePreferences.FileName));
+        // A fixed device key and the refresh token sealed under it once, so the file is the same on every run.
+        File.WriteAllBytes(profile.File(JsonFilePreferences.KeyFileName), Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
+        var good = Encoding.UTF8.GetBytes("""
+            {
+              "Email": {"v": "player@example.org"},
+              "Name": {"v": "Аня — 玩家"},
+              "RefreshToken": {"v": "ZGVmZ2hpamtsbW5vmLFeyR/mNzy/2aMOqokSphI6FT708dRUjDjE/XYBnkmO5Q==", "p": true}
+            }
+            """);
+        File.WriteAllBytes(profile.File(JsonFilePreferences.FileName), good);
+        Assert.Equal("refresh-token-fuzz", new JsonFilePreferences(profile.Path).GetProtectedString("RefreshToken"));
         var mutator = new JsonMutator(Seed);
         var run = new FuzzRun("preferences", 2000);
 
@@ -111,7 +116,19 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
 
     private static SavedRecord GoodRecord()
     {
+        // Fixed identifiers, so that the damaged copies are the same on every run.
+        var ids = new Random(Seed);
+        Guid NextId()
+        {
+            var bytes = new byte[16];
+            ids.NextBytes(bytes);
+            return new Guid(bytes);
+        }
         var items = StartingInventory.Create().ToList();
+        foreach (var item in items)
+        {
+            item.Guid = NextId();
+        }
         var gun = items.First(i => i.ItemType == ItemType.Gun);
         var battery = items.First(i => i.ItemType == ItemType.Battery);
         items.Remove(gun);
@@ -121,9 +138,9 @@ public sealed class ParserFuzzTests(ITestOutputHelper output)
             RemoteStorage = 1000,
             RootStorage = 250,
             Capacitor = 12.5f,
-            InstrumentSlot = new ItemSlot("MainSlot") { SelectedItem = gun },
-            BatterySlot = new ItemSlot("BatterySlot") { SelectedItem = battery },
-            PlayerContainer = new ItemContainer("MainPlayerContainer") { ContainerItems = items },
+            InstrumentSlot = new ItemSlot("MainSlot") { ContainerGuid = NextId(), SelectedItem = gun },
+            BatterySlot = new ItemSlot("BatterySlot") { ContainerGuid = NextId(), SelectedItem = battery },
+            PlayerContainer = new ItemContainer("MainPlayerContainer") { ContainerGuid = NextId(), ContainerItems = items },
         });
     }
 
