@@ -87,7 +87,7 @@ public partial class WorldRenderer : Component
         roots.Add(chunk);
         _newLines.Clear();
         _newMeshes.Clear();
-        var reply = new MapReplyStream(dataString);
+        using var reply = new MapReplyStream(dataString);
         while (!reply.ScanSome())
         {
             yield return null;
