@@ -32,6 +32,12 @@ public sealed record ServerOptions
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
     public int MaxGameClients { get; init; } = 200;
+
+    /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
+    public int? GameHealthPort { get; init; }
+
+    /// <summary>How long a stopping game server waits for its players' links to end and its stores to finish.</summary>
+    public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public int MaxHttpConnections { get; init; } = 200;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>

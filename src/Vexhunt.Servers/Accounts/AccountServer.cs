@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
@@ -17,11 +18,13 @@ public sealed class AccountServer : IAsyncDisposable
         _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        var metrics = new AccountMetrics(MetricsRegistry.Create());
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
-            var service = new AccountService(_store, hasher, tokens, options.TimeProvider,
+            var service = new AccountService(_store, hasher, tokens, options.TimeProvider, metrics,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
+            OperationsEndpoints.Map(app, metrics.Registry, StoreProblemAsync);
         });
     }
 
@@ -46,4 +49,18 @@ public sealed class AccountServer : IAsyncDisposable
     public Task StopAsync() => _host.StopAsync();
 
     public ValueTask DisposeAsync() => _host.DisposeAsync();
+
+    /// <summary>A lookup of a key no account has: it must reach the database and come back.</summary>
+    private async Task<string?> StoreProblemAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await _store.FindByEmailKeyAsync(string.Empty).WaitAsync(cancellationToken);
+            return null;
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            return $"the account database does not answer: {ex.Message}";
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.IO.Pipelines;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Game;
@@ -10,13 +11,14 @@ namespace Vexhunt.Servers.Game;
 /// the rules (an over-long line, a bad first line, a player who stops reading or goes silent) ends
 /// this link alone.
 /// </summary>
-internal sealed class GameConnection(TcpClient client, AccessTokens tokens, ChatRoom chat, ILogger log, CancellationToken serverStop)
+internal sealed class GameConnection(TcpClient client, AccessTokens tokens, ChatRoom chat, GameMetrics metrics, ILogger log, CancellationToken serverStop)
 {
     private static readonly byte[] Pong = "pong\n"u8.ToArray();
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
     private readonly string _peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
     private int _userId;
+    private bool _signedIn;
 
     public void DeliverChatList(byte[] list) => _outgoing.ReplaceChatList(list);
 
@@ -40,6 +42,10 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
         }
         catch (TimeoutException ex)
         {
+            if (!_signedIn)
+            {
+                metrics.Refused(GameMetrics.AuthTimeout);
+            }
             log.LogInformation("dropped {Peer}: {Reason}", _peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
@@ -52,8 +58,16 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
         finally
         {
             chat.Leave(this);
+            if (_signedIn)
+            {
+                metrics.PlayerLeft();
+            }
             await _life.CancelAsync();
             await writing;
+            if (serverStop.IsCancellationRequested)
+            {
+                await PeerClose.CloseAsync(client.Client);
+            }
             client.Dispose();
             _life.Dispose();
         }
@@ -71,10 +85,13 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
         if (!check.Valid)
         {
             log.LogInformation("refused {Peer}: {Reason}", _peer, check.Reason);
+            metrics.Refused(GameMetrics.BadToken);
             client.Client.Shutdown(SocketShutdown.Send);
             return false;
         }
         _userId = check.UserId;
+        _signedIn = true;
+        metrics.PlayerJoined();
         log.LogInformation("player {UserId} connected from {Peer}", _userId, _peer);
         return true;
     }
@@ -104,6 +121,7 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
                 if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
                 {
                     chat.Post(_userId, message);
+                    metrics.Posted();
                 }
                 else
                 {

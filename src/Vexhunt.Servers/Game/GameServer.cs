@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Game;
@@ -18,6 +19,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly ChatRoom _chat;
+    private readonly GameMetrics _metrics = new(MetricsRegistry.Create());
+    private readonly HttpServerHost? _health;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
@@ -30,6 +33,7 @@ public sealed class GameServer : IAsyncDisposable
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chat = new ChatRoom(new ChatLog(options.TimeProvider));
+        _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
     }
 
     /// <summary>The bound port, known once started.</summary>
@@ -37,7 +41,12 @@ public sealed class GameServer : IAsyncDisposable
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
-    public Task StartAsync(CancellationToken cancellationToken = default)
+    /// <summary>The HTTP side port for health and metrics, when there is one.</summary>
+    public int? HealthPort => _health?.Port;
+
+    public string? HealthUrl => _health?.Url;
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         try
@@ -52,10 +61,17 @@ public sealed class GameServer : IAsyncDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(listener);
-        return Task.CompletedTask;
+        if (_health is not null)
+        {
+            await _health.StartAsync(cancellationToken);
+        }
     }
 
-    /// <summary>Closes the listener and every player's link; players see the link drop.</summary>
+    /// <summary>
+    /// Drains: stops taking connections, ends every player's link (they read its end and sign in again,
+    /// elsewhere behind a proxy) and waits for the links to finish what they were doing, at most
+    /// <see cref="ServerOptions.DrainTimeout"/>. Health answers until the server is disposed, not ready.
+    /// </summary>
     public async Task StopAsync()
     {
         if (_stop.IsCancellationRequested)
@@ -65,15 +81,27 @@ public sealed class GameServer : IAsyncDisposable
         await _stop.CancelAsync();
         _listener?.Stop();
         await _accepting;
-        await Task.WhenAll(_connections.Values).WaitAsync(TimeSpan.FromSeconds(5));
+        Task links = Task.WhenAll(_connections.Values);
+        if (await Task.WhenAny(links, Task.Delay(_options.DrainTimeout)) != links)
+        {
+            _log.LogWarning("{Count} player links still open after the drain time of {Seconds} s", _connections.Count, _options.DrainTimeout.TotalSeconds);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_health is not null)
+        {
+            await _health.StopAsync();
+            await _health.DisposeAsync();
+        }
         _loggers.Dispose();
         _stop.Dispose();
     }
+
+    private Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken) =>
+        Task.FromResult(_stop.IsCancellationRequested ? "the game server is stopping" : _listener is null ? "the game server has not started" : null);
 
     private async Task AcceptLoopAsync(TcpListener listener)
     {
@@ -104,10 +132,11 @@ public sealed class GameServer : IAsyncDisposable
         if (_connections.Count >= _options.MaxGameClients)
         {
             _log.LogWarning("refused {Peer}: {Count} players connected, the maximum", client.Client.RemoteEndPoint, _connections.Count);
+            _metrics.Refused(GameMetrics.Full);
             client.Dispose();
             return;
         }
-        var connection = new GameConnection(client, _tokens, _chat, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        var connection = new GameConnection(client, _tokens, _chat, _metrics, _loggers.CreateLogger<GameConnection>(), _stop.Token);
         _connections.TryAdd(connection, Task.CompletedTask);
         Task running = Task.Run(async () =>
         {

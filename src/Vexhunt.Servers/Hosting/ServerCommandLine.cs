@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
+using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Hosting;
 
-/// <summary>Running the servers alone: options, one line per listening server, a clean stop on Ctrl+C or SIGTERM.</summary>
+/// <summary>Running the servers alone: options, one line per listening server, a drain on Ctrl+C or SIGTERM.</summary>
 internal static class ServerCommandLine
 {
     private static readonly Option<string> Data = new("--data")
@@ -32,6 +34,10 @@ internal static class ServerCommandLine
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind,
         };
+        foreach (Option option in OperationsCommandLine.All)
+        {
+            root.Options.Add(option);
+        }
         root.Validators.Add(result =>
         {
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
@@ -40,12 +46,13 @@ internal static class ServerCommandLine
             }
         });
         root.SetAction(RunServersAsync);
-        return root.Parse(args).InvokeAsync();
+        // Signals are the drain's own business (DrainSignals), not the parser's two-second cut-off.
+        return root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
     }
 
-    private static async Task<int> RunServersAsync(ParseResult parsed, CancellationToken stop)
+    private static async Task<int> RunServersAsync(ParseResult parsed, CancellationToken cancellationToken)
     {
-        var options = new ServerOptions
+        var plain = new ServerOptions
         {
             DataDirectory = parsed.GetRequiredValue(Data),
             AccountPort = parsed.GetValue(HttpPort),
@@ -57,12 +64,26 @@ internal static class ServerCommandLine
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
         };
+        if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
+        {
+            return await BackUpAsync(plain.DataDirectory, backup.FullName);
+        }
+        ServerOptions options = OperationsCommandLine.Apply(parsed, plain);
+        using ILoggerProvider? logs = options.LoggerProvider;
+        Action<string> say = OperationsCommandLine.Announcer(options);
+        using var signals = new DrainSignals(say);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Drain);
         EmbeddedServers servers;
         try
         {
-            servers = await EmbeddedServers.StartAsync(options, stop);
+            if (parsed.GetValue(OperationsCommandLine.Restore) is { } restore)
+            {
+                DataBackup.Restore(restore.FullName, options.DataDirectory);
+                say($"restored {restore.FullName} into {Path.GetFullPath(options.DataDirectory)}");
+            }
+            servers = await EmbeddedServers.StartAsync(options, stop.Token);
         }
-        catch (ServerStartException ex)
+        catch (Exception ex) when (ex is ServerStartException or DataBackupException)
         {
             await Console.Error.WriteLineAsync(ex.Message);
             return 1;
@@ -71,21 +92,47 @@ internal static class ServerCommandLine
         {
             return 0;
         }
-        await using (servers)
+        say($"account server listening on {servers.AccountUrl}");
+        say($"map server listening on {servers.MapUrl}");
+        say($"game server listening on {servers.GameUrl}");
+        if (servers.GameHealthUrl is { } health)
         {
-            Console.WriteLine($"account server listening on {servers.AccountUrl}");
-            Console.WriteLine($"map server listening on {servers.MapUrl}");
-            Console.WriteLine($"game server listening on {servers.GameUrl}");
-            try
-            {
-                await Task.Delay(Timeout.Infinite, stop);
-            }
-            catch (OperationCanceledException)
-            {
-                Console.WriteLine("stopping");
-            }
+            say($"game server health and metrics on {health}");
         }
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        // The game server drains first, then the web servers finish the requests in flight; past the bound the
+        // process ends anyway.
+        TimeSpan bound = options.DrainTimeout + OperationsCommandLine.WebStopGrace;
+        Task stopping = servers.DisposeAsync().AsTask();
+        if (await Task.WhenAny(stopping, Task.Delay(bound, CancellationToken.None)) != stopping)
+        {
+            say($"the servers did not stop within {bound.TotalSeconds:0} s; exiting anyway");
+            return 1;
+        }
+        await stopping;
+        say("stopped");
         return 0;
+    }
+
+    private static async Task<int> BackUpAsync(string dataDirectory, string backupDirectory)
+    {
+        try
+        {
+            IReadOnlyList<string> files = DataBackup.Backup(dataDirectory, backupDirectory);
+            Console.WriteLine($"backed up {string.Join(", ", files)} into {Path.GetFullPath(backupDirectory)}");
+            return 0;
+        }
+        catch (DataBackupException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return 1;
+        }
     }
 
     private static Option<int> Port(string name, int port, string description) => new(name)

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Primitives;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Maps;
 
@@ -14,15 +16,17 @@ internal static class MapEndpoint
 {
     private const double DefaultZoom = 4;
 
-    public static void Map(IEndpointRouteBuilder routes, IWaySource source)
+    public static void Map(IEndpointRouteBuilder routes, IWaySource source, MapMetrics metrics)
     {
         routes.MapGet("/location/", async (HttpContext context) =>
         {
+            long started = Stopwatch.GetTimestamp();
             context.Response.ContentType = "application/json; charset=utf-8";
             string? problem = ReadQuery(context.Request.Query, out GeoPoint centre, out double zoom);
             List<MapWay> ways = problem is null ? WayQuery.Select(source, ViewSquare.Around(centre, zoom)) : [];
-            await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
+            long bytes = await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
                 problem is null, ways, context.RequestAborted);
+            metrics.Reply(problem is null ? MapMetrics.Served : MapMetrics.Refused, Stopwatch.GetElapsedTime(started), bytes);
         });
     }
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Maps.City;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Maps;
 
@@ -16,7 +17,13 @@ public sealed class MapServer : IAsyncDisposable
         IWaySource source = options.MapFile is null
             ? new CityWaySource(new GeoPoint(options.StartLatitude, options.StartLongitude), options.Seed)
             : LoadMapFile(options.MapFile, loggers.CreateLogger<MapServer>());
-        _host = HttpServerHost.Create("map server", options, options.MapPort, app => MapEndpoint.Map(app, source));
+        var metrics = new MapMetrics(MetricsRegistry.Create());
+        _host = HttpServerHost.Create("map server", options, options.MapPort, app =>
+        {
+            MapEndpoint.Map(app, source, metrics);
+            // The ways are in memory once the server is built; a database-backed source would probe here.
+            OperationsEndpoints.Map(app, metrics.Registry, _ => Task.FromResult<string?>(null));
+        });
     }
 
     public int Port => _host.Port;

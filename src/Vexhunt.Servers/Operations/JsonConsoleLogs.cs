@@ -1,0 +1,23 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Vexhunt.Servers.Operations;
+
+/// <summary>
+/// One JSON object per line on standard output, from the framework's console formatter. The servers' own
+/// filters still decide what is written, so nothing reaches it that the plain console would not show.
+/// </summary>
+internal sealed class JsonConsoleLogs : ILoggerProvider
+{
+    private readonly ILoggerFactory _console = LoggerFactory.Create(logging => logging.AddJsonConsole(json =>
+    {
+        json.UseUtcTimestamp = true;
+        json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        json.JsonWriterOptions = new JsonWriterOptions { Indented = false };
+    }));
+
+    public ILogger CreateLogger(string categoryName) => _console.CreateLogger(categoryName);
+
+    /// <summary>Writes out what is still queued.</summary>
+    public void Dispose() => _console.Dispose();
+}
