@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Vexhunt.Servers.Tests.Support;
+
+namespace Vexhunt.Servers.Tests.Operations;
+
+/// <summary>Each metric read over HTTP before and after the event that should move it.</summary>
+public sealed class MetricsTests
+{
+    private const string Password = "metric-pass1";
+
+    [Fact]
+    public async Task Sign_ups_and_sign_ins_are_counted_by_outcome()
+    {
+        await using TestServers servers = await TestServers.StartAsync();
+        using var http = new HttpClient();
+        AccountClient api = servers.Accounts;
+        string url = servers.Servers.AccountUrl;
+        string refreshToken = "";
+        (string Sample, Func<Task> Event)[] cases =
+        [
+            ("vexhunt_account_sign_ups_total{outcome=\"success\"}", () => api.RegisterAsync("counted@example.com", Password)),
+            ("vexhunt_account_sign_ups_total{outcome=\"taken\"}", () => api.RegisterAsync("counted@example.com", Password)),
+            ("vexhunt_account_sign_ups_total{outcome=\"invalid\"}", () => api.RegisterAsync("no-at-sign", Password)),
+            ("vexhunt_account_sign_ins_total{method=\"password\",outcome=\"wrong_password\"}", () => api.LoginAsync("counted@example.com", "wrong-pass1")),
+            ("vexhunt_account_sign_ins_total{method=\"password\",outcome=\"wrong_password\"}", () => api.LoginAsync("nobody@example.com", Password)),
+            ("vexhunt_account_sign_ins_total{method=\"password\",outcome=\"success\"}", async () =>
+                refreshToken = (await api.LoginAsync("counted@example.com", Password)).GetProperty("refresh_token").GetString()!),
+            ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"success\"}", () => api.RefreshAsync(refreshToken)),
+            ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"reused\"}", () => api.RefreshAsync(refreshToken)),
+            ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"session_ended\"}", () => api.RefreshAsync("never-issued")),
+        ];
+        foreach ((string sample, Func<Task> happen) in cases)
+        {
+            MetricsScrape before = await MetricsScrape.ReadAsync(http, url);
+            await happen();
+            MetricsScrape after = await MetricsScrape.ReadAsync(http, url);
+            Assert.True(after[sample] == before[sample] + 1, $"{sample}: {before[sample]} then {after[sample]}");
+        }
+    }
+
+    [Fact]
+    public async Task Map_replies_are_counted_timed_and_measured()
+    {
+        await using TestServers servers = await TestServers.StartAsync();
+        using var http = new HttpClient();
+        string url = servers.Servers.MapUrl;
+        MetricsScrape before = await MetricsScrape.ReadAsync(http, url);
+
+        string served = await http.GetStringAsync(url + "/location/?lat=46.4983&lon=11.3548&zoom=4&type=way");
+        string refused = await http.GetStringAsync(url + "/location/?lat=north&lon=11");
+
+        MetricsScrape after = await MetricsScrape.ReadAsync(http, url);
+        Assert.Equal(before["vexhunt_map_replies_total{outcome=\"served\"}"] + 1, after["vexhunt_map_replies_total{outcome=\"served\"}"]);
+        Assert.Equal(before["vexhunt_map_replies_total{outcome=\"refused\"}"] + 1, after["vexhunt_map_replies_total{outcome=\"refused\"}"]);
+        Assert.Equal(before["vexhunt_map_reply_duration_seconds_count"] + 2, after["vexhunt_map_reply_duration_seconds_count"]);
+        Assert.True(after["vexhunt_map_reply_duration_seconds_sum"] > before["vexhunt_map_reply_duration_seconds_sum"]);
+        Assert.Equal(before["vexhunt_map_reply_size_bytes_sum"] + served.Length + refused.Length, after["vexhunt_map_reply_size_bytes_sum"]);
+    }
+
+    [Fact]
+    public async Task Players_refusals_and_chat_are_counted_on_the_game_servers_side_port()
+    {
+        await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0, MaxGameClients = 1 });
+        using var http = new HttpClient();
+        string url = servers.Servers.GameHealthUrl!;
+        int port = servers.Servers.GamePort;
+        string token = (await servers.Accounts.SignUpAndInAsync("player@example.com", Password)).GetProperty("access_token").GetString()!;
+
+        MetricsScrape before = await MetricsScrape.ReadAsync(http, url);
+        using (GameClient forged = await GameClient.ConnectAsync(port))
+        {
+            await forged.SendAsync(GameClient.AuthLine(token + "x"));
+            await forged.ReceiveAnswerAsync();
+            Assert.True(await forged.IsClosedByServerAsync());
+        }
+        await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
+        (GameClient player, _) = await GameClient.JoinAsync(port, token);
+        MetricsScrape joined = await MetricsScrape.ReadAsync(http, url);
+        Assert.Equal(1, joined["vexhunt_game_players_connected"]);
+
+        using (GameClient second = await GameClient.ConnectAsync(port))
+        {
+            Assert.True(await second.IsClosedByServerAsync());
+        }
+        await player.SendAsync(GameClient.ChatLine("counted"));
+        await player.NextChatListAsync();
+        player.Dispose();
+
+        MetricsScrape after = await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
+        Assert.Equal(before["vexhunt_game_connections_refused_total{reason=\"bad_token\"}"] + 1, after["vexhunt_game_connections_refused_total{reason=\"bad_token\"}"]);
+        Assert.Equal(before["vexhunt_game_connections_refused_total{reason=\"full\"}"] + 1, after["vexhunt_game_connections_refused_total{reason=\"full\"}"]);
+        Assert.Equal(joined["vexhunt_chat_messages_posted_total"] + 1, after["vexhunt_chat_messages_posted_total"]);
+        Assert.Equal(0, after["vexhunt_game_players_connected"]);
+    }
+
+    [Fact]
+    public async Task Each_server_reports_the_process_memory_and_collections()
+    {
+        await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
+        using var http = new HttpClient();
+        foreach (string url in new[] { servers.Servers.AccountUrl, servers.Servers.MapUrl, servers.Servers.GameHealthUrl! })
+        {
+            MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
+            Assert.True(scrape["process_working_set_bytes"] > 0, url);
+            Assert.True(scrape.Has("dotnet_collection_count_total{generation=\"0\"}"), url);
+        }
+    }
+
+    private static async Task<MetricsScrape> PollAsync(HttpClient http, string url, Func<MetricsScrape, bool> done)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
+            if (done(scrape) || DateTime.UtcNow > deadline)
+            {
+                return scrape;
+            }
+            await Task.Delay(50);
+        }
+    }
+}
