@@ -32,7 +32,18 @@ public sealed record ServerOptions
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
     public int MaxGameClients { get; init; } = 200;
-    public int MaxHttpConnections { get; init; } = 200;
+
+    /// <summary>
+    /// Open connections each web server holds at most. Far above what players need, so that idle sockets,
+    /// which the time-outs below close, cannot take every place.
+    /// </summary>
+    public int MaxHttpConnections { get; init; } = 5_000;
+
+    /// <summary>How long a web connection may sit without a request, before its first one or between two.</summary>
+    public TimeSpan HttpIdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
+    public TimeSpan HttpHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Net;
+using Vexhunt.Servers.Tests.Support;
+
+namespace Vexhunt.Servers.Tests.Hosting;
+
+public sealed class IdleSocketTests
+{
+    private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Idle sockets against both web servers, well past the idle time-out so that the servers close them and they
+    /// come back; a real request to each server every second meanwhile, each on a new connection.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(200)]
+    [InlineData(2_000)]
+    public async Task Real_requests_are_answered_while_idle_sockets_come_and_go(int idleSockets)
+    {
+        // Both ends of every socket live in this process: two per idle socket and web server, and some to spare.
+        int needed = idleSockets * 4 + 1_000;
+        Skip.If(IdleSockets.OpenFileLimit() < needed, $"{idleSockets} idle sockets need {needed} open files");
+        await using TestServers servers = await TestServers.StartAsync(options => options with
+        {
+            HttpIdleTimeout = IdleTimeout,
+            HttpHeadersTimeout = IdleTimeout,
+        });
+        await using IdleSockets onAccounts = await IdleSockets.OpenAsync(servers.Servers.AccountPort, idleSockets, TimeSpan.FromSeconds(10));
+        await using IdleSockets onMaps = await IdleSockets.OpenAsync(servers.Servers.MapPort, idleSockets, TimeSpan.FromSeconds(10));
+        Assert.Equal(idleSockets, onAccounts.Connected + onAccounts.ClosedByServer);
+        Assert.Equal(idleSockets, onMaps.Connected + onMaps.ClosedByServer);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var slowest = TimeSpan.Zero;
+        for (int second = 0; second < 6; second++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            string mail = $"player{second}@example.com";
+            foreach (string url in new[]
+            {
+                $"{servers.Servers.AccountUrl}/gapi/v1/register?mail={mail}&pass=secret1",
+                $"{servers.Servers.MapUrl}/location/?lat=46.4983&lon=11.3548&zoom=5&type=way",
+            })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                request.Headers.ConnectionClose = true;
+                var clock = Stopwatch.StartNew();
+                using HttpResponseMessage response = await http.SendAsync(request);
+                string body = await response.Content.ReadAsStringAsync();
+                slowest = TimeSpan.FromTicks(Math.Max(slowest.Ticks, clock.Elapsed.Ticks));
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Contains("\"verify\":true", body);
+            }
+        }
+
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"slowest answer took {slowest.TotalMilliseconds:F0} ms");
+        // Every idle socket was closed by the server at least once and came back.
+        Assert.True(onAccounts.ClosedByServer >= idleSockets, $"account server closed {onAccounts.ClosedByServer} idle sockets");
+        Assert.True(onMaps.ClosedByServer >= idleSockets, $"map server closed {onMaps.ClosedByServer} idle sockets");
+    }
+}
