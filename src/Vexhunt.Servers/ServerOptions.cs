@@ -45,6 +45,21 @@ public sealed record ServerOptions
     /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
     public TimeSpan HttpHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
+    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+
+    /// <summary>
+    /// Password sign-ins and sign-ups from one client address (an IPv6 client by its /64). Every player of the
+    /// embedded servers comes from the loopback address; this leaves them room.
+    /// </summary>
+    public AttemptLimit AttemptsPerAddress { get; init; } = new(Burst: 20, RefillEvery: TimeSpan.FromSeconds(3));
+
+    /// <summary>Threads of their own that hash passwords, so sign-ins never hold the threads that serve maps.</summary>
+    public int PasswordHashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
+    public int PasswordHashingQueueLength { get; init; } = 32;
+
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
