@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using Vexhunt.Servers.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Vexhunt.Servers.Tests.Hosting;
 
-public sealed class IdleSocketTests
+public sealed class IdleSocketTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// Idle sockets against both web servers, well past the idle time-out so that the servers close them and they
@@ -31,31 +33,55 @@ public sealed class IdleSocketTests
         Assert.Equal(idleSockets, onMaps.Connected + onMaps.ClosedByServer);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var slowest = TimeSpan.Zero;
+        var answers = new List<TimeSpan>();
+        var failures = new List<string>();
         for (int second = 0; second < 6; second++)
         {
             await Task.Delay(TimeSpan.FromSeconds(1));
-            string mail = $"player{second}@example.com";
             foreach (string url in new[]
             {
-                $"{servers.Servers.AccountUrl}/gapi/v1/register?mail={mail}&pass=secret1",
+                $"{servers.Servers.AccountUrl}/gapi/v1/register?mail=player{second}@example.com&pass=secret1",
                 $"{servers.Servers.MapUrl}/location/?lat=46.4983&lon=11.3548&zoom=5&type=way",
             })
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                request.Headers.ConnectionClose = true;
                 var clock = Stopwatch.StartNew();
-                using HttpResponseMessage response = await http.SendAsync(request);
-                string body = await response.Content.ReadAsStringAsync();
-                slowest = TimeSpan.FromTicks(Math.Max(slowest.Ticks, clock.Elapsed.Ticks));
-                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-                Assert.Contains("\"verify\":true", body);
+                string? failure = await AskAsync(http, url);
+                if (failure is null && clock.Elapsed < AnswerWithin)
+                {
+                    answers.Add(clock.Elapsed);
+                }
+                else
+                {
+                    failures.Add(failure ?? $"{url}: answered after {clock.Elapsed.TotalMilliseconds:F0} ms");
+                }
             }
         }
 
-        Assert.True(slowest < TimeSpan.FromSeconds(1), $"slowest answer took {slowest.TotalMilliseconds:F0} ms");
+        output.WriteLine($"{idleSockets} idle sockets per server: answered {answers.Count} of {answers.Count + failures.Count} "
+            + $"within {AnswerWithin.TotalSeconds} s, slowest {(answers.Count > 0 ? answers.Max().TotalMilliseconds : 0):F0} ms; "
+            + $"idle sockets closed by the servers: {onAccounts.ClosedByServer} and {onMaps.ClosedByServer}");
+        Assert.Empty(failures);
         // Every idle socket was closed by the server at least once and came back.
         Assert.True(onAccounts.ClosedByServer >= idleSockets, $"account server closed {onAccounts.ClosedByServer} idle sockets");
         Assert.True(onMaps.ClosedByServer >= idleSockets, $"map server closed {onMaps.ClosedByServer} idle sockets");
+    }
+
+    /// <summary>Null when the server answered 200 with a verified reply, else what went wrong.</summary>
+    private static async Task<string?> AskAsync(HttpClient http, string url)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.ConnectionClose = true;
+        try
+        {
+            using HttpResponseMessage response = await http.SendAsync(request);
+            string body = await response.Content.ReadAsStringAsync();
+            return response.StatusCode == HttpStatusCode.OK && body.Contains("\"verify\":true", StringComparison.Ordinal)
+                ? null
+                : $"{url}: {(int)response.StatusCode} {body}";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return $"{url}: {ex.Message}";
+        }
     }
 }
