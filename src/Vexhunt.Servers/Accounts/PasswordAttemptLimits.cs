@@ -47,7 +47,8 @@ internal static class PasswordAttemptLimits
                 TokensPerPeriod = 1,
                 ReplenishmentPeriod = limit.RefillEvery,
                 QueueLimit = 0,
-                AutoReplenishment = true,
+                // The partitioned limiter refills all buckets from its one timer; a timer per bucket would cost more.
+                AutoReplenishment = false,
             });
 
     /// <summary>The address as stored, so every spelling of it shares one limit; an address that is not valid has none here.</summary>
