@@ -29,8 +29,8 @@ public sealed class IdleSocketTests(ITestOutputHelper output)
         });
         await using IdleSockets onAccounts = await IdleSockets.OpenAsync(servers.Servers.AccountPort, idleSockets, TimeSpan.FromSeconds(10));
         await using IdleSockets onMaps = await IdleSockets.OpenAsync(servers.Servers.MapPort, idleSockets, TimeSpan.FromSeconds(10));
-        Assert.Equal(idleSockets, onAccounts.Connected + onAccounts.ClosedByServer);
-        Assert.Equal(idleSockets, onMaps.Connected + onMaps.ClosedByServer);
+        Assert.Equal(idleSockets, onAccounts.Mounted);
+        Assert.Equal(idleSockets, onMaps.Mounted);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var answers = new List<TimeSpan>();

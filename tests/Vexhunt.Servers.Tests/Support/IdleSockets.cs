@@ -12,7 +12,7 @@ internal sealed class IdleSockets : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task[] _holders;
     private int _closedByServer;
-    private int _connected;
+    private int _mounted;
 
     private IdleSockets(int port, int count)
     {
@@ -22,14 +22,14 @@ internal sealed class IdleSockets : IAsyncDisposable
     /// <summary>How often the server closed one of the sockets.</summary>
     public int ClosedByServer => Volatile.Read(ref _closedByServer);
 
-    /// <summary>Sockets connected at this moment.</summary>
-    public int Connected => Volatile.Read(ref _connected);
+    /// <summary>Sockets that have connected at least once.</summary>
+    public int Mounted => Volatile.Read(ref _mounted);
 
     public static async Task<IdleSockets> OpenAsync(int port, int count, TimeSpan patience)
     {
         var sockets = new IdleSockets(port, count);
         using var timeout = new CancellationTokenSource(patience);
-        while (sockets.Connected < count && !timeout.IsCancellationRequested)
+        while (sockets.Mounted < count && !timeout.IsCancellationRequested)
         {
             await Task.Delay(20);
         }
@@ -46,22 +46,20 @@ internal sealed class IdleSockets : IAsyncDisposable
     private async Task HoldAsync(int port, CancellationToken stop)
     {
         byte[] buffer = new byte[16];
+        bool mounted = false;
         while (!stop.IsCancellationRequested)
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             try
             {
                 await socket.ConnectAsync(IPAddress.Loopback, port, stop);
-                Interlocked.Increment(ref _connected);
-                try
+                if (!mounted)
                 {
-                    while (await socket.ReceiveAsync(buffer, stop) > 0)
-                    {
-                    }
+                    mounted = true;
+                    Interlocked.Increment(ref _mounted);
                 }
-                finally
+                while (await socket.ReceiveAsync(buffer, stop) > 0)
                 {
-                    Interlocked.Decrement(ref _connected);
                 }
                 Interlocked.Increment(ref _closedByServer);
             }
