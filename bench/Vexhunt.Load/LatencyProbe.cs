@@ -28,7 +28,8 @@ internal static class LatencyProbe
                 Thread.Sleep(Pause);
             }
             done.SetResult(times);
-        }) { IsBackground = true, Name = "map latency probe" };
+        })
+        { IsBackground = true, Name = "map latency probe" };
         thread.Start();
         return done.Task;
     }

@@ -8,7 +8,9 @@ namespace Vexhunt.Servers.Tests.Hosting;
 public sealed class IdleSocketTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(1);
+    // Far under what an exhausted server costs (the whole keep-alive, minutes), and loose enough for a busy CI machine;
+    // the answer times themselves are written to the test output.
+    private static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Idle sockets against both web servers, well past the idle time-out so that the servers close them and they
