@@ -2,10 +2,14 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Primitives;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Accounts;
 
-/// <summary>The two GET endpoints of the account web API. Both always answer 200 with a JSON reply.</summary>
+/// <summary>
+/// The two GET endpoints of the account web API. Both always answer 200 with a JSON reply, also when too many
+/// password attempts are refused (<see cref="PasswordAttemptLimits"/>).
+/// </summary>
 internal static class AccountEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, AccountService accounts)
@@ -18,7 +22,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignUpReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.RegisterAsync(mail, pass));
-        });
+        }).WithMetadata(new PasswordAttempt(SignUpReply.Refused, metrics => metrics.SignUp(AccountMetrics.Throttled)));
 
         routes.MapGet("/gapi/v1/login", async (HttpContext context) =>
         {
@@ -35,7 +39,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignInReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.SignInWithPasswordAsync(mail, pass));
-        });
+        }).WithMetadata(new PasswordAttempt(SignInReply.Refused, metrics => metrics.PasswordSignIn(AccountMetrics.Throttled)));
     }
 
     /// <summary>A key given twice is refused rather than guessed at: it is what an unescaped value looks like.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
@@ -10,6 +11,7 @@ namespace Vexhunt.Servers.Accounts;
 public sealed class AccountServer : IAsyncDisposable
 {
     private readonly SqliteAccountStore _store;
+    private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
     public AccountServer(ServerOptions options)
@@ -18,13 +20,19 @@ public sealed class AccountServer : IAsyncDisposable
         _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         var metrics = new AccountMetrics(MetricsRegistry.Create());
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
-            var service = new AccountService(_store, hasher, tokens, options.TimeProvider, metrics,
+            app.UseRateLimiter();
+            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider, metrics,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
             OperationsEndpoints.Map(app, metrics.Registry, StoreProblemAsync);
+        }, services =>
+        {
+            services.AddSingleton(metrics);
+            PasswordAttemptLimits.AddTo(services, options);
         });
     }
 
@@ -48,7 +56,11 @@ public sealed class AccountServer : IAsyncDisposable
 
     public Task StopAsync() => _host.StopAsync();
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _hashing.Dispose();
+    }
 
     /// <summary>A lookup of a key no account has: it must reach the database and come back.</summary>
     private async Task<string?> StoreProblemAsync(CancellationToken cancellationToken)

@@ -6,10 +6,12 @@ namespace Vexhunt.Servers.Accounts;
 
 /// <summary>Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception.</summary>
 internal sealed class AccountService(
-    IAccountStore store, PasswordHasher hasher, AccessTokens accessTokens, TimeProvider time, AccountMetrics metrics, ILogger<AccountService> log)
+    IAccountStore store, PasswordHasher hasher, PasswordHashingQueue hashing, AccessTokens accessTokens, TimeProvider time,
+    AccountMetrics metrics, ILogger<AccountService> log)
 {
     private const string WrongCredentials = "Wrong e-mail or password";
     private const string SignInAgain = "Session expired, please sign in with your password";
+    private const string Busy = "Server busy, please try again in a few seconds";
 
     public async Task<SignUpReply> RegisterAsync(string? email, string? password)
     {
@@ -20,7 +22,12 @@ internal sealed class AccountService(
             return SignUpReply.Refused(problem);
         }
         string trimmed = email!.Trim();
-        string hash = hasher.Hash(password!);
+        if (hashing.TryRun(() => hasher.Hash(password!)) is not { } hashed)
+        {
+            metrics.SignUp(AccountMetrics.Busy);
+            return SignUpReply.Refused(Busy);
+        }
+        string hash = await hashed;
         try
         {
             AccountRecord? account = await store.CreateAccountAsync(trimmed, AccountInput.EmailKey(trimmed), hash, time.GetUtcNow());
@@ -56,13 +63,21 @@ internal sealed class AccountService(
         try
         {
             AccountRecord? account = await store.FindByEmailKeyAsync(AccountInput.EmailKey(email!));
+            Task<bool>? verified = hashing.TryRun(() => account is null
+                ? hasher.VerifyDecoy(password!)
+                : hasher.Verify(password!, account.PasswordHash));
+            if (verified is null)
+            {
+                metrics.PasswordSignIn(AccountMetrics.Busy);
+                return SignInReply.Refused(Busy);
+            }
+            bool matches = await verified;
             if (account is null)
             {
-                hasher.VerifyDecoy(password!);
                 metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
             }
-            if (!hasher.Verify(password!, account.PasswordHash))
+            if (!matches)
             {
                 log.LogInformation("wrong password for account {AccountId}", account.Id);
                 metrics.PasswordSignIn(AccountMetrics.WrongPassword);

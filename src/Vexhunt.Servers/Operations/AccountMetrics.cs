@@ -13,6 +13,12 @@ internal sealed class AccountMetrics(CollectorRegistry registry)
     public const string Reused = "reused";
     public const string ServerError = "server_error";
 
+    /// <summary>Too many password attempts for the e-mail or from the address.</summary>
+    public const string Throttled = "throttled";
+
+    /// <summary>Every password hashing thread was taken and the queue full.</summary>
+    public const string Busy = "busy";
+
     private readonly Counter _signUps = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_account_sign_ups_total", "Sign-up requests by outcome.", "outcome");
 

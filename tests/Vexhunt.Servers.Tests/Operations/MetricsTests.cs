@@ -7,11 +7,15 @@ namespace Vexhunt.Servers.Tests.Operations;
 public sealed class MetricsTests
 {
     private const string Password = "metric-pass1";
+    private const int AttemptsPerEmail = 8;
 
     [Fact]
     public async Task Sign_ups_and_sign_ins_are_counted_by_outcome()
     {
-        await using TestServers servers = await TestServers.StartAsync();
+        await using TestServers servers = await TestServers.StartAsync(options => options with
+        {
+            AttemptsPerEmail = new AttemptLimit(AttemptsPerEmail, TimeSpan.FromHours(1)),
+        });
         using var http = new HttpClient();
         AccountClient api = servers.Accounts;
         string url = servers.Servers.AccountUrl;
@@ -28,6 +32,13 @@ public sealed class MetricsTests
             ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"success\"}", () => api.RefreshAsync(refreshToken)),
             ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"reused\"}", () => api.RefreshAsync(refreshToken)),
             ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"session_ended\"}", () => api.RefreshAsync("never-issued")),
+            ("vexhunt_account_sign_ins_total{method=\"password\",outcome=\"throttled\"}", async () =>
+            {
+                for (int attempt = 0; attempt <= AttemptsPerEmail; attempt++)
+                {
+                    await api.LoginAsync("flooded@example.com", Password);
+                }
+            }),
         ];
         foreach ((string sample, Func<Task> happen) in cases)
         {
