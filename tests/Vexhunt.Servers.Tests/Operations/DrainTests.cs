@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Vexhunt.Servers.Tests.Support;
+using Vexhunt.Servers.Tokens;
+using Xunit.Abstractions;
+
+namespace Vexhunt.Servers.Tests.Operations;
+
+/// <summary>A game server in its own process, stopped by signals as a service manager stops it.</summary>
+public sealed class DrainTests(ITestOutputHelper output)
+{
+    private const int Players = 200;
+    private static readonly TimeSpan DrainBound = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public async Task SIGTERM_ends_every_players_link_cleanly_and_the_process_exits_within_the_drain_time()
+    {
+        using var data = new TestDataFolder();
+        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
+        using OperatedServer server = await OperatedServer.StartAsync(data.Path,
+            "--health-port", "0", "--drain-timeout", DrainBound.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var players = new List<GameClient>();
+        try
+        {
+            foreach (int userId in Enumerable.Range(1, Players))
+            {
+                (GameClient player, _) = await GameClient.JoinAsync(server.GamePort, tokens.Issue(userId));
+                players.Add(player);
+            }
+            using var http = new HttpClient();
+            Assert.Equal(Players, (await MetricsScrape.ReadAsync(http, server.HealthUrl!))["vexhunt_game_players_connected"]);
+
+            var clock = Stopwatch.StartNew();
+            server.Signal("TERM");
+            // Players keep pinging as the real client does, so the server reads and drops what comes in while it closes.
+            string[] endings = await Task.WhenAll(players.Select(HowTheLinkEndsAsync));
+            bool exited = await server.WaitForExitAsync(DrainBound + TimeSpan.FromSeconds(5));
+            TimeSpan exitTime = clock.Elapsed;
+
+            output.WriteLine($"{Players} players; endings: {string.Join(", ", endings.CountBy(e => e).Select(e => $"{e.Key} {e.Value}"))}; exit after {exitTime.TotalMilliseconds:0} ms");
+            Assert.True(exited, server.Output);
+            Assert.Equal(0, server.ExitCode);
+            Assert.All(endings, ending => Assert.Equal("closed", ending));
+            Assert.True(exitTime < DrainBound, $"exit after {exitTime}");
+            Assert.Contains("stopped", server.Output);
+        }
+        finally
+        {
+            players.ForEach(player => player.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_second_Ctrl_C_stops_at_once()
+    {
+        using var data = new TestDataFolder();
+        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
+        using OperatedServer server = await OperatedServer.StartAsync(data.Path, "--drain-timeout", "60");
+        // A player that never closes its side keeps the drain waiting.
+        (GameClient stubborn, _) = await GameClient.JoinAsync(server.GamePort, tokens.Issue(1));
+        using (stubborn)
+        {
+            server.Signal("INT");
+            await Task.Delay(300);
+            Assert.False(server.HasExited);
+            server.Signal("INT");
+
+            Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(5)));
+            Assert.Equal(130, server.ExitCode);
+            Assert.Contains("stopping at once", server.Output);
+        }
+    }
+
+    /// <summary>"closed" when the server ended the stream, "reset" when the link was torn, "open" when nothing came.</summary>
+    private static async Task<string> HowTheLinkEndsAsync(GameClient player)
+    {
+        try
+        {
+            await player.SendAsync("ping\n");
+            while (await player.ReadLineAsync() is not null)
+            {
+            }
+            // As the game client does when its link fails.
+            player.Dispose();
+            return "closed";
+        }
+        catch (SocketException)
+        {
+            return "reset";
+        }
+        catch (OperationCanceledException)
+        {
+            return "open";
+        }
+    }
+}
