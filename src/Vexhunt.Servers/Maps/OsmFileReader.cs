@@ -5,8 +5,10 @@ namespace Vexhunt.Servers.Maps;
 
 /// <summary>
 /// Reads the ways of an OpenStreetMap XML file in one forward pass (nodes come before ways in
-/// such files). Extracts cut at a bounding box refer to nodes outside it: a way keeps the points it
-/// can resolve and is dropped only when it has none. Bad items are counted in the report, never thrown.
+/// such files); a .osm.pbf file is read through osmium-tool's conversion to XML. Extracts cut at a
+/// bounding box refer to nodes outside it: a way keeps the points it can resolve. The ways kept are
+/// those a database import keeps too: tagged, with repeated consecutive points made one, and at
+/// least two points left. Bad items are counted in the report, never thrown.
 /// </summary>
 internal static class OsmFileReader
 {
@@ -26,6 +28,10 @@ internal static class OsmFileReader
     {
         try
         {
+            if (PbfConversion.Handles(path))
+            {
+                return ReadPbf(path, report);
+            }
             using FileStream stream = File.OpenRead(path);
             return Read(stream, report);
         }
@@ -39,6 +45,22 @@ internal static class OsmFileReader
         }
     }
 
+    private static List<MapWay> ReadPbf(string path, OsmImportReport report)
+    {
+        using PbfConversion conversion = PbfConversion.Start(path);
+        try
+        {
+            List<MapWay> ways = Read(conversion.Output, report);
+            conversion.ThrowIfFailed();
+            return ways;
+        }
+        catch (XmlException)
+        {
+            conversion.ThrowIfFailed();
+            throw;
+        }
+    }
+
     private static List<MapWay> Read(Stream stream, OsmImportReport report)
     {
         using XmlReader reader = XmlReader.Create(stream, Settings);
@@ -49,6 +71,8 @@ internal static class OsmFileReader
         }
         var nodes = new Dictionary<long, GeoPoint>();
         var ways = new List<MapWay>();
+        // Tag keys and values repeat across a region; one copy each keeps a large file in memory.
+        var texts = new HashSet<string>(StringComparer.Ordinal);
         var ids = new HashSet<string>();
         reader.Read();
         while (!reader.EOF)
@@ -60,7 +84,7 @@ internal static class OsmFileReader
             }
             else if (reader is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "way" })
             {
-                if (ReadWay(reader, nodes, report) is { } way)
+                if (ReadWay(reader, nodes, texts, report) is { } way)
                 {
                     // Way identifiers name the members of a reply, so they must not repeat.
                     ways.Add(ids.Add(way.Id) ? way : way with { Id = $"{way.Id}#{ways.Count}" });
@@ -102,7 +126,8 @@ internal static class OsmFileReader
         && double.IsFinite(value) && Math.Abs(value) <= limit;
 
     /// <summary>Reads one way element with its children; the reader ends on the way's last node.</summary>
-    private static MapWay? ReadWay(XmlReader reader, Dictionary<long, GeoPoint> nodes, OsmImportReport report)
+    private static MapWay? ReadWay(XmlReader reader, Dictionary<long, GeoPoint> nodes, HashSet<string> texts,
+        OsmImportReport report)
     {
         string id = reader.GetAttribute("id") ?? "";
         var points = new List<GeoPoint>();
@@ -122,7 +147,10 @@ internal static class OsmFileReader
                     if (long.TryParse(way.GetAttribute("ref"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long node)
                         && nodes.TryGetValue(node, out GeoPoint point))
                     {
-                        points.Add(point);
+                        if (points.Count == 0 || points[^1] != point)
+                        {
+                            points.Add(point);
+                        }
                     }
                     else
                     {
@@ -134,7 +162,7 @@ internal static class OsmFileReader
                     string key = way.GetAttribute("k") ?? "";
                     string value = way.GetAttribute("v") ?? "";
                     oversized |= key.Length > MaxTagLength || value.Length > MaxTagLength;
-                    tags.Add(new MapTag(key, value));
+                    tags.Add(new MapTag(Shared(texts, key), Shared(texts, value)));
                 }
             }
         }
@@ -143,11 +171,26 @@ internal static class OsmFileReader
             report.WaysWithOversizedTags++;
             return null;
         }
-        if (points.Count == 0)
+        if (tags.Count == 0)
         {
-            report.WaysWithoutKnownNodes++;
+            report.WaysWithoutTags++;
+            return null;
+        }
+        if (points.Count < 2)
+        {
+            report.WaysWithoutTwoKnownPoints++;
             return null;
         }
         return new MapWay(id, [.. points], [.. tags]);
+    }
+
+    private static string Shared(HashSet<string> texts, string text)
+    {
+        if (texts.TryGetValue(text, out string? shared))
+        {
+            return shared;
+        }
+        texts.Add(text);
+        return text;
     }
 }
