@@ -27,12 +27,21 @@ public sealed class PbfFileTests : IDisposable
         Assert.Equal("map file south-tyrol.osm.pbf", served.Identifier);
     }
 
-    [SkippableFact]
-    public void A_file_that_is_not_pbf_gives_one_clear_error()
+    [SkippableTheory]
+    [InlineData("text")]
+    [InlineData("truncated")]
+    public async Task A_file_that_is_not_whole_pbf_gives_one_clear_error(string damage)
     {
-        RealServices.RequireProgram("osmium");
         string path = Path.Combine(_files.Path, "broken.osm.pbf");
-        File.WriteAllText(path, "<osm version=\"0.6\"/> is not protocol buffers");
+        if (damage == "text")
+        {
+            await File.WriteAllTextAsync(path, "<osm version=\"0.6\"/> is not protocol buffers");
+        }
+        else
+        {
+            byte[] whole = await File.ReadAllBytesAsync(await OsmTools.ToPbfAsync(Fixture, _files.Path));
+            await File.WriteAllBytesAsync(path, whole[..(whole.Length / 2)]);
+        }
 
         var error = Assert.Throws<ServerStartException>(() =>
             new MapServer(TestServers.DefaultOptions("unused", new()) with { MapFile = path }));
