@@ -24,6 +24,8 @@ public sealed class MapDatabaseTests
     [InlineData("crossing-ways.osm", 45.995, 10.975, 10)]
     [InlineData("crossing-ways.osm", 46.015, 11.02, 10)]
     [InlineData("crossing-ways.osm", 46.01, 10.985, 10)]
+    [InlineData("crossing-ways.osm", 46.05, 10.985, 10)]
+    [InlineData("crossing-ways.osm", 46.055, 11.0, 10)]
     public async Task The_database_serves_the_ways_the_file_serves(string fixture, double lat, double lon, double zoom)
     {
         string database = await Imports[fixture].Value;

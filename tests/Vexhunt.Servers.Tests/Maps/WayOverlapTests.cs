@@ -15,6 +15,9 @@ public sealed class WayOverlapTests
     [InlineData(46.015, 11.02, 10, "3")]
     // On the track's bend.
     [InlineData(46.01, 10.985, 10, "2 3")]
+    // In the wood's arm, and in its notch.
+    [InlineData(46.05, 10.985, 10, "6")]
+    [InlineData(46.055, 11.0, 10, "")]
     [InlineData(46.2, 11.2, 4, "")]
     public async Task Every_way_that_overlaps_the_square_is_served_and_no_other(double lat, double lon, double zoom, string expected)
     {
