@@ -78,7 +78,7 @@ internal static class CityExtractWriter
     }
 
     /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
-    private static IEnumerable<GeoPoint> OwnPoints(MapWay way) => IsClosed(way) ? way.Points[..^1] : way.Points;
+    private static GeoPoint[] OwnPoints(MapWay way) => IsClosed(way) ? way.Points[..^1] : way.Points;
 
     private static bool IsClosed(MapWay way) => way.Points.Length > 3 && way.Points[0] == way.Points[^1];
 

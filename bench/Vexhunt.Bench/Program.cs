@@ -5,7 +5,7 @@ using Vexhunt.Bench;
 // The map stores on a large extract: bash bench/map-stores.sh (it calls map-extract and map-stores below).
 return args switch
 {
-    ["map-extract", string path, string cells] => MapStoreMeasurement.WriteExtract(path, int.Parse(cells)),
+    ["map-extract", string path, string cells] => MapStoreMeasurement.WriteExtract(path, int.Parse(cells, System.Globalization.CultureInfo.InvariantCulture)),
     ["map-stores", string file, string database] => await MapStoreMeasurement.RunAsync(file, database),
     _ => Summaries(BenchmarkSwitcher.FromAssembly(typeof(MapStoreMeasurement).Assembly).Run(args)),
 };

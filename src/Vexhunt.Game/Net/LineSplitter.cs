@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vexhunt.Game.Net;
 
 /// <summary>
@@ -8,7 +10,7 @@ public sealed class LineSplitter
 {
     public const int MaxLineBytes = 64 * 1024;
 
-    private readonly MemoryStream _pending = new();
+    private readonly ArrayBufferWriter<byte> _pending = new();
     private readonly Action<byte[]> _onLine;
     private readonly Action _onOverlong;
     private readonly int _maxLineBytes;
@@ -33,7 +35,7 @@ public sealed class LineSplitter
             {
                 return;
             }
-            var line = _overlong ? null : _pending.ToArray();
+            var line = _overlong ? null : _pending.WrittenSpan.ToArray();
             Reset();
             if (line is not null)
             {
@@ -46,7 +48,7 @@ public sealed class LineSplitter
     /// <summary>Forgets a partial line (its connection ended before the line did).</summary>
     public void Reset()
     {
-        _pending.SetLength(0);
+        _pending.ResetWrittenCount();
         _overlong = false;
     }
 
@@ -56,10 +58,10 @@ public sealed class LineSplitter
         {
             return;
         }
-        if (_pending.Length + part.Length > _maxLineBytes)
+        if (_pending.WrittenCount + part.Length > _maxLineBytes)
         {
             _overlong = true;
-            _pending.SetLength(0);
+            _pending.ResetWrittenCount();
             _onOverlong();
             return;
         }

@@ -20,7 +20,6 @@ public sealed class NetworkTCP
     public const int AnswerSkip = 4;
 
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan SendWakeFallback = TimeSpan.FromMilliseconds(250);
 
     // Marks in Received where a new connection's chunks begin; a receive never yields an empty chunk.
     private static readonly byte[] ConnectionStart = [];
@@ -104,6 +103,7 @@ public sealed class NetworkTCP
 
     private void Run(LinkConnection connection, string accessToken)
     {
+        var loops = new List<Task>();
         Guard(connection, () =>
         {
             var socket = connection.Socket;
@@ -116,11 +116,13 @@ public sealed class NetworkTCP
             _logger.LogTCPBuffer(true, Encoding.UTF8.GetBytes("auth" + CredentialMask.MaskTokens(accessToken)), true);
             connection.Write(Encoding.UTF8.GetBytes("auth" + accessToken));
             ReadAnswer(connection);
-            PingLoop(connection);
-            SendLoop(connection);
+            loops.Add(PingLoop(connection));
+            loops.Add(SendLoop(connection));
             ReceiveLoop(connection);
         });
         connection.End();
+        // The connection's socket and signal go once every loop that shares them has returned.
+        Task.WhenAll(loops).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
     }
 
     /// <summary>The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.</summary>
@@ -143,21 +145,22 @@ public sealed class NetworkTCP
         }
     }
 
-    private void PingLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    private Task PingLoop(LinkConnection connection) => Task.Run(() => GuardAsync(connection, async () =>
     {
-        while (IsRunning(connection) && !connection.Stopping.WaitHandle.WaitOne(PingInterval))
+        while (IsRunning(connection))
         {
+            await Task.Delay(PingInterval, connection.Stopping);
             connection.Write(_pingBuffer);
         }
     }));
 
-    private void SendLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    private Task SendLoop(LinkConnection connection) => Task.Run(() => GuardAsync(connection, async () =>
     {
         while (IsRunning(connection))
         {
             if (!Send.TryDequeue(out var message))
             {
-                Send.WaitForMessage(SendWakeFallback, connection.Stopping);
+                await Send.WaitForMessageAsync(connection.Stopping);
                 continue;
             }
             _logger.LogTCPBuffer(true, message, true);
@@ -187,18 +190,35 @@ public sealed class NetworkTCP
         }
     }
 
-    private void Guard(LinkConnection connection, Action loop)
+    private void Guard(LinkConnection connection, Action work)
     {
         try
         {
-            loop();
-        }
-        catch (Exception) when (connection.Ended)
-        {
-            // The connection was ended (stop, a new connect, or a failure already reported) and its socket closed
-            // under the loop: the wait or receive that broke off is no new failure.
+            work();
         }
         catch (Exception ex)
+        {
+            Fail(connection, ex);
+        }
+    }
+
+    private async Task GuardAsync(LinkConnection connection, Func<Task> loop)
+    {
+        try
+        {
+            await loop();
+        }
+        catch (Exception ex)
+        {
+            Fail(connection, ex);
+        }
+    }
+
+    private void Fail(LinkConnection connection, Exception ex)
+    {
+        // An ended connection (stop, a new connect, or a failure already reported) has its socket closed and its wait
+        // cancelled under the loop: what broke off then is no new failure.
+        if (!connection.Ended)
         {
             ServerError(connection, ex);
         }

@@ -51,6 +51,9 @@ public sealed class GameSceneController
     /// <summary>The game-scene event set of the current visit.</summary>
     internal Game_EventAgregator GameEvents => _game_EventAgregator;
 
+    /// <summary>The creatures of the current visit.</summary>
+    internal WeaponAndMobsController Creatures => _weaponAndMobsController;
+
     public void Init(object[] values)
     {
         if (_inited)

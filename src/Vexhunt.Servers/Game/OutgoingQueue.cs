@@ -1,3 +1,5 @@
+using System.Threading.Channels;
+
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
@@ -9,7 +11,8 @@ internal sealed class OutgoingQueue
 {
     private readonly Lock _gate = new();
     private readonly Queue<byte[]> _lines = new();
-    private readonly SemaphoreSlim _waiting = new(0);
+    // One pending wake-up is enough: the taker looks at the queue before it waits, so it never misses a line.
+    private readonly Channel<bool> _wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private byte[]? _chatList;
 
     /// <summary>False when the queue is full: the player is not reading.</summary>
@@ -23,7 +26,7 @@ internal sealed class OutgoingQueue
             }
             _lines.Enqueue(line);
         }
-        _waiting.Release();
+        _wake.Writer.TryWrite(true);
         return true;
     }
 
@@ -33,14 +36,13 @@ internal sealed class OutgoingQueue
         {
             _chatList = list;
         }
-        _waiting.Release();
+        _wake.Writer.TryWrite(true);
     }
 
     public async Task<byte[]> TakeAsync(CancellationToken cancellationToken)
     {
         while (true)
         {
-            await _waiting.WaitAsync(cancellationToken);
             lock (_gate)
             {
                 if (_lines.TryDequeue(out byte[]? line))
@@ -53,6 +55,7 @@ internal sealed class OutgoingQueue
                     return list;
                 }
             }
+            await _wake.Reader.ReadAsync(cancellationToken);
         }
     }
 }

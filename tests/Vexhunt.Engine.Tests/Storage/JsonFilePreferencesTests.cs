@@ -5,7 +5,7 @@ using Vexhunt.Engine.Tests.Support;
 
 namespace Vexhunt.Engine.Tests.Storage;
 
-public class JsonFilePreferencesTests : IDisposable
+public sealed class JsonFilePreferencesTests : IDisposable
 {
     private const string Token = "refresh-token-9d41c7";
     private readonly TempFolder _profile = new();

@@ -98,6 +98,26 @@ public class NetworkTCPTests
     }
 
     [Fact]
+    public void A_server_that_verifies_and_closes_at_once_leaves_the_player_at_the_sign_in_form()
+    {
+        using var server = new FakeGameServer(async session =>
+        {
+            await session.ReadAuthAsync();
+            await session.WriteAsync(FakeGameServer.Verified);
+            session.Close();
+        });
+        using var rig = LinkRig.To(server.Port);
+
+        rig.Connect("tok");
+        // Both the verified answer and the failure are waiting before any frame takes them in.
+        Assert.True(SpinWait.SpinUntil(() => rig.LinkErrors().Count == 1, TimeSpan.FromSeconds(10)), "the closed link's error");
+        rig.Host.Step(30);
+
+        Assert.Equal(StateMachine.GameState.MainMenu_Auth, rig.StateMachine.MainState);
+        Assert.True(rig.SignInForm.IsShown);
+    }
+
+    [Fact]
     public void A_server_that_never_answers_ends_the_link_at_the_receive_time_out()
     {
         using var server = new FakeGameServer(async session =>
@@ -186,7 +206,7 @@ public class NetworkTCPTests
                 rig.Tcp.Send.Enqueue(Encoding.UTF8.GetBytes(message));
                 sent++;
             }
-            return server.Sessions[0].Lines.Count(line => line == "ping") >= 1 && ChatLines(server.Sessions[0]).Count == sent;
+            return server.Sessions[0].Lines.Any(line => line == "ping") && ChatLines(server.Sessions[0]).Count == sent;
         }, "a ping and every message", maxFrames: 4000);
 
         Assert.InRange(clock.ElapsedMilliseconds, 1800, 6000);
