@@ -19,7 +19,7 @@ public static class DesktopOptionsParser
           --http-port N               account web API port
           --tcp-port N                game server port
           --map-url TEMPLATE          map request URL; {0} latitude, {1} longitude, {2} zoom, {3} type
-          --map-file FILE.osm         OpenStreetMap file for the embedded map server
+          --map-file FILE.osm         OpenStreetMap file (.osm or .osm.pbf) for the embedded map server
           --lat DEGREES               start latitude of the simulated device
           --lon DEGREES               start longitude of the simulated device
           --gpx FILE                  replay a GPX track on the simulated device

@@ -20,8 +20,14 @@ public sealed record ServerOptions
     public int MapPort { get; init; } = 8080;
     public int GamePort { get; init; } = 8082;
 
-    /// <summary>An OpenStreetMap XML file to serve; without one a generated city is served.</summary>
+    /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string of a PostGIS database that osm2pgsql filled with map-ways.lua; the map
+    /// server then reads each square from it and keeps no map in memory. Takes the place of MapFile.
+    /// </summary>
+    public string? MapDatabase { get; init; }
 
     /// <summary>Centre of the generated city.</summary>
     public double StartLatitude { get; init; } = DefaultLatitude;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 using Vexhunt.Servers.Operations;
 
@@ -16,17 +17,33 @@ internal static class MapEndpoint
 {
     private const double DefaultZoom = 4;
 
-    public static void Map(IEndpointRouteBuilder routes, IWaySource source, MapMetrics metrics)
+    public static void Map(IEndpointRouteBuilder routes, IWaySource source, MapMetrics metrics, ILogger log)
     {
         routes.MapGet("/location/", async (HttpContext context) =>
         {
             long started = Stopwatch.GetTimestamp();
             context.Response.ContentType = "application/json; charset=utf-8";
             string? problem = ReadQuery(context.Request.Query, out GeoPoint centre, out double zoom);
-            List<MapWay> ways = problem is null ? WayQuery.Select(source, ViewSquare.Around(centre, zoom)) : [];
+            List<MapWay> ways = [];
+            string outcome = problem is null ? MapMetrics.Served : MapMetrics.Refused;
+            if (problem is null)
+            {
+                try
+                {
+                    ways = await WayQuery.SelectAsync(source, ViewSquare.Around(centre, zoom), context.RequestAborted);
+                }
+                catch (MapSourceException ex)
+                {
+                    // An error status, unlike a bad query, tells the client that asking again later may help.
+                    log.LogError("{Source}: {Problem}", source.Identifier, ex.Message);
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    problem = "map data is not available just now";
+                    outcome = MapMetrics.Failed;
+                }
+            }
             long bytes = await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
                 problem is null, ways, context.RequestAborted);
-            metrics.Reply(problem is null ? MapMetrics.Served : MapMetrics.Refused, Stopwatch.GetElapsedTime(started), bytes);
+            metrics.Reply(outcome, Stopwatch.GetElapsedTime(started), bytes);
         });
     }
 

@@ -8,8 +8,11 @@ internal sealed class MapMetrics(CollectorRegistry registry)
     public const string Served = "served";
     public const string Refused = "refused";
 
+    /// <summary>The map source could not be read (a map database that does not answer).</summary>
+    public const string Failed = "failed";
+
     private readonly Counter _replies = Metrics.WithCustomRegistry(registry).CreateCounter(
-        "vexhunt_map_replies_total", "Map replies by outcome (served, refused: a query that cannot be served).", "outcome");
+        "vexhunt_map_replies_total", "Map replies by outcome (served, refused: a query that cannot be served, failed: the map source did not answer).", "outcome");
 
     private readonly Histogram _duration = Metrics.WithCustomRegistry(registry).CreateHistogram(
         "vexhunt_map_reply_duration_seconds", "Time from the request to the last byte of its map reply.",
