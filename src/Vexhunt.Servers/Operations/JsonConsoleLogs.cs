@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
@@ -13,7 +14,8 @@ internal sealed class JsonConsoleLogs : ILoggerProvider
     {
         json.UseUtcTimestamp = true;
         json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-        json.JsonWriterOptions = new JsonWriterOptions { Indented = false };
+        // Lines go to a terminal or a log collector, never into a web page: "+" and "&" stay as they are.
+        json.JsonWriterOptions = new JsonWriterOptions { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     }));
 
     public ILogger CreateLogger(string categoryName) => _console.CreateLogger(categoryName);
