@@ -16,6 +16,7 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
     private static readonly byte[] Pong = "pong\n"u8.ToArray();
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
+    private readonly ChatDelivery _delivery = chat.ListDates.ForPlayer();
     private readonly string _peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
     private int _userId;
     private bool _signedIn;
@@ -121,7 +122,6 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
                 if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
                 {
                     chat.Post(_userId, message);
-                    metrics.Posted();
                 }
                 else
                 {
@@ -142,7 +142,9 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
         {
             while (true)
             {
-                await WriteWithTimeoutAsync(stream, await _outgoing.TakeAsync(_life.Token));
+                byte[] line = await _outgoing.TakeAsync(_life.Token);
+                await WriteWithTimeoutAsync(stream, line);
+                _delivery.Written(line);
             }
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)

@@ -18,8 +18,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
-    private readonly ChatRoom _chat;
     private readonly GameMetrics _metrics = new(MetricsRegistry.Create());
+    private readonly ChatRoom _chat;
     private readonly HttpServerHost? _health;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
@@ -32,7 +32,7 @@ public sealed class GameServer : IAsyncDisposable
         _tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chat = new ChatRoom(new ChatLog(options.TimeProvider));
+        _chat = new ChatRoom(new ChatLog(options.TimeProvider), options.TimeProvider, _metrics);
         _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
     }
 

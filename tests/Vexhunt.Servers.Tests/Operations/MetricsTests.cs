@@ -8,6 +8,8 @@ public sealed class MetricsTests
 {
     private const string Password = "metric-pass1";
     private const int AttemptsPerEmail = 8;
+    private const string RefusedBadToken = "vexhunt_game_connections_refused_total{reason=\"bad_token\"}";
+    private const string RefusedFull = "vexhunt_game_connections_refused_total{reason=\"full\"}";
 
     [Fact]
     public async Task Sign_ups_and_sign_ins_are_counted_by_outcome()
@@ -71,37 +73,54 @@ public sealed class MetricsTests
     [Fact]
     public async Task Players_refusals_and_chat_are_counted_on_the_game_servers_side_port()
     {
-        await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0, MaxGameClients = 1 });
+        await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0, MaxGameClients = 2 });
         using var http = new HttpClient();
         string url = servers.Servers.GameHealthUrl!;
         int port = servers.Servers.GamePort;
-        string token = (await servers.Accounts.SignUpAndInAsync("player@example.com", Password)).GetProperty("access_token").GetString()!;
+        string first = (await servers.Accounts.SignUpAndInAsync("first@example.com", Password)).GetProperty("access_token").GetString()!;
+        string second = (await servers.Accounts.SignUpAndInAsync("second@example.com", Password)).GetProperty("access_token").GetString()!;
 
         MetricsScrape before = await MetricsScrape.ReadAsync(http, url);
         using (GameClient forged = await GameClient.ConnectAsync(port))
         {
-            await forged.SendAsync(GameClient.AuthLine(token + "x"));
+            await forged.SendAsync(GameClient.AuthLine(first + "x"));
             await forged.ReceiveAnswerAsync();
             Assert.True(await forged.IsClosedByServerAsync());
         }
         await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
-        (GameClient player, _) = await GameClient.JoinAsync(port, token);
+        (GameClient alone, _) = await GameClient.JoinAsync(port, first);
+        await alone.SendAsync(GameClient.ChatLine("to nobody else"));
+        await alone.NextChatListAsync();
+        MetricsScrape posted = await PollAsync(http, url, scrape => scrape["vexhunt_chat_messages_delivered_total"] == 1);
+        // The latecomer's first list is the history: no delivery.
+        (GameClient latecomer, JsonElement history) = await GameClient.JoinAsync(port, second);
+        Assert.Equal(1, history.GetProperty("messages").GetArrayLength());
         MetricsScrape joined = await MetricsScrape.ReadAsync(http, url);
-        Assert.Equal(1, joined["vexhunt_game_players_connected"]);
-
-        using (GameClient second = await GameClient.ConnectAsync(port))
+        await alone.SendAsync(GameClient.ChatLine("to both"));
+        await alone.NextChatListAsync();
+        await latecomer.NextChatListAsync();
+        using (GameClient third = await GameClient.ConnectAsync(port))
         {
-            Assert.True(await second.IsClosedByServerAsync());
+            Assert.True(await third.IsClosedByServerAsync());
         }
-        await player.SendAsync(GameClient.ChatLine("counted"));
-        await player.NextChatListAsync();
-        player.Dispose();
+        alone.Dispose();
+        latecomer.Dispose();
 
         MetricsScrape after = await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
-        Assert.Equal(before["vexhunt_game_connections_refused_total{reason=\"bad_token\"}"] + 1, after["vexhunt_game_connections_refused_total{reason=\"bad_token\"}"]);
-        Assert.Equal(before["vexhunt_game_connections_refused_total{reason=\"full\"}"] + 1, after["vexhunt_game_connections_refused_total{reason=\"full\"}"]);
-        Assert.Equal(joined["vexhunt_chat_messages_posted_total"] + 1, after["vexhunt_chat_messages_posted_total"]);
-        Assert.Equal(0, after["vexhunt_game_players_connected"]);
+        (string Sample, double Before, double After)[] moves =
+        [
+            ("vexhunt_game_connections_refused_total{reason=\"bad_token\"}", before[RefusedBadToken], after[RefusedBadToken] - 1),
+            ("vexhunt_game_connections_refused_total{reason=\"full\"}", before[RefusedFull], after[RefusedFull] - 1),
+            ("vexhunt_game_players_connected after both joined", 2, joined["vexhunt_game_players_connected"]),
+            ("vexhunt_game_players_connected after both left", 0, after["vexhunt_game_players_connected"]),
+            ("vexhunt_chat_messages_posted_total", before["vexhunt_chat_messages_posted_total"] + 2, after["vexhunt_chat_messages_posted_total"]),
+            ("vexhunt_chat_messages_delivered_total after the first", 1, posted["vexhunt_chat_messages_delivered_total"]),
+            ("vexhunt_chat_messages_delivered_total after the latecomer joined", 1, joined["vexhunt_chat_messages_delivered_total"]),
+            ("vexhunt_chat_messages_delivered_total", 3, after["vexhunt_chat_messages_delivered_total"]),
+            ("vexhunt_chat_delivery_latency_seconds_count", 3, after["vexhunt_chat_delivery_latency_seconds_count"]),
+        ];
+        Assert.All(moves, move => Assert.True(move.Before == move.After, $"{move.Sample}: {move.Before} expected, {move.After} read"));
+        Assert.True(after["vexhunt_chat_delivery_latency_seconds_sum"] is > 0 and < 10);
     }
 
     [Fact]
