@@ -98,6 +98,24 @@ public sealed class GameSceneControllerTests : IDisposable
         Assert.True(Vector3.Distance(_rig.Player.position, camera.position) < 0.01f);
     }
 
+    [Fact]
+    public void After_location_comes_back_the_player_stands_where_the_drawn_map_says_the_device_is()
+    {
+        _rig.Enter();
+        Scene.Host.Step(3);
+        var chunk = Assert.Single(Scene.Live("Chank")).transform.position;
+
+        Scene.Device.IsEnabledByUser = false;
+        Scene.Host.StepSeconds(0.5f);
+        Scene.Device.LastData = new Engine.Location.LocationData(MapJson.OriginLat + 0.00044f, MapJson.OriginLon);
+        Scene.Device.IsEnabledByUser = true;
+        Scene.Host.Step(1000);
+
+        Assert.Equal(1, _rig.Requests);
+        Assert.Equal(chunk, Assert.Single(Scene.Live("Chank")).transform.position);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 0.44f), _rig.Player.position) < 0.01f, _rig.Player.position.ToString());
+    }
+
     [Theory]
     [InlineData("Left", -90f)]
     [InlineData("Right", 90f)]
