@@ -50,6 +50,9 @@ public sealed class GeoService
 
     private static ILocationService Device => EngineHost.Current.Location;
 
+    /// <summary>The device's own latest report while a fix is held (<see cref="GeoCoords"/> follows it once a second).</summary>
+    public Vector2? DeviceCoords => StartedGeo ? new Vector2(Device.LastData.Latitude, Device.LastData.Longitude) : null;
+
     public void Init(object[] values)
     {
         _logger.LogInitializeService<GeoService>();
