@@ -76,6 +76,14 @@ public sealed class RaylibInput : IInput
                 _pressed.Add(key);
             }
         }
+        // A key pressed and released within one frame leaves no key state behind, only its place in the press queue.
+        for (var native = Rl.GetKeyPressed(); native != 0; native = Rl.GetKeyPressed())
+        {
+            if (KeyMap.FromRaylib((KeyboardKey)native) is { } key)
+            {
+                _pressed.Add(key);
+            }
+        }
     }
 
     private void ReadTypedText()
