@@ -55,6 +55,12 @@ public sealed record DesktopOptions
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>Show the in-game console from the start.</summary>
+    public bool ShowConsole { get; init; }
+
+    /// <summary>Print the once-a-second location poll and keep-alive lines too.</summary>
+    public bool LogEveryTick { get; init; }
+
     /// <summary>The per-user data folder of the platform, e.g. ~/.local/share/vexhunt.</summary>
     public static string DefaultProfileDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vexhunt");

@@ -26,6 +26,8 @@ public static class DesktopOptionsParser
           --debug-widgets FILE        keep writing the widgets' and labels' screen rectangles and the tap targets' points to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
+          --console                   show the in-game console from the start (F1 shows and hides it)
+          --log-ticks                 also print the once-a-second location and keep-alive lines
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
         """;
 
@@ -63,6 +65,8 @@ public static class DesktopOptionsParser
                     "--debug-widgets" => options with { DebugWidgetsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
                     "--fps" => options with { ShowFrameRate = true },
+                    "--console" => options with { ShowConsole = true },
+                    "--log-ticks" => options with { LogEveryTick = true },
                     "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     _ => throw new OptionException($"Unknown option: {name}"),
                 };

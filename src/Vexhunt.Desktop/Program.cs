@@ -20,7 +20,14 @@ if (options.ShowHelp)
 
 // Chunks of the map create thousands of objects at once; keep collections from stalling single frames.
 System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
+var standardOutput = new StandardOutput(colours: !Console.IsOutputRedirected, everyTick: options.LogEveryTick);
+using var consoleOutput = EngineConsole.AddSink(entry =>
+{
+    if (standardOutput.Format(entry.Text) is { } line)
+    {
+        Console.WriteLine(line);
+    }
+});
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
 
