@@ -51,7 +51,7 @@ public sealed class GameSettings
         var setup = Network.SetupFor(Network.Release);
         if (overrides.ServerIp is { } ip)
         {
-            problems.Take(SettingsRules.IPv4("--server-ip", ip), () => setup.Ip = ip);
+            problems.Take(SettingsRules.ServerAddress("--server-ip", ip, out var address), () => setup.Ip = address);
         }
         if (overrides.HttpPort is { } http)
         {

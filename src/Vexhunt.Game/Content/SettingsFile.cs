@@ -136,7 +136,7 @@ public static class SettingsFile
         }
         if (model.Ip is { } ip)
         {
-            problems.Take(SettingsRules.IPv4(name + ".Ip", ip), () => target.Ip = ip);
+            problems.Take(SettingsRules.ServerAddress(name + ".Ip", ip, out var address), () => target.Ip = address);
         }
         if (model.PortDemo is { } demo)
         {
