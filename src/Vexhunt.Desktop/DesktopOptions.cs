@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     public int? TcpPort { get; init; }
 
+    /// <summary>The map-data server's port when the servers run elsewhere.</summary>
+    public int? MapPort { get; init; }
+
     /// <summary>The map request URL template, with {0} latitude, {1} longitude, {2} zoom and {3} type.</summary>
     public string? MapUrl { get; init; }
 

@@ -10,7 +10,7 @@ if (parsed.Options is not { } options)
 {
     Console.Error.WriteLine(parsed.Error);
     Console.Error.WriteLine(DesktopOptionsParser.Usage);
-    return 2;
+    return DesktopOptionsParser.UsageExitCode;
 }
 if (options.ShowHelp)
 {

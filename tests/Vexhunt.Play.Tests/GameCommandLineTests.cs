@@ -7,8 +7,9 @@ namespace Vexhunt.Play.Tests;
 public class GameCommandLineTests
 {
     [Theory]
-    [InlineData(2, "Unknown option: --fly", "--fly")]
-    [InlineData(2, "--window takes WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData(1, "Unrecognized command or argument '--fly'", "--fly")]
+    [InlineData(1, "--window takes WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData(1, "--lat must be from -90 to 90", "--lat=95")]
     [InlineData(0, "Usage: Vexhunt", "--help")]
     public void Command_line_answers_are_printed_with_their_exit_code(int exitCode, string message, params string[] args)
     {
