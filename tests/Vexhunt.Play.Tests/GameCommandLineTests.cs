@@ -23,7 +23,9 @@ public class GameCommandLineTests
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_an_error()
     {
-        var (code, output) = Run(display: null, "--profile", Path.Combine(Path.GetTempPath(), "vexhunt-nodisplay"));
+        // Servers elsewhere: embedded ones would first say that another game on this machine holds the usual ports.
+        var (code, output) = Run(display: null, "--profile", Path.Combine(Path.GetTempPath(), "vexhunt-nodisplay"),
+            "--servers", "none", "--server-ip", "127.0.0.1");
 
         Assert.Equal(1, code);
         Assert.Equal("Cannot open the game window: no display (DISPLAY is not set).", output.Trim());
