@@ -32,6 +32,10 @@ public sealed record ServerOptions
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
     public int MaxGameClients { get; init; } = 200;
+
+    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
+    public int ChatBurst { get; init; } = 10;
+    public double ChatMessagesPerSecond { get; init; } = 2;
     public int MaxHttpConnections { get; init; } = 200;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>

@@ -17,28 +17,52 @@ public sealed class GameServer : IAsyncDisposable
     private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
+    private readonly ChatRateLimit _chatRate;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
     public GameServer(ServerOptions options)
+        : this(options, new SqliteChatStore(
+            Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout))
+    {
+    }
+
+    /// <summary>A game server keeping its chat in <paramref name="chatStore"/>, which it initialises as it starts.</summary>
+    internal GameServer(ServerOptions options, IChatStore chatStore)
     {
         _options = options;
         _tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chat = new ChatRoom(new ChatLog(options.TimeProvider));
+        _chatStore = chatStore;
+        _chat = new ChatRoom(chatStore, options.TimeProvider, _loggers.CreateLogger<ChatRoom>());
+        _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
     }
+
+    /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
+    internal ChatRoom Chat => _chat;
 
     /// <summary>The bound port, known once started.</summary>
     public int Port { get; private set; }
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
-    public Task StartAsync(CancellationToken cancellationToken = default)
+    /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
+    public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        try
+        {
+            await _chatStore.InitializeAsync(cancellationToken);
+            await _chat.LoadAsync(cancellationToken);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+        }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         try
         {
@@ -52,7 +76,6 @@ public sealed class GameServer : IAsyncDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(listener);
-        return Task.CompletedTask;
     }
 
     /// <summary>Closes the listener and every player's link; players see the link drop.</summary>
@@ -71,6 +94,7 @@ public sealed class GameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        _chatRate.Dispose();
         _loggers.Dispose();
         _stop.Dispose();
     }
@@ -107,7 +131,7 @@ public sealed class GameServer : IAsyncDisposable
             client.Dispose();
             return;
         }
-        var connection = new GameConnection(client, _tokens, _chat, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        var connection = new GameConnection(client, _tokens, _chat, _chatRate, _loggers.CreateLogger<GameConnection>(), _stop.Token);
         _connections.TryAdd(connection, Task.CompletedTask);
         Task running = Task.Run(async () =>
         {
