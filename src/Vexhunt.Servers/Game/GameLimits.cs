@@ -26,6 +26,9 @@ internal static class GameLimits
     public const int MaxAuthLineBytes = 1024;
 
     /// <summary>The game client sends its auth line the moment it connects; a socket silent this long is no player.</summary>
+    /// <summary>The least time between two chat lists sent to one player; a list waiting meanwhile is replaced by newer ones.</summary>
+    public static readonly TimeSpan ChatListInterval = TimeSpan.FromSeconds(1);
+
     public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>At most one warning about connections pushed out for room in this time.</summary>
