@@ -17,16 +17,21 @@ public sealed class LinkAndChatTests : LiveServersTest
         panel.chatScrollView!.Children.Select(child => child.gameObject).Where(row => !row.IsDestroyed)
             .Select(row => row.GetComponent<MessageItem>()!.messageText!.Value).ToList();
 
-    [Fact]
-    public void A_message_typed_in_one_players_chat_panel_arrives_as_a_row_in_the_other_players_panel()
+    /// <summary>Alice and Bob signed in, in the game scene, each with the chat panel open.</summary>
+    private (LivePlayer Alice, DownChatView AlicePanel, LivePlayer Bob, DownChatView BobPanel) TwoPlayersInChat()
     {
-        const string message = "hi \"bob\" & <all> #1 + ü 😀";
         var alice = NewPlayer();
         alice.SignUpAndIn("alice@vexhunt.test", "alice-pass-1");
         var bob = NewPlayer();
         bob.SignUpAndIn("bob@vexhunt.test", "bob-pass-1");
-        var alicePanel = alice.OpenChatPanel();
-        var bobPanel = bob.OpenChatPanel();
+        return (alice, alice.OpenChatPanel(), bob, bob.OpenChatPanel());
+    }
+
+    [Fact]
+    public void A_message_typed_in_one_players_chat_panel_arrives_as_a_row_in_the_other_players_panel()
+    {
+        const string message = "hi \"bob\" & <all> #1 + ü 😀";
+        var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
 
         alicePanel.inputMessage!.Text = message;
         alicePanel.sendButton!.Click();
@@ -47,12 +52,7 @@ public sealed class LinkAndChatTests : LiveServersTest
     [Fact]
     public void A_hundred_messages_of_1000_cyrillic_letters_all_reach_the_other_players_panel_newest_last()
     {
-        var alice = NewPlayer();
-        alice.SignUpAndIn("alice@vexhunt.test", "alice-pass-1");
-        var bob = NewPlayer();
-        bob.SignUpAndIn("bob@vexhunt.test", "bob-pass-1");
-        var alicePanel = alice.OpenChatPanel();
-        var bobPanel = bob.OpenChatPanel();
+        var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
         // Message i: its number in Cyrillic letters, then Cyrillic letters up to 1,000.
         var texts = Enumerable.Range(0, FullChat)
             .Select(i => string.Concat(i.ToString("D3").Select(digit => (char)('а' + digit - '0'))) + new string('Ж', 997))
