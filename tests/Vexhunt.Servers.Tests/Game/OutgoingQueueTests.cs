@@ -34,8 +34,9 @@ public sealed class OutgoingQueueTests
     {
         var queue = new OutgoingQueue();
         queue.ReplaceChatList([1]);
-        Assert.Equal([1], await queue.TakeAsync(CancellationToken.None));
+        // Started before the first list leaves, so it can only overstate the time since.
         var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal([1], await queue.TakeAsync(CancellationToken.None));
 
         queue.ReplaceChatList([2]);
         queue.ReplaceChatList([3]);
@@ -46,6 +47,6 @@ public sealed class OutgoingQueueTests
         Assert.Equal([200], await nextList);
 
         Assert.Equal([3], await queue.TakeAsync(CancellationToken.None));
-        Assert.True(sinceFirst.Elapsed >= GameLimits.ChatListInterval - TimeSpan.FromMilliseconds(20), $"after {sinceFirst.Elapsed}");
+        Assert.True(sinceFirst.Elapsed >= GameLimits.ChatListInterval, $"after {sinceFirst.Elapsed}");
     }
 }
