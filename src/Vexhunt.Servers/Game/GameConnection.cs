@@ -83,11 +83,13 @@ internal sealed class GameConnection(
         }
         catch (LineTooLongException ex)
         {
-            log.LogWarning("dropped {Peer}: {Reason}", Peer, ex.Message);
+            // Before the sign-in, as common as a refused token.
+            log.Log(_signedIn ? LogLevel.Warning : LogLevel.Information, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
+        // Sockets that go silent or break before they sign in are to be expected from the open network, by the
+        // thousand in an attack: they are logged at the debug level, not a line each at the usual one.
         catch (TimeoutException ex)
         {
-            // Sockets that never sign in are expected from the open network: not worth a line each at the usual level.
             log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
@@ -95,7 +97,7 @@ internal sealed class GameConnection(
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            log.LogInformation("lost {Peer}: {Reason}", Peer, ex.Message);
+            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "lost {Peer}: {Reason}", Peer, ex.Message);
         }
         finally
         {
