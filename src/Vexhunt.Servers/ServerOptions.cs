@@ -9,6 +9,8 @@ public sealed record ServerOptions
     public const double DefaultLatitude = 46.4983;
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
+    public const int DefaultMaxWaitingGameConnections = 128;
+    public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -37,6 +39,7 @@ public sealed record ServerOptions
     /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
+    /// <summary>Signed-in players; connections still to sign in never count here.</summary>
     public int MaxGameClients { get; init; } = 200;
 
     /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
@@ -71,6 +74,17 @@ public sealed record ServerOptions
 
     /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
     public int PasswordHashingQueueLength { get; init; } = 32;
+
+    /// <summary>
+    /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
+    /// the place of the oldest one that has sent nothing.
+    /// </summary>
+    public int MaxWaitingGameConnections { get; init; } = DefaultMaxWaitingGameConnections;
+    public int MaxWaitingGameConnectionsPerAddress { get; init; } = DefaultMaxWaitingGameConnectionsPerAddress;
+
+    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
+    public int ChatBurst { get; init; } = 10;
+    public double ChatMessagesPerSecond { get; init; } = 2;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -106,6 +106,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 list.Add(c);
             }
         }
+        // Greek, then Cyrillic: the scripts of the players' chat that the face covers and that draw left to right.
+        for (var c = 0x384; c < 0x3D0; c++)
+        {
+            if (!TallerThanTheLine.Contains(c))
+            {
+                list.Add(c);
+            }
+        }
         for (var c = 0x400; c < 0x460; c++)
         {
             list.Add(c);

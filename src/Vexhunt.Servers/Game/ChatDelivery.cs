@@ -32,12 +32,13 @@ internal sealed class ChatListDates(TimeProvider time, GameMetrics metrics)
 }
 
 /// <summary>
-/// What one player has been shown. The first list a player gets is the history, not a delivery; after it,
-/// every message newer than the newest one shown counts once.
+/// What one player has been shown. The first list a player gets is the history, not a delivery; after it, every
+/// message of a written list that the list written before did not hold counts once (messages may come in out
+/// of date order, from two posts stored at once or from another server).
 /// </summary>
 internal sealed class ChatDelivery(ChatListDates lists)
 {
-    private long _shownUpTo = long.MinValue;
+    private long[] _shown = [];
     private bool _historyShown;
 
     /// <summary>Called with each line once it is written to the player; lines that are no chat list are ignored.</summary>
@@ -49,15 +50,13 @@ internal sealed class ChatDelivery(ChatListDates lists)
         }
         if (_historyShown)
         {
-            for (int i = dates.Length - 1; i >= 0 && dates[i] > _shownUpTo; i--)
+            // Both lists are in date order.
+            foreach (long date in dates.Where(date => Array.BinarySearch(_shown, date) < 0))
             {
-                lists.Delivered(dates[i]);
+                lists.Delivered(date);
             }
         }
         _historyShown = true;
-        if (dates.Length > 0)
-        {
-            _shownUpTo = Math.Max(_shownUpTo, dates[^1]);
-        }
+        _shown = dates;
     }
 }

@@ -1,29 +1,47 @@
+using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
-/// The players who receive chat lists. Storing a message and handing its list to every member happen
-/// under one lock, so a member can never be left holding an older list than the last one made.
+/// The players who receive chat lists, and the newest messages they see. A message is stored first and shown
+/// once stored, so what a player has seen survives a crash. Taking a message into the log and handing the new
+/// list to every member happen under one lock, so a member can never be left holding an older list than the
+/// last one made.
 /// </summary>
 internal sealed class ChatRoom
 {
     private readonly Lock _gate = new();
     private readonly HashSet<GameConnection> _members = [];
-    private readonly ChatLog _log;
+    private readonly ChatLog _log = new();
+    private readonly IChatStore _store;
+    private readonly TimeProvider _time;
     private readonly GameMetrics _metrics;
+    private readonly ILogger _logger;
     private byte[] _currentList;
 
-    public ChatRoom(ChatLog log, TimeProvider time, GameMetrics metrics)
+    public ChatRoom(IChatStore store, TimeProvider time, GameMetrics metrics, ILogger logger)
     {
-        _log = log;
+        _store = store;
+        _time = time;
         _metrics = metrics;
+        _logger = logger;
         ListDates = new ChatListDates(time, metrics);
-        _currentList = ListDates.Register(ChatWire.ListLine([]), []);
+        _currentList = ListDates.Register(_log.ListLine(), []);
     }
 
     /// <summary>The messages of each list handed out, for counting deliveries.</summary>
     public ChatListDates ListDates { get; }
+
+    /// <summary>Takes in the newest stored messages, as the server starts.</summary>
+    /// <exception cref="ChatStoreUnavailableException">The store cannot be read.</exception>
+    public async Task LoadAsync(CancellationToken cancellationToken)
+    {
+        foreach (ChatEntry entry in await _store.LoadLastAsync(ChatLog.Capacity, cancellationToken))
+        {
+            Accept(entry);
+        }
+    }
 
     public void Join(GameConnection member)
     {
@@ -42,13 +60,36 @@ internal sealed class ChatRoom
         }
     }
 
-    public void Post(int userId, string message)
+    /// <summary>Stores a player's message and shows it; a store that fails loses the message with an error line.</summary>
+    public async Task PostAsync(int userId, string message, CancellationToken cancellationToken)
+    {
+        ChatEntry entry;
+        try
+        {
+            entry = await _store.AppendAsync(userId, message, _time.GetUtcNow(), cancellationToken);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            _logger.LogError(ex, "a chat message of player {UserId} was not stored and is dropped", userId);
+            return;
+        }
+        _metrics.Posted();
+        Accept(entry);
+    }
+
+    /// <summary>
+    /// Shows a message that is already stored, by this server or by another one sharing the store. A message
+    /// the room holds already, or one older than all it shows, changes nothing.
+    /// </summary>
+    public void Accept(ChatEntry entry)
     {
         lock (_gate)
         {
-            _log.Add(userId, message);
-            _metrics.Posted();
-            _currentList = ListDates.Register(ChatWire.ListLine(_log.Messages), _log.Messages);
+            if (!_log.TryAdd(entry))
+            {
+                return;
+            }
+            _currentList = ListDates.Register(_log.ListLine(), _log.Messages);
             foreach (GameConnection member in _members)
             {
                 member.DeliverChatList(_currentList);

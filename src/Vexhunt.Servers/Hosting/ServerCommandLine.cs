@@ -25,6 +25,10 @@ internal static class ServerCommandLine
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
+        "Game connections that have not signed in yet, in all");
+    private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
+        ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -36,7 +40,7 @@ internal static class ServerCommandLine
     {
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
-            Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, Bind,
+            Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
@@ -75,6 +79,8 @@ internal static class ServerCommandLine
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
+            MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
+            MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
         if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
         {
@@ -158,6 +164,22 @@ internal static class ServerCommandLine
                 if (result.GetValueOrDefault<int>() is < 0 or > 65535)
                 {
                     result.AddError($"{name} must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    private static Option<int> Count(string name, int value, string description) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => value,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1)
+                {
+                    result.AddError($"{name} must be at least 1");
                 }
             },
         },

@@ -5,8 +5,14 @@ namespace Vexhunt.Servers.Operations;
 /// <summary>The game server's counts: players on it, connections it turned away, chat posted and delivered.</summary>
 internal sealed class GameMetrics(CollectorRegistry registry)
 {
-    /// <summary>The cap of signed-in players was reached.</summary>
+    /// <summary>The token was good but every player place was taken.</summary>
     public const string Full = "full";
+
+    /// <summary>Pushed out to make room: its address had its share of connections still to sign in.</summary>
+    public const string WaitingPerAddress = "waiting_per_address";
+
+    /// <summary>Pushed out to make room: the budget of connections still to sign in was full.</summary>
+    public const string WaitingInAll = "waiting_in_all";
 
     /// <summary>No auth line came in time.</summary>
     public const string AuthTimeout = "auth_timeout";
@@ -18,7 +24,7 @@ internal sealed class GameMetrics(CollectorRegistry registry)
         "vexhunt_game_players_connected", "Signed-in players on this game server.");
 
     private readonly Counter _refused = Metrics.WithCustomRegistry(registry).CreateCounter(
-        "vexhunt_game_connections_refused_total", "Game connections turned away, by reason.", "reason");
+        "vexhunt_game_connections_refused_total", "Game connections turned away or pushed out before signing in, by reason.", "reason");
 
     private readonly Counter _posted = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_chat_messages_posted_total", "Chat messages posted by players on this server.");

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Tokens;
 using Xunit.Abstractions;
@@ -13,12 +15,12 @@ public sealed class DrainTests(ITestOutputHelper output)
     private static readonly TimeSpan DrainBound = TimeSpan.FromSeconds(10);
 
     [Fact]
-    public async Task SIGTERM_ends_every_players_link_cleanly_and_the_process_exits_within_the_drain_time()
+    public async Task SIGTERM_ends_every_players_link_cleanly_keeps_every_stored_message_and_exits_within_the_drain_time()
     {
         using var data = new TestDataFolder();
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
         using OperatedServer server = await OperatedServer.StartAsync(data.Path,
-            "--health-port", "0", "--drain-timeout", DrainBound.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            "--health-port", "0", "--drain-timeout", DrainBound.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         var players = new List<GameClient>();
         try
         {
@@ -29,7 +31,12 @@ public sealed class DrainTests(ITestOutputHelper output)
             }
             using var http = new HttpClient();
             Assert.Equal(Players, (await MetricsScrape.ReadAsync(http, server.HealthUrl!))["vexhunt_game_players_connected"]);
+            // The first messages are stored before the signal (the server counts a message once stored) ...
+            await Task.WhenAll(players.Select((player, i) => player.SendAsync(GameClient.ChatLine($"before {i}"))));
+            Assert.True(await PostedAsync(http, server.HealthUrl!, Players), "the first messages were not all stored");
 
+            // ... the second ones race it: each is stored whole or was never read.
+            await Task.WhenAll(players.Select((player, i) => player.SendAsync(GameClient.ChatLine($"racing {i}"))));
             var clock = Stopwatch.StartNew();
             server.Signal("TERM");
             // Players keep pinging as the real client does, so the server reads and drops what comes in while it closes.
@@ -37,11 +44,18 @@ public sealed class DrainTests(ITestOutputHelper output)
             bool exited = await server.WaitForExitAsync(DrainBound + TimeSpan.FromSeconds(5));
             TimeSpan exitTime = clock.Elapsed;
 
-            output.WriteLine($"{Players} players; endings: {string.Join(", ", endings.CountBy(e => e).Select(e => $"{e.Key} {e.Value}"))}; exit after {exitTime.TotalMilliseconds:0} ms");
+            string[] stored = StoredMessages(data.Path);
+            int before = stored.Count(message => message.StartsWith("before ", StringComparison.Ordinal));
+            int racing = stored.Count(message => message.StartsWith("racing ", StringComparison.Ordinal));
+            output.WriteLine($"{Players} players; endings: {string.Join(", ", endings.CountBy(e => e).Select(e => $"{e.Key} {e.Value}"))}; " +
+                $"exit after {exitTime.TotalMilliseconds:0} ms; stored before the signal {before} of {Players}, racing it {racing} of {Players}");
             Assert.True(exited, server.Output);
             Assert.Equal(0, server.ExitCode);
             Assert.All(endings, ending => Assert.Equal("closed", ending));
             Assert.True(exitTime < DrainBound, $"exit after {exitTime}");
+            Assert.Equal(Players, before);
+            Assert.Equal(stored.Length, stored.Distinct().Count());
+            Assert.DoesNotContain("was not stored", server.Output);
             Assert.Contains("stopped", server.Output);
         }
         finally
@@ -69,6 +83,35 @@ public sealed class DrainTests(ITestOutputHelper output)
             Assert.Equal(130, server.ExitCode);
             Assert.Contains("stopping at once", server.Output);
         }
+    }
+
+    private static async Task<bool> PostedAsync(HttpClient http, string healthUrl, int count)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if ((await MetricsScrape.ReadAsync(http, healthUrl))["vexhunt_chat_messages_posted_total"] >= count)
+            {
+                return true;
+            }
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    private static string[] StoredMessages(string dataDirectory)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "accounts.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using SqliteCommand query = connection.CreateCommand();
+        query.CommandText = "SELECT message FROM chat_messages";
+        using SqliteDataReader rows = query.ExecuteReader();
+        var messages = new List<string>();
+        while (rows.Read())
+        {
+            messages.Add(rows.GetString(0));
+        }
+        return [.. messages];
     }
 
     /// <summary>"closed" when the server ended the stream, "reset" when the link was torn, "open" when nothing came.</summary>

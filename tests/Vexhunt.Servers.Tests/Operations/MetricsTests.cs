@@ -101,7 +101,8 @@ public sealed class MetricsTests
         await latecomer.NextChatListAsync();
         using (GameClient third = await GameClient.ConnectAsync(port))
         {
-            Assert.True(await third.IsClosedByServerAsync());
+            await third.SendAsync(GameClient.AuthLine(second));
+            Assert.False((await third.ReceiveAnswerAsync()).GetProperty("verify").GetBoolean());
         }
         alone.Dispose();
         latecomer.Dispose();
@@ -121,6 +122,24 @@ public sealed class MetricsTests
         ];
         Assert.All(moves, move => Assert.True(move.Before == move.After, $"{move.Sample}: {move.Before} expected, {move.After} read"));
         Assert.True(after["vexhunt_chat_delivery_latency_seconds_sum"] is > 0 and < 10);
+    }
+
+    [Fact]
+    public async Task Connections_pushed_out_of_the_waiting_budget_are_counted()
+    {
+        await using TestServers servers = await TestServers.StartAsync(options => options with
+        {
+            GameHealthPort = 0,
+            MaxWaitingGameConnectionsPerAddress = 1,
+        });
+        using var http = new HttpClient();
+        const string sample = "vexhunt_game_connections_refused_total{reason=\"waiting_per_address\"}";
+
+        using GameClient first = await GameClient.ConnectAsync(servers.Servers.GamePort);
+        using GameClient second = await GameClient.ConnectAsync(servers.Servers.GamePort);
+
+        MetricsScrape after = await PollAsync(http, servers.Servers.GameHealthUrl!, scrape => scrape[sample] >= 1);
+        Assert.Equal(1, after[sample]);
     }
 
     [Fact]
