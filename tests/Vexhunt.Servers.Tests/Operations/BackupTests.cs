@@ -12,19 +12,22 @@ public sealed class BackupTests(ITestOutputHelper output)
 {
     private const string Password = "backup-pass1";
     private const int Workers = 8;
-    private const int MaxSignUps = 4_000;
+    private const int MaxSignUps = 50_000;
+    private const int Chatters = 4;
 
     [Fact]
-    public async Task A_backup_taken_under_sign_up_load_restores_every_account_acknowledged_before_it()
+    public async Task A_backup_taken_under_sign_up_and_chat_load_restores_every_account_and_message_acknowledged_before_it()
     {
         await using TestServers servers = await TestServers.StartAsync();
         using var backup = new TestDataFolder();
         using var restored = new TestDataFolder();
         var acknowledged = new ConcurrentQueue<string>();
         var attempted = new ConcurrentBag<string>();
+        var seenMessages = new ConcurrentDictionary<string, bool>();
+        var sentMessages = new ConcurrentBag<string>();
         using var stopLoad = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         int next = 0;
-        Task[] load = Enumerable.Range(0, Workers).Select(_ => Task.Run(async () =>
+        Task[] signUps = Enumerable.Range(0, Workers).Select(_ => Task.Run(async () =>
         {
             while (!stopLoad.IsCancellationRequested && Interlocked.Increment(ref next) is var n && n <= MaxSignUps)
             {
@@ -37,37 +40,85 @@ public sealed class BackupTests(ITestOutputHelper output)
                 }
             }
         })).ToArray();
-        while (acknowledged.Count < 200)
+        var chatters = new List<GameClient>();
+        foreach (int chatter in Enumerable.Range(0, Chatters))
+        {
+            string token = (await servers.Accounts.SignUpAndInAsync($"chatter{chatter}@example.com", Password)).GetProperty("access_token").GetString()!;
+            chatters.Add((await GameClient.JoinAsync(servers.Servers.GamePort, token)).Client);
+        }
+        // A message is acknowledged once it comes back in a chat list: the server shows only what it has stored.
+        Task[] chat = [.. chatters.Select((client, c) => ChatAsync(client, c, sentMessages, seenMessages, stopLoad.Token))];
+        while (acknowledged.Count < 200 || seenMessages.Count < 12)
         {
             await Task.Delay(10);
         }
 
-        string[] before = [.. acknowledged];
+        string[] accountsBefore = [.. acknowledged];
+        string[] messagesBefore = [.. seenMessages.Keys];
         var clock = Stopwatch.StartNew();
         IReadOnlyList<string> files = await Task.Run(() => DataBackup.Backup(servers.Data.Path, backup.Path));
         TimeSpan took = clock.Elapsed;
-        int acknowledgedByEnd = acknowledged.Count;
-        await Task.Delay(200);
+        await Task.Delay(1500);
         await stopLoad.CancelAsync();
-        await Task.WhenAll(load);
+        await Task.WhenAll(signUps);
+        await Task.WhenAll(chat);
+        chatters.ForEach(client => client.Dispose());
 
         DataBackup.Restore(backup.Path, restored.Path);
-        HashSet<string> accounts = ReadEmails(Path.Combine(restored.Path, "accounts.db"));
-        output.WriteLine($"acknowledged before the backup {before.Length}, by its end {acknowledgedByEnd}, in all {acknowledged.Count}; " +
-            $"restored {accounts.Count}; backup took {took.TotalMilliseconds:0} ms");
+        HashSet<string> accounts = ReadColumn(restored.Path, "SELECT email FROM accounts");
+        HashSet<string> messages = ReadColumn(restored.Path, "SELECT message FROM chat_messages");
+        output.WriteLine($"accounts acknowledged before the backup {accountsBefore.Length}, in all {acknowledged.Count}, restored {accounts.Count - Chatters}; " +
+            $"messages acknowledged before the backup {messagesBefore.Length}, in all {seenMessages.Count}, restored {messages.Count}; backup took {took.TotalMilliseconds:0} ms");
         Assert.Equal(["accounts.db", "signing-key"], files.Order());
-        Assert.Subset(accounts, before.ToHashSet());
-        Assert.Subset(attempted.ToHashSet(), accounts);
-        Assert.True(acknowledged.Count > accounts.Count, "the load went on after the backup, so the backup holds fewer accounts");
+        Assert.Subset(accounts, accountsBefore.ToHashSet());
+        Assert.Subset(messages, messagesBefore.ToHashSet());
+        Assert.Subset(attempted.Concat(Enumerable.Range(0, Chatters).Select(c => $"chatter{c}@example.com")).ToHashSet(), accounts);
+        Assert.Subset(sentMessages.ToHashSet(), messages);
+        Assert.True(acknowledged.Count + Chatters > accounts.Count, "the load went on after the backup, so the backup holds fewer accounts");
+        Assert.True(seenMessages.Count > messages.Count, "the chat went on after the backup, so the backup holds fewer messages");
 
         ServerOptions restart = TestServers.DefaultOptions(restored.Path, new Microsoft.Extensions.Logging.Testing.FakeLogCollector());
         await using EmbeddedServers fromBackup = await EmbeddedServers.StartAsync(restart);
         using var api = new AccountClient(fromBackup.AccountPort);
-        string accessToken = (await api.LoginAsync(before[^1], Password)).GetProperty("access_token").GetString()!;
-        string earlierToken = (await servers.Accounts.LoginAsync(before[0], Password)).GetProperty("access_token").GetString()!;
-        (GameClient withEarlierToken, _) = await GameClient.JoinAsync(fromBackup.GamePort, earlierToken);
+        Assert.True((await api.LoginAsync(accountsBefore[^1], Password)).GetProperty("verify").GetBoolean());
+        // The signing key came along: a token issued before the backup passes on the restored game server.
+        string earlierToken = (await servers.Accounts.LoginAsync(accountsBefore[0], Password)).GetProperty("access_token").GetString()!;
+        (GameClient withEarlierToken, JsonElement history) = await GameClient.JoinAsync(fromBackup.GamePort, earlierToken);
         withEarlierToken.Dispose();
-        Assert.NotEmpty(accessToken);
+        Assert.Contains(history.GetProperty("messages").EnumerateArray(), entry => messagesBefore.Contains(entry.GetProperty("message").GetString()));
+    }
+
+    /// <summary>One message every 600 ms, under the rate limit, while every list that comes back is read.</summary>
+    private static async Task ChatAsync(GameClient client, int chatter, ConcurrentBag<string> sent, ConcurrentDictionary<string, bool> seen,
+        CancellationToken stop)
+    {
+        Task reading = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    foreach (JsonElement entry in (await client.NextChatListAsync()).GetProperty("messages").EnumerateArray())
+                    {
+                        seen.TryAdd(entry.GetProperty("message").GetString()!, true);
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The load is over, or the link went with it.
+            }
+        }, CancellationToken.None);
+        for (int n = 0; !stop.IsCancellationRequested; n++)
+        {
+            string message = $"chat {chatter}-{n}";
+            sent.Add(message);
+            await client.SendAsync(GameClient.ChatLine(message));
+            await client.SendAsync("ping\n");
+            await Task.Delay(600, CancellationToken.None);
+        }
+        client.Dispose();
+        await reading;
     }
 
     [Fact]
@@ -130,19 +181,19 @@ public sealed class BackupTests(ITestOutputHelper output)
         Assert.Contains($"restored {backup.Path}", fromBackup.Output);
     }
 
-    private static HashSet<string> ReadEmails(string database)
+    private static HashSet<string> ReadColumn(string dataDirectory, string select)
     {
-        using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "accounts.db")};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using SqliteCommand query = connection.CreateCommand();
-        query.CommandText = "SELECT email FROM accounts";
+        query.CommandText = select;
         using SqliteDataReader rows = query.ExecuteReader();
-        var emails = new HashSet<string>();
+        var values = new HashSet<string>();
         while (rows.Read())
         {
-            emails.Add(rows.GetString(0));
+            values.Add(rows.GetString(0));
         }
-        return emails;
+        return values;
     }
 
     private static async Task<(int ExitCode, string Output)> RunToEndAsync(params string[] arguments)
