@@ -160,9 +160,9 @@ public sealed class BackupTests(ITestOutputHelper output)
         using var data = new TestDataFolder();
         using var backup = new TestDataFolder();
         using var restored = new TestDataFolder();
-        using (OperatedServer running = await OperatedServer.StartAsync(data.Path))
+        using (ServerProcess running = await ServerProcess.StartAsync(data.Path))
         {
-            using var api = new AccountClient(new Uri(running.AccountUrl).Port);
+            using var api = new AccountClient(new Uri(running.AccountUrl!).Port);
             await api.SignUpAndInAsync("kept@example.com", Password);
 
             (int code, string said) = await RunToEndAsync("--data", data.Path, "--backup", backup.Path);
@@ -175,8 +175,8 @@ public sealed class BackupTests(ITestOutputHelper output)
             Assert.True(await running.WaitForExitAsync(TimeSpan.FromSeconds(15)));
         }
 
-        using OperatedServer fromBackup = await OperatedServer.StartAsync(restored.Path, "--restore", backup.Path);
-        using var restoredApi = new AccountClient(new Uri(fromBackup.AccountUrl).Port);
+        using ServerProcess fromBackup = await ServerProcess.StartAsync(restored.Path, "--restore", backup.Path);
+        using var restoredApi = new AccountClient(new Uri(fromBackup.AccountUrl!).Port);
         Assert.True((await restoredApi.LoginAsync("kept@example.com", Password)).GetProperty("verify").GetBoolean());
         Assert.Contains($"restored {backup.Path}", fromBackup.Output);
     }

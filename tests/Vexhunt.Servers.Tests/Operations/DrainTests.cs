@@ -19,7 +19,7 @@ public sealed class DrainTests(ITestOutputHelper output)
     {
         using var data = new TestDataFolder();
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
-        using OperatedServer server = await OperatedServer.StartAsync(data.Path,
+        using ServerProcess server = await ServerProcess.StartAsync(data.Path,
             "--health-port", "0", "--drain-timeout", DrainBound.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         var players = new List<GameClient>();
         try
@@ -69,7 +69,7 @@ public sealed class DrainTests(ITestOutputHelper output)
     {
         using var data = new TestDataFolder();
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
-        using OperatedServer server = await OperatedServer.StartAsync(data.Path, "--drain-timeout", "60");
+        using ServerProcess server = await ServerProcess.StartAsync(data.Path, "--drain-timeout", "60");
         // A player that never closes its side keeps the drain waiting.
         (GameClient stubborn, _) = await GameClient.JoinAsync(server.GamePort, tokens.Issue(1));
         using (stubborn)

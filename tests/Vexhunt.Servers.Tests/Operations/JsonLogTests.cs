@@ -10,8 +10,8 @@ public sealed class JsonLogTests
     {
         const string password = "Sup3r&Secret#Pass+word";
         using var data = new TestDataFolder();
-        using OperatedServer server = await OperatedServer.StartAsync(data.Path, "--log-format", "json");
-        using var api = new AccountClient(new Uri(server.AccountUrl).Port);
+        using ServerProcess server = await ServerProcess.StartAsync(data.Path, "--log-format", "json");
+        using var api = new AccountClient(new Uri(server.AccountUrl!).Port);
         JsonElement signedIn = await api.SignUpAndInAsync("json@example.com", password);
         string refreshToken = signedIn.GetProperty("refresh_token").GetString()!;
         string accessToken = signedIn.GetProperty("access_token").GetString()!;
