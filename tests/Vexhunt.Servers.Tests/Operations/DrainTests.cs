@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Tokens;
@@ -41,6 +42,7 @@ public sealed class DrainTests(ITestOutputHelper output)
             server.Signal("TERM");
             // Players keep pinging as the real client does, so the server reads and drops what comes in while it closes.
             string[] endings = await Task.WhenAll(players.Select(HowTheLinkEndsAsync));
+            TimeSpan linksEnded = clock.Elapsed;
             bool exited = await server.WaitForExitAsync(DrainBound + TimeSpan.FromSeconds(5));
             TimeSpan exitTime = clock.Elapsed;
 
@@ -48,7 +50,7 @@ public sealed class DrainTests(ITestOutputHelper output)
             int before = stored.Count(message => message.StartsWith("before ", StringComparison.Ordinal));
             int racing = stored.Count(message => message.StartsWith("racing ", StringComparison.Ordinal));
             output.WriteLine($"{Players} players; endings: {string.Join(", ", endings.CountBy(e => e).Select(e => $"{e.Key} {e.Value}"))}; " +
-                $"exit after {exitTime.TotalMilliseconds:0} ms; stored before the signal {before} of {Players}, racing it {racing} of {Players}");
+                $"every link ended after {linksEnded.TotalMilliseconds:0} ms, exit after {exitTime.TotalMilliseconds:0} ms; stored before the signal {before} of {Players}, racing it {racing} of {Players}");
             Assert.True(exited, server.Output);
             Assert.Equal(0, server.ExitCode);
             Assert.All(endings, ending => Assert.Equal("closed", ending));
@@ -62,6 +64,27 @@ public sealed class DrainTests(ITestOutputHelper output)
         {
             players.ForEach(player => player.Dispose());
         }
+    }
+
+    [Fact]
+    public async Task A_sign_up_in_flight_when_SIGTERM_comes_is_still_answered()
+    {
+        using var data = new TestDataFolder();
+        using ServerProcess server = await ServerProcess.StartAsync(data.Path);
+        using var api = new AccountClient(new Uri(server.AccountUrl!).Port);
+
+        // The full password work factor keeps the request busy well past the signal.
+        Task<JsonElement> signUp = api.RegisterAsync("in-flight@example.com", "in-flight-pass1");
+        await Task.Delay(50);
+        server.Signal("TERM");
+        var sinceSignal = Stopwatch.StartNew();
+        JsonElement reply = await signUp;
+        TimeSpan answeredAfter = sinceSignal.Elapsed;
+
+        Assert.Equal("success", reply.GetProperty("description").GetString());
+        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal(0, server.ExitCode);
+        output.WriteLine($"answered {answeredAfter.TotalMilliseconds:0} ms after the signal");
     }
 
     [Fact]
