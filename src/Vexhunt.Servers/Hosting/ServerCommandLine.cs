@@ -126,7 +126,7 @@ internal static class ServerCommandLine
         }
         // The game server drains first, then the web servers finish the requests in flight; past the bound the
         // process ends anyway.
-        TimeSpan bound = options.DrainTimeout + OperationsCommandLine.WebStopGrace;
+        TimeSpan bound = options.DrainTimeout + HttpServerHost.ShutdownTimeout;
         Task stopping = servers.DisposeAsync().AsTask();
         if (await Task.WhenAny(stopping, Task.Delay(bound, CancellationToken.None)) != stopping)
         {

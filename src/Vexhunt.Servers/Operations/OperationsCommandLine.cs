@@ -58,9 +58,6 @@ internal static class OperationsCommandLine
 
     public static IEnumerable<Option> All => [HealthPort, DrainSeconds, LogFormat, Backup, Restore];
 
-    /// <summary>Time the web servers get after the game server's drain to finish requests in flight.</summary>
-    public static readonly TimeSpan WebStopGrace = TimeSpan.FromSeconds(5);
-
     public static ServerOptions Apply(ParseResult parsed, ServerOptions options) => options with
     {
         GameHealthPort = parsed.GetValue(HealthPort),
