@@ -165,10 +165,10 @@ public sealed class BackupTests(ITestOutputHelper output)
             using var api = new AccountClient(new Uri(running.AccountUrl!).Port);
             await api.SignUpAndInAsync("kept@example.com", Password);
 
-            (int code, string said) = await RunToEndAsync("--data", data.Path, "--backup", backup.Path);
+            (int code, string said) = await ServerProcess.RunToEndAsync("--data", data.Path, "--backup", backup.Path);
             Assert.Equal(0, code);
             Assert.Contains("backed up accounts.db, signing-key", said);
-            (int again, string refusal) = await RunToEndAsync("--data", data.Path, "--backup", backup.Path);
+            (int again, string refusal) = await ServerProcess.RunToEndAsync("--data", data.Path, "--backup", backup.Path);
             Assert.Equal(1, again);
             Assert.Contains("not empty", refusal);
             running.Signal("TERM");
@@ -194,21 +194,5 @@ public sealed class BackupTests(ITestOutputHelper output)
             values.Add(rows.GetString(0));
         }
         return values;
-    }
-
-    private static async Task<(int ExitCode, string Output)> RunToEndAsync(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(EmbeddedServers).Assembly.Location);
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using Process program = Process.Start(start)!;
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        Task<string> standard = program.StandardOutput.ReadToEndAsync(patience.Token);
-        Task<string> errors = program.StandardError.ReadToEndAsync(patience.Token);
-        await program.WaitForExitAsync(patience.Token);
-        return (program.ExitCode, await standard + await errors);
     }
 }

@@ -97,6 +97,23 @@ internal sealed partial class ServerProcess : IDisposable
         throw new InvalidOperationException("the server program never said where its game server listens");
     }
 
+    /// <summary>Runs the program to its end, e.g. a backup or a refused start: its exit code and all it printed.</summary>
+    public static async Task<(int ExitCode, string Output)> RunToEndAsync(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vexhunt.Servers.dll"));
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using Process program = Process.Start(start)!;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        Task<string> standard = program.StandardOutput.ReadToEndAsync(patience.Token);
+        Task<string> errors = program.StandardError.ReadToEndAsync(patience.Token);
+        await program.WaitForExitAsync(patience.Token);
+        return (program.ExitCode, await standard + await errors);
+    }
+
     /// <summary>Sends a signal by name, e.g. TERM or INT.</summary>
     public void Signal(string signal)
     {
