@@ -132,8 +132,27 @@ public sealed class GameServer : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken) =>
-        Task.FromResult(_stop.IsCancellationRequested ? "the game server is stopping" : _listener is null ? "the game server has not started" : null);
+    /// <summary>Ready while it takes players and its chat store answers a read of the newest message.</summary>
+    private async Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken)
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return "the game server is stopping";
+        }
+        if (_listener is null)
+        {
+            return "the game server has not started";
+        }
+        try
+        {
+            await _chatStore.LoadLastAsync(1, cancellationToken);
+            return null;
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            return $"the chat store does not answer: {ex.Message}";
+        }
+    }
 
     /// <summary>
     /// Where the system allows it, a connection is handed over only once its first bytes have come (or after a

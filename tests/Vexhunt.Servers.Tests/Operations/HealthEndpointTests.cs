@@ -32,9 +32,9 @@ public sealed class HealthEndpointTests
     }
 
     [Fact]
-    public async Task The_account_server_is_not_ready_while_its_database_cannot_be_read()
+    public async Task The_account_and_game_servers_are_not_ready_while_their_database_cannot_be_read()
     {
-        await using TestServers servers = await TestServers.StartAsync();
+        await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
         string database = Path.Combine(servers.Data.Path, "accounts.db");
         SqliteConnection.ClearAllPools();
@@ -52,6 +52,9 @@ public sealed class HealthEndpointTests
         Assert.False(reply.GetProperty("ready").GetBoolean());
         Assert.Contains("account database does not answer", reply.GetProperty("reason").GetString());
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+        using HttpResponseMessage game = await http.GetAsync(servers.Servers.GameHealthUrl + "/readyz");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, game.StatusCode);
+        Assert.Contains("chat store does not answer", await game.Content.ReadAsStringAsync());
     }
 
     [Fact]
