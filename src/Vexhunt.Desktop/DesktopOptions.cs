@@ -55,6 +55,12 @@ public sealed record DesktopOptions
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>Run the frame benchmark with chunks of this map zoom, print its figures and exit.</summary>
+    public float? BenchFramesZoom { get; init; }
+
+    /// <summary>Multisampling of the window, overriding the settings file.</summary>
+    public string? Antialiasing { get; init; }
+
     /// <summary>The per-user data folder of the platform, e.g. ~/.local/share/vexhunt.</summary>
     public static string DefaultProfileDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vexhunt");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexhunt.Game.Content;
 
 namespace Vexhunt.Desktop;
 
@@ -27,6 +28,9 @@ public static class DesktopOptionsParser
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
+          --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
+                                      (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
+          --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
         """;
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
@@ -63,6 +67,8 @@ public static class DesktopOptionsParser
                     "--debug-widgets" => options with { DebugWidgetsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
                     "--fps" => options with { ShowFrameRate = true },
+                    "--bench-frames" => options with { BenchFramesZoom = Zoom(name, Next("a map zoom")) },
+                    "--msaa" => options with { Antialiasing = Msaa(name, Next("off or 4x")) },
                     "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     _ => throw new OptionException($"Unknown option: {name}"),
                 };
@@ -136,6 +142,16 @@ public static class DesktopOptionsParser
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var degrees) && MathF.Abs(degrees) <= limit
             ? degrees
             : throw new OptionException($"{name} takes degrees from -{limit} to {limit} (got \"{value}\").");
+
+    private static float Zoom(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) && float.IsFinite(zoom) && zoom > 0
+            ? zoom
+            : throw new OptionException($"{name} takes a map zoom above 0, e.g. 2.25 (got \"{value}\").");
+
+    private static string Msaa(string name, string value) =>
+        GameSettings.AntialiasingModes.Contains(value)
+            ? value
+            : throw new OptionException($"{name} takes {string.Join(" or ", GameSettings.AntialiasingModes)} (got \"{value}\").");
 
     private static int Integer(string name, string value) =>
         TryInt(value, out var number) ? number : throw new OptionException($"{name} takes a whole number (got \"{value}\").");

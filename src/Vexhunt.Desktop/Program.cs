@@ -23,6 +23,10 @@ System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLo
 using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
+if (options.BenchFramesZoom is { } benchZoom)
+{
+    settings.Map.UsedZoom = benchZoom;
+}
 
 EmbeddedServers? servers = null;
 if (options.Servers == ServerMode.Embedded)
@@ -36,7 +40,8 @@ if (options.Servers == ServerMode.Embedded)
 
 try
 {
-    using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight), settings.Seed, out var error);
+    var antialiasing = (options.Antialiasing ?? settings.Antialiasing) != "off";
+    using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight, Antialiasing: antialiasing), settings.Seed, out var error);
     if (host is null)
     {
         Console.Error.WriteLine(error);
@@ -53,6 +58,10 @@ try
         host.ReportEvery = TimeSpan.FromSeconds(5);
     }
     GameLaunch.BuildFirstScene(host.Engine, options, settings);
+    if (options.BenchFramesZoom is not null)
+    {
+        FrameBench.Attach(host);
+    }
     if (options.DebugWidgetsFile is { } widgetsFile)
     {
         WidgetRectWriter.Attach(host.Engine, widgetsFile);

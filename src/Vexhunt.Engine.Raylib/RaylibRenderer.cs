@@ -44,7 +44,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _frame++;
         _fonts.BeginFrame();
+        var scanStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _scan.Run(scene);
+        var scanTime = System.Diagnostics.Stopwatch.GetElapsedTime(scanStarted);
         var width = _window.Width;
         var height = _window.Height;
         Rl.BeginDrawing();
@@ -66,7 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _ui.Draw(_scan.Canvases, _painter, (float)Rl.GetTime());
         _window.CaptureIfRequested();
         Rl.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame);
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime);
         if (_frame % SweepEveryFrames == 0)
         {
             _world.Sweep(_frame);
@@ -95,5 +97,5 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 }
 
-/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame.</summary>
-public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels);
+/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame, and the time its scene scan took.</summary>
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime);
