@@ -16,8 +16,6 @@ internal sealed class BatchItem(Component source)
 
     public ItemSignature Signature { get; set; }
 
-    public long SeenInScan { get; set; }
-
     public List<BatchGroup> Groups { get; } = new(2);
 
     public static ItemSignature SignatureOf(Component source, StaticBatchRoot? root, float tileSize) => source switch
