@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly LabelDrawer _labels;
     private readonly UIDrawWalker _ui = new();
     private readonly RaylibUIPainter _painter;
+    private readonly RetiredPages _retired = new();
     private long _frame;
 
     public RaylibRenderer(RaylibWindow window)
@@ -33,7 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _labels = new LabelDrawer(_fonts);
         _world = new WorldPass(_shader, new DynamicShapes(), _labels);
         _painter = new RaylibUIPainter(_fonts, _sprites);
-        _scan.Batcher.PageRetired += WorldPass.Release;
+        _scan.Batcher.PageRetired += _retired.Retire;
         TextMetrics.Measurer = _fonts;
     }
 
@@ -66,6 +67,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             drawCalls += _world.DrawCalls;
         }
         _ui.Draw(_scan.Canvases, _painter, (float)Rl.GetTime());
+        _retired.Release();
         _window.CaptureIfRequested();
         Rl.EndDrawing();
         LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime);
@@ -82,14 +84,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             TextMetrics.Measurer = UI.Typesetting.ApproximateTextMeasurer.Instance;
         }
-        _scan.Batcher.PageRetired -= WorldPass.Release;
-        foreach (var group in _scan.Batcher.Groups)
+        _scan.Batcher.PageRetired -= _retired.Retire;
+        foreach (var page in _scan.Batcher.Groups.SelectMany(g => g.Pages))
         {
-            foreach (var page in group.Pages)
-            {
-                WorldPass.Release(page);
-            }
+            _retired.Retire(page);
         }
+        _retired.Release(all: true);
         _world.Dispose();
         _shader.Dispose();
         _sprites.Dispose();

@@ -30,7 +30,7 @@ internal sealed class FrameBench
     private readonly WindowHost _host;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
-    private readonly List<(double FrameMs, double CpuMs, Phase Phase)> _frames = new();
+    private readonly List<FrameRecord> _frames = new();
     private readonly List<string> _memory = new();
     private Step _step = Step.SignUp;
     private WorldRenderer? _world;
@@ -39,6 +39,13 @@ internal sealed class FrameBench
     private int _replaced;
     private int _framesSinceSwitch = int.MaxValue;
     private TimeSpan _standingSince;
+    private int _collections;
+
+    /// <summary>One frame: its length, its update and scan parts, and the collections that ran since the frame before.</summary>
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, int Collections, Phase Phase)
+    {
+        public double CpuMs => UpdateMs + ScanMs;
+    }
 
     private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
 
@@ -165,9 +172,11 @@ internal sealed class FrameBench
                 _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB)");
             }
         }
-        var cpuMs = (_host.Engine.LastUpdateTime + _host.LastFrame.ScanTime).TotalMilliseconds;
+        var collections = GC.CollectionCount(0);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 ? Phase.Switch : Phase.Walk;
-        _frames.Add((frameMs, cpuMs, phase));
+        _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
+            collections - _collections, phase));
+        _collections = collections;
         if (_replaced >= Replacements)
         {
             Finish();
@@ -185,6 +194,12 @@ internal sealed class FrameBench
         Summarise(report, "walking (all)", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).ToList());
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
+        report.AppendLine("  slowest walking frames (frame ms: update + scan, collections):");
+        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(8))
+        {
+            report.AppendLine(CultureInfo.InvariantCulture,
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1}, {slow.Collections} collections, {slow.Phase}");
+        }
         foreach (var line in _memory)
         {
             report.AppendLine(line);
@@ -193,7 +208,7 @@ internal sealed class FrameBench
         _host.RequestStop();
     }
 
-    private static void Summarise(StringBuilder report, string what, List<(double FrameMs, double CpuMs, Phase Phase)> frames)
+    private static void Summarise(StringBuilder report, string what, List<FrameRecord> frames)
     {
         if (frames.Count == 0)
         {

@@ -12,11 +12,45 @@ internal readonly record struct ItemSignature(
 /// <summary>One static renderer as the batcher knows it: what it looked like and which groups hold its geometry.</summary>
 internal sealed class BatchItem(Component source)
 {
+    private readonly Transform _transform = source.transform;
+    private readonly GameObject _owner = source.gameObject;
+    private readonly LineRenderer? _line = source as LineRenderer;
+    private readonly MeshRenderer? _mesh = source as MeshRenderer;
+
     public Component Source { get; } = source;
 
     public ItemSignature Signature { get; set; }
 
     public List<BatchGroup> Groups { get; } = new(2);
+
+    /// <summary>Where the item sits in the batcher's list, for removal without a search.</summary>
+    public int Index { get; set; }
+
+    public bool Moved => _transform.Version != Signature.TransformVersion;
+
+    public bool Flagged => _line?.IsStatic ?? _mesh!.IsStatic;
+
+    /// <summary>
+    /// The signature compared field by field against the renderer, without building a new one: the check every
+    /// merged renderer gets every frame, so it reads only what it must.
+    /// </summary>
+    public bool LooksUnchanged()
+    {
+        var s = Signature;
+        if (_transform.Version != s.TransformVersion || _owner.Layer != s.Layer)
+        {
+            return false;
+        }
+        if (_line is { } line)
+        {
+            var material = line.Material ?? RenderDefaults.Material;
+            return line.Version == s.ContentVersion && line.ColorGradient.Version == s.ColorsVersion
+                && ReferenceEquals(material, s.Material) && (line.Material?.Style ?? MaterialStyle.Solid) == s.Style;
+        }
+        var mesh = _mesh!;
+        return ReferenceEquals(mesh.Mesh, s.Content) && (mesh.Mesh?.Version ?? 0) == s.ContentVersion
+            && ReferenceEquals(mesh.Material ?? RenderDefaults.Material, s.Material);
+    }
 
     public static ItemSignature SignatureOf(Component source, StaticBatchRoot? root, float tileSize) => source switch
     {

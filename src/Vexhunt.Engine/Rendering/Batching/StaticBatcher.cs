@@ -16,6 +16,7 @@ public sealed class StaticBatcher
     public const float DefaultTileSize = 2f;
 
     private readonly Dictionary<Component, BatchItem> _items = new();
+    private readonly List<BatchItem> _itemList = new();
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
@@ -50,8 +51,9 @@ public sealed class StaticBatcher
         }
         else
         {
-            item = new BatchItem(renderer);
+            item = new BatchItem(renderer) { Index = _itemList.Count };
             _items.Add(renderer, item);
+            _itemList.Add(item);
         }
         item.Signature = signature;
         Attach(item);
@@ -63,6 +65,7 @@ public sealed class StaticBatcher
         if (_items.Remove(renderer, out var item))
         {
             Detach(item);
+            RemoveFromList(item);
         }
     }
 
@@ -73,13 +76,15 @@ public sealed class StaticBatcher
     /// </summary>
     public void Refresh(List<Component> leaving)
     {
-        foreach (var item in _items.Values)
+        foreach (var item in _itemList)
         {
+            if (item.LooksUnchanged() && (item.Signature.Root is not null || item.Flagged))
+            {
+                continue;
+            }
             var renderer = item.Source;
             var root = item.Signature.Root;
-            var stillStatic = renderer.transform.Version != item.Signature.TransformVersion
-                ? IsStatic(renderer, out root)
-                : root is not null || renderer is LineRenderer { IsStatic: true } or MeshRenderer { IsStatic: true };
+            var stillStatic = item.Moved ? IsStatic(renderer, out root) : root is not null || item.Flagged;
             if (!stillStatic)
             {
                 _stale.Add(item);
@@ -95,8 +100,7 @@ public sealed class StaticBatcher
         }
         foreach (var item in _stale)
         {
-            Detach(item);
-            _items.Remove(item.Source);
+            Forget(item.Source);
             leaving.Add(item.Source);
         }
         _stale.Clear();
@@ -105,6 +109,14 @@ public sealed class StaticBatcher
             Rebuild(group);
         }
         _dirty.Clear();
+    }
+
+    private void RemoveFromList(BatchItem item)
+    {
+        var last = _itemList[^1];
+        _itemList[item.Index] = last;
+        last.Index = item.Index;
+        _itemList.RemoveAt(_itemList.Count - 1);
     }
 
     private static ItemSignature SignatureOf(Component renderer, StaticBatchRoot? root)
