@@ -14,7 +14,7 @@ public class DesktopOptionsParserTests
                 "--profile", "p2", "--window", "720x1280", "--servers", "none", "--server-ip", "10.0.0.5",
                 "--http-port", "9081", "--tcp-port", "9082", "--map-url", "http://maps.local:8080/location/?lat={0}&lon={1}&zoom={2}&type={3}",
                 "--lat", "46.5", "--lon", "-11.25", "--gpx", gpx, "--seed", "42", "--debug-widgets", "w.json",
-                "--screenshot-after", "2.5", "shot.png", "--fps",
+                "--screenshot-after", "2.5", "shot.png", "--fps", "--bench-frames", "2.25", "--msaa", "off",
             ]);
 
             var o = Assert.IsType<DesktopOptions>(parsed.Options);
@@ -28,6 +28,7 @@ public class DesktopOptionsParserTests
             Assert.Equal(Path.GetFullPath("w.json"), o.DebugWidgetsFile);
             Assert.Equal(new TimedScreenshot(2.5, Path.GetFullPath("shot.png")), o.ScreenshotAfter);
             Assert.True(o.ShowFrameRate);
+            Assert.Equal((2.25f, "off"), (o.BenchFramesZoom, o.Antialiasing));
         }
         finally
         {
@@ -64,6 +65,8 @@ public class DesktopOptionsParserTests
     [InlineData("--seed takes a whole number", "--seed", "1.5")]
     [InlineData("--screenshot-after takes", "--screenshot-after", "-1", "a.png")]
     [InlineData("--screenshot-after needs", "--screenshot-after", "2")]
+    [InlineData("--bench-frames takes a map zoom", "--bench-frames", "0")]
+    [InlineData("--msaa takes off or 4x", "--msaa", "2x")]
     public void Bad_options_give_one_message_naming_the_option(string message, params string[] args)
     {
         var parsed = DesktopOptionsParser.Parse(args);

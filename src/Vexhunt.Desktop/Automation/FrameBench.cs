@@ -217,9 +217,11 @@ internal sealed class FrameBench
         }
         var frame = frames.Select(f => f.FrameMs).Order().ToArray();
         var cpu = frames.Select(f => f.CpuMs).Order().ToArray();
+        var update = frames.Select(f => f.UpdateMs).Order().ToArray();
+        var scan = frames.Select(f => f.ScanMs).Order().ToArray();
         report.AppendLine(CultureInfo.InvariantCulture,
             $"  {what}: {frame.Length} frames; frame median {At(frame, 0.5):F1} ms, p95 {At(frame, 0.95):F1}, p99 {At(frame, 0.99):F1}, max {frame[^1]:F1}, over {OverBudgetMs} ms: {frame.Count(f => f > OverBudgetMs)}; " +
-            $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2}");
+            $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2})");
     }
 
     private static double At(double[] sorted, double quantile) => sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];

@@ -16,6 +16,8 @@ public sealed class LineRenderer : Component
     private Material? _material;
     private int _numCornerVertices;
     private bool _useWorldSpace;
+    private bool _isStatic;
+    private int _version;
 
     public float WidthMultiplier
     {
@@ -50,10 +52,21 @@ public sealed class LineRenderer : Component
     }
 
     /// <summary>Static lines may be merged by the renderer into larger batches.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set { _isStatic = value; Watchers?.Notify(); }
+    }
 
     /// <summary>Grows on every change of the points or the settings, so cached ribbons know to rebuild.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set { _version = value; Watchers?.Notify(); }
+    }
+
+    /// <summary>Told of every change of <see cref="Version"/> or <see cref="IsStatic"/>.</summary>
+    internal ChangeWatchers? Watchers;
 
     public int PositionCount
     {
@@ -84,6 +97,7 @@ public sealed class LineRenderer : Component
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (LineRenderer)base.CloneFor(target);
+        copy.Watchers = null;
         copy._positions = (Vector3[])_positions.Clone();
         return copy;
     }

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.Rendering;
 
 /// <summary>Triangles with per-vertex colours and normals, in the local space of the object that draws it.</summary>
 public sealed class Mesh
 {
+    private int _version;
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
     private Vector3[] _normals = [];
@@ -38,7 +40,19 @@ public sealed class Mesh
     }
 
     /// <summary>Grows on every change so that uploaded copies know to refresh.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            Watchers?.Notify();
+        }
+    }
+
+    /// <summary>Told of every change of <see cref="Version"/>.</summary>
+    internal ChangeWatchers? Watchers;
+
 
     /// <summary>Set by a renderer that has uploaded the mesh: its copy on the graphics card.</summary>
     public object? GpuHandle { get; set; }

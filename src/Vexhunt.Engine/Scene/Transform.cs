@@ -8,6 +8,7 @@ namespace Vexhunt.Engine.Scene;
 /// </summary>
 public class Transform
 {
+    private int _version;
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -24,7 +25,19 @@ public class Transform
     public int childCount => _children.Count;
 
     /// <summary>Grows whenever this transform or an ancestor moves; renderers cache world data against it.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            Watchers?.Notify();
+        }
+    }
+
+    /// <summary>Told of every change of <see cref="Version"/>.</summary>
+    internal ChangeWatchers? Watchers;
+
 
     public Vector3 localPosition
     {

@@ -256,4 +256,22 @@ public class StaticBatcherTests
         Assert.Equal([line], _scan.Lines);
         Assert.Empty(_scan.Batcher.Groups);
     }
+
+    [Fact]
+    public void A_merged_renderer_is_rebuilt_when_its_layer_or_its_mesh_changes_without_anything_else_moving()
+    {
+        var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 2] };
+        var block = new GameObject("Block", _chunk.transform).AddComponent<MeshRenderer>();
+        block.Mesh = mesh;
+        _scan.Run(_host.Scene);
+
+        line.gameObject.Layer = 8;
+        mesh.Vertices = [Vector3.Zero, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f];
+        _scan.Run(_host.Scene);
+
+        Assert.Contains(_scan.Batcher.Groups, g => g.Key.Layer == 8 && g.Key.DoubleSided);
+        var blockGroup = Assert.Single(_scan.Batcher.Groups, g => !g.Key.DoubleSided);
+        Assert.Equal(0.5f, blockGroup.Pages.Single().Geometry.Positions.ToArray().Max(p => p.Z), 5);
+    }
 }

@@ -9,9 +9,17 @@ internal readonly record struct ItemSignature(
     int TransformVersion, int ContentVersion, int ColorsVersion, object? Content, Material Material, MaterialStyle Style, int Layer,
     StaticBatchRoot? Root, float TileSize, bool DoubleSided);
 
-/// <summary>One static renderer as the batcher knows it: what it looked like and which groups hold its geometry.</summary>
-internal sealed class BatchItem(Component source)
+/// <summary>
+/// One static renderer as the batcher knows it: what it looked like and which groups hold its geometry. It watches
+/// everything its signature reads (transform, renderer, gradient, material, mesh) and reports itself to the batcher
+/// when any of them changes, so that only those renderers are checked again.
+/// </summary>
+internal sealed class BatchItem(Component source, Action<BatchItem> changed) : IChangeWatcher
 {
+    private Gradient? _watchedGradient;
+    private Material? _watchedMaterial;
+    private Mesh? _watchedMesh;
+
     private readonly Transform _transform = source.transform;
     private readonly GameObject _owner = source.gameObject;
     private readonly LineRenderer? _line = source as LineRenderer;
@@ -23,10 +31,54 @@ internal sealed class BatchItem(Component source)
 
     public List<BatchGroup> Groups { get; } = new(2);
 
-    /// <summary>Where the item sits in the batcher's list, for removal without a search.</summary>
-    public int Index { get; set; }
-
     public bool Moved => _transform.Version != Signature.TransformVersion;
+
+    public void Changed() => changed(this);
+
+    /// <summary>Watches the renderer's transform and settings and whatever gradient, material and mesh it uses now.</summary>
+    public void Watch()
+    {
+        (_transform.Watchers ??= new()).Add(this);
+        if (_line is { } line)
+        {
+            (line.Watchers ??= new()).Add(this);
+            Swap(ref _watchedGradient, line.ColorGradient, g => g.Watchers ??= new());
+            Swap(ref _watchedMaterial, line.Material, m => m.Watchers ??= new());
+        }
+        else
+        {
+            var mesh = _mesh!;
+            (mesh.Watchers ??= new()).Add(this);
+            Swap(ref _watchedMesh, mesh.Mesh, m => m.Watchers ??= new());
+        }
+    }
+
+    public void Unwatch()
+    {
+        _transform.Watchers?.Remove(this);
+        _line?.Watchers?.Remove(this);
+        _mesh?.Watchers?.Remove(this);
+        Swap(ref _watchedGradient, null, g => g.Watchers ??= new());
+        Swap(ref _watchedMaterial, null, m => m.Watchers ??= new());
+        Swap(ref _watchedMesh, null, m => m.Watchers ??= new());
+    }
+
+    private void Swap<T>(ref T? watched, T? now, Func<T, ChangeWatchers> watchersOf) where T : class
+    {
+        if (ReferenceEquals(watched, now))
+        {
+            return;
+        }
+        if (watched is not null)
+        {
+            watchersOf(watched).Remove(this);
+        }
+        if (now is not null)
+        {
+            watchersOf(now).Add(this);
+        }
+        watched = now;
+    }
 
     public bool Flagged => _line?.IsStatic ?? _mesh!.IsStatic;
 

@@ -16,12 +16,15 @@ public sealed class StaticBatcher
     public const float DefaultTileSize = 2f;
 
     private readonly Dictionary<Component, BatchItem> _items = new();
-    private readonly List<BatchItem> _itemList = new();
+    private readonly HashSet<BatchItem> _suspects = new();
+    private readonly Action<BatchItem> _suspect;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
     private readonly GeometryBuffer _opaque = new();
     private readonly GeometryBuffer _translucent = new();
+
+    public StaticBatcher() => _suspect = item => _suspects.Add(item);
 
     /// <summary>Raised for each merged mesh that is thrown away, so that its copy on the graphics card can go too.</summary>
     public event Action<BatchPage>? PageRetired;
@@ -51,11 +54,11 @@ public sealed class StaticBatcher
         }
         else
         {
-            item = new BatchItem(renderer) { Index = _itemList.Count };
+            item = new BatchItem(renderer, _suspect);
             _items.Add(renderer, item);
-            _itemList.Add(item);
         }
         item.Signature = signature;
+        item.Watch();
         Attach(item);
     }
 
@@ -64,19 +67,20 @@ public sealed class StaticBatcher
     {
         if (_items.Remove(renderer, out var item))
         {
+            item.Unwatch();
+            _suspects.Remove(item);
             Detach(item);
-            RemoveFromList(item);
         }
     }
 
     /// <summary>
     /// Once a frame: rebuilds the renderers that changed since they were merged and the groups that lost one.
-    /// Renderers that are no longer static leave and are added to <paramref name="leaving"/>. A renderer whose
-    /// transform is as it was keeps its root, so the usual frame only compares a few numbers per renderer.
+    /// Renderers that are no longer static leave and are added to <paramref name="leaving"/>. Only renderers that
+    /// reported a change are looked at, so a frame in which nothing merged changed costs nothing here.
     /// </summary>
     public void Refresh(List<Component> leaving)
     {
-        foreach (var item in _itemList)
+        foreach (var item in _suspects)
         {
             if (item.LooksUnchanged() && (item.Signature.Root is not null || item.Flagged))
             {
@@ -95,9 +99,11 @@ public sealed class StaticBatcher
             {
                 Detach(item);
                 item.Signature = signature;
+                item.Watch();
                 Attach(item);
             }
         }
+        _suspects.Clear();
         foreach (var item in _stale)
         {
             Forget(item.Source);
@@ -109,14 +115,6 @@ public sealed class StaticBatcher
             Rebuild(group);
         }
         _dirty.Clear();
-    }
-
-    private void RemoveFromList(BatchItem item)
-    {
-        var last = _itemList[^1];
-        _itemList[item.Index] = last;
-        last.Index = item.Index;
-        _itemList.RemoveAt(_itemList.Count - 1);
     }
 
     private static ItemSignature SignatureOf(Component renderer, StaticBatchRoot? root)
