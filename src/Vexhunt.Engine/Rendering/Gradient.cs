@@ -8,31 +8,22 @@ public readonly record struct GradientAlphaKey(float Alpha, float Time);
 /// <summary>Colour over 0..1 from colour keys and alpha keys, blended linearly between keys.</summary>
 public sealed class Gradient
 {
-    private int _version;
     public GradientColorKey[] ColorKeys { get; private set; } = [new(Color.white, 0), new(Color.white, 1)];
 
     public GradientAlphaKey[] AlphaKeys { get; private set; } = [new(1, 0), new(1, 1)];
 
     /// <summary>Grows whenever the keys change, so that lines coloured by this gradient know to rebuild.</summary>
-    public int Version
-    {
-        get => _version;
-        private set
-        {
-            _version = value;
-            Watchers?.Notify();
-        }
-    }
+    public int Version => Changes.Version;
 
-    /// <summary>Told of every change of <see cref="Version"/>.</summary>
-    internal ChangeWatchers? Watchers;
+    /// <summary>Counts the changes of the keys, for who watches them.</summary>
+    internal ChangeWatchers Changes { get; } = new();
 
 
     public Gradient SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
         ColorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
         AlphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
-        Version++;
+        Changes.Bump();
         return this;
     }
 

@@ -24,11 +24,11 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
     public MaterialStyle Style
     {
         get => _style;
-        set { _style = value; Watchers?.Notify(); }
+        set { _style = value; Changes.Bump(); }
     }
 
     /// <summary>Told of every change of <see cref="Style"/>, which shapes merged lines.</summary>
-    internal ChangeWatchers? Watchers;
+    internal ChangeWatchers Changes { get; } = new();
 
     private MaterialStyle _style = style;
 

@@ -12,29 +12,29 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh
     {
         get => _mesh;
-        set { _mesh = value; Watchers?.Notify(); }
+        set { _mesh = value; Changes.Bump(); }
     }
 
     public Material? Material
     {
         get => _material;
-        set { _material = value; Watchers?.Notify(); }
+        set { _material = value; Changes.Bump(); }
     }
 
     /// <summary>Static geometry may be merged by the renderer into larger batches.</summary>
     public bool IsStatic
     {
         get => _isStatic;
-        set { _isStatic = value; Watchers?.Notify(); }
+        set { _isStatic = value; Changes.Bump(); }
     }
 
     /// <summary>Told of every change of the mesh, the material or the static flag.</summary>
-    internal ChangeWatchers? Watchers;
+    internal ChangeWatchers Changes { get; private set; } = new();
 
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (MeshRenderer)base.CloneFor(target);
-        copy.Watchers = null;
+        copy.Changes = new();
         return copy;
     }
 }

@@ -29,7 +29,7 @@ public sealed class GameObject
     public int Layer
     {
         get => _layer;
-        set { _layer = value; transform.Watchers?.Notify(); }
+        set { _layer = value; transform.Changes.Bump(); }
     }
 
     /// <summary>Survives <see cref="SceneGraph.UnloadScene"/>.</summary>

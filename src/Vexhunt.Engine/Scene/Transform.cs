@@ -8,7 +8,6 @@ namespace Vexhunt.Engine.Scene;
 /// </summary>
 public class Transform
 {
-    private int _version;
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -25,18 +24,10 @@ public class Transform
     public int childCount => _children.Count;
 
     /// <summary>Grows whenever this transform or an ancestor moves; renderers cache world data against it.</summary>
-    public int Version
-    {
-        get => _version;
-        private set
-        {
-            _version = value;
-            Watchers?.Notify();
-        }
-    }
+    public int Version => Changes.Version;
 
-    /// <summary>Told of every change of <see cref="Version"/>.</summary>
-    internal ChangeWatchers? Watchers;
+    /// <summary>Counts the changes of this transform and of its parents, for who watches it.</summary>
+    internal ChangeWatchers Changes { get; } = new();
 
 
     public Vector3 localPosition
@@ -177,7 +168,7 @@ public class Transform
 
     private void Touch()
     {
-        Version++;
+        Changes.Bump();
         foreach (var child in _children)
         {
             child.Touch();

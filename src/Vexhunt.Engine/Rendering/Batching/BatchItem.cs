@@ -38,29 +38,29 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
     /// <summary>Watches the renderer's transform and settings and whatever gradient, material and mesh it uses now.</summary>
     public void Watch()
     {
-        (_transform.Watchers ??= new()).Add(this);
+        _transform.Changes.Add(this);
         if (_line is { } line)
         {
-            (line.Watchers ??= new()).Add(this);
-            Swap(ref _watchedGradient, line.ColorGradient, g => g.Watchers ??= new());
-            Swap(ref _watchedMaterial, line.Material, m => m.Watchers ??= new());
+            line.Changes.Add(this);
+            Swap(ref _watchedGradient, line.ColorGradient, g => g.Changes);
+            Swap(ref _watchedMaterial, line.Material, m => m.Changes);
         }
         else
         {
             var mesh = _mesh!;
-            (mesh.Watchers ??= new()).Add(this);
-            Swap(ref _watchedMesh, mesh.Mesh, m => m.Watchers ??= new());
+            mesh.Changes.Add(this);
+            Swap(ref _watchedMesh, mesh.Mesh, m => m.Changes);
         }
     }
 
     public void Unwatch()
     {
-        _transform.Watchers?.Remove(this);
-        _line?.Watchers?.Remove(this);
-        _mesh?.Watchers?.Remove(this);
-        Swap(ref _watchedGradient, null, g => g.Watchers ??= new());
-        Swap(ref _watchedMaterial, null, m => m.Watchers ??= new());
-        Swap(ref _watchedMesh, null, m => m.Watchers ??= new());
+        _transform.Changes.Remove(this);
+        _line?.Changes.Remove(this);
+        _mesh?.Changes.Remove(this);
+        Swap(ref _watchedGradient, null, g => g.Changes);
+        Swap(ref _watchedMaterial, null, m => m.Changes);
+        Swap(ref _watchedMesh, null, m => m.Changes);
     }
 
     private void Swap<T>(ref T? watched, T? now, Func<T, ChangeWatchers> watchersOf) where T : class
