@@ -58,6 +58,9 @@ public sealed record DesktopOptions
     /// <summary>Run the frame benchmark with chunks of this map zoom, print its figures and exit.</summary>
     public float? BenchFramesZoom { get; init; }
 
+    /// <summary>With the frame benchmark: frames as fast as they can be drawn instead of the game's 45 a second.</summary>
+    public bool BenchUncapped { get; init; }
+
     /// <summary>Multisampling of the window, overriding the settings file.</summary>
     public string? Antialiasing { get; init; }
 

@@ -30,6 +30,7 @@ public static class DesktopOptionsParser
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
           --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
+          --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
           --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
         """;
 
@@ -68,6 +69,7 @@ public static class DesktopOptionsParser
                     "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
                     "--fps" => options with { ShowFrameRate = true },
                     "--bench-frames" => options with { BenchFramesZoom = Zoom(name, Next("a map zoom")) },
+                    "--bench-uncapped" => options with { BenchUncapped = true },
                     "--msaa" => options with { Antialiasing = Msaa(name, Next("off or 4x")) },
                     "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
                     _ => throw new OptionException($"Unknown option: {name}"),

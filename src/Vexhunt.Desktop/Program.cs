@@ -60,7 +60,7 @@ try
     GameLaunch.BuildFirstScene(host.Engine, options, settings);
     if (options.BenchFramesZoom is not null)
     {
-        FrameBench.Attach(host);
+        FrameBench.Attach(host, options.BenchUncapped);
     }
     if (options.DebugWidgetsFile is { } widgetsFile)
     {

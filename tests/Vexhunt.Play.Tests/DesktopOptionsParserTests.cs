@@ -14,7 +14,7 @@ public class DesktopOptionsParserTests
                 "--profile", "p2", "--window", "720x1280", "--servers", "none", "--server-ip", "10.0.0.5",
                 "--http-port", "9081", "--tcp-port", "9082", "--map-url", "http://maps.local:8080/location/?lat={0}&lon={1}&zoom={2}&type={3}",
                 "--lat", "46.5", "--lon", "-11.25", "--gpx", gpx, "--seed", "42", "--debug-widgets", "w.json",
-                "--screenshot-after", "2.5", "shot.png", "--fps", "--bench-frames", "2.25", "--msaa", "off",
+                "--screenshot-after", "2.5", "shot.png", "--fps", "--bench-frames", "2.25", "--bench-uncapped", "--msaa", "off",
             ]);
 
             var o = Assert.IsType<DesktopOptions>(parsed.Options);
@@ -28,7 +28,7 @@ public class DesktopOptionsParserTests
             Assert.Equal(Path.GetFullPath("w.json"), o.DebugWidgetsFile);
             Assert.Equal(new TimedScreenshot(2.5, Path.GetFullPath("shot.png")), o.ScreenshotAfter);
             Assert.True(o.ShowFrameRate);
-            Assert.Equal((2.25f, "off"), (o.BenchFramesZoom, o.Antialiasing));
+            Assert.Equal((2.25f, true, "off"), (o.BenchFramesZoom, o.BenchUncapped, o.Antialiasing));
         }
         finally
         {

@@ -52,7 +52,13 @@ internal sealed class FrameBench
     /// <summary>The first chunk is drawn while the player stands: those frames are its load, not standing.</summary>
     private enum Phase { FirstLoad, Stand, Walk, Switch }
 
-    private FrameBench(WindowHost host) => _host = host;
+    private readonly bool _uncapped;
+
+    private FrameBench(WindowHost host, bool uncapped)
+    {
+        _host = host;
+        _uncapped = uncapped;
+    }
 
     /// <summary>The route: <see cref="StandSeconds"/> at the start, then one border-crossing step east every few seconds.</summary>
     public static GpxTrack Route(double latitude, double longitude)
@@ -72,9 +78,9 @@ internal sealed class FrameBench
             : throw new InvalidOperationException(error);
     }
 
-    public static void Attach(WindowHost host)
+    public static void Attach(WindowHost host, bool uncapped)
     {
-        var bench = new FrameBench(host);
+        var bench = new FrameBench(host, uncapped);
         host.Engine.BeforeUpdate += bench.OnFrame;
     }
 
@@ -142,6 +148,11 @@ internal sealed class FrameBench
         {
             _shown = _world.roots[0];
             _standingSince = _clock.Elapsed;
+            if (_uncapped)
+            {
+                _host.Engine.Time.TargetFrameRate = -1;
+                _host.Engine.Time.VSyncCount = 0;
+            }
             _step = Step.Stand;
             EngineConsole.Info($"Frame benchmark: in the game after {_clock.Elapsed.TotalSeconds:F1} s; standing, then walking.");
         }
@@ -188,7 +199,7 @@ internal sealed class FrameBench
         _step = Step.Done;
         _host.Engine.BeforeUpdate -= OnFrame;
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"Frame benchmark: {_host.Window.Width} x {_host.Window.Height}, {_replaced} chunk replacements, {_frames.Count} frames, {_host.LastFrame.BatchedRenderers} merged renderers in {_host.LastFrame.BatchGroups} groups at the end");
+        report.AppendLine(CultureInfo.InvariantCulture, $"Frame benchmark: {_host.Window.Width} x {_host.Window.Height}{(_uncapped ? ", uncapped" : "")}, {_replaced} chunk replacements, {_frames.Count} frames, {_host.LastFrame.BatchedRenderers} merged renderers in {_host.LastFrame.BatchGroups} groups at the end");
         Summarise(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad).ToList());
         Summarise(report, "standing", _frames.Where(f => f.Phase == Phase.Stand).ToList());
         Summarise(report, "walking (all)", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).ToList());
