@@ -3,6 +3,7 @@ using Vexhunt.Desktop;
 using Vexhunt.Desktop.Automation;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Raylib;
+using Vexhunt.Game.Showcase;
 using Vexhunt.Servers;
 
 var parsed = DesktopOptionsParser.Parse(args);
@@ -10,17 +11,30 @@ if (parsed.Options is not { } options)
 {
     Console.Error.WriteLine(parsed.Error);
     Console.Error.WriteLine(DesktopOptionsParser.Usage);
-    return 2;
+    return DesktopOptionsParser.UsageExitCode;
 }
 if (options.ShowHelp)
 {
     Console.WriteLine(DesktopOptionsParser.Usage);
     return 0;
 }
+if (options.Scene == "list")
+{
+    ShowcaseLauncher.PrintCatalog();
+    return 0;
+}
+var showcase = options.Scene is { } sceneName ? ShowcaseCatalog.Find(sceneName) : null;
 
 // Chunks of the map create thousands of objects at once; keep collections from stalling single frames.
 System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
+var standardOutput = new StandardOutput(colours: !Console.IsOutputRedirected, everyTick: options.LogEveryTick);
+using var consoleOutput = EngineConsole.AddSink(entry =>
+{
+    if (standardOutput.Format(entry.Text) is { } line)
+    {
+        Console.WriteLine(line);
+    }
+});
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
 if (options.BenchFramesZoom is { } benchZoom)
@@ -29,7 +43,12 @@ if (options.BenchFramesZoom is { } benchZoom)
 }
 
 EmbeddedServers? servers = null;
-if (options.Servers == ServerMode.Embedded)
+await using var showcaseMap = showcase is null ? null : await ShowcaseLauncher.StartMapAsync(options, settings, showcase);
+if (showcase is not null && showcaseMap is null)
+{
+    return 1;
+}
+if (showcase is null && options.Servers == ServerMode.Embedded)
 {
     servers = await EmbeddedServerLauncher.StartAsync(options, settings);
     if (servers is null)
@@ -57,10 +76,17 @@ try
     {
         host.ReportEvery = TimeSpan.FromSeconds(5);
     }
-    GameLaunch.BuildFirstScene(host.Engine, options, settings);
-    if (options.BenchFramesZoom is not null)
+    if (showcase is not null)
     {
-        FrameBench.Attach(host, options.BenchUncapped);
+        ShowcaseLauncher.Open(host.Engine, settings, showcase);
+    }
+    else
+    {
+        GameLaunch.BuildFirstScene(host.Engine, options, settings);
+        if (options.BenchFramesZoom is not null)
+        {
+            FrameBench.Attach(host, options.BenchUncapped);
+        }
     }
     if (options.DebugWidgetsFile is { } widgetsFile)
     {

@@ -9,6 +9,8 @@ public sealed record ServerOptions
     public const double DefaultLatitude = 46.4983;
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
+    public const int DefaultMaxWaitingGameConnections = 128;
+    public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -20,8 +22,14 @@ public sealed record ServerOptions
     public int MapPort { get; init; } = 8080;
     public int GamePort { get; init; } = 8082;
 
-    /// <summary>An OpenStreetMap XML file to serve; without one a generated city is served.</summary>
+    /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string of a PostGIS database that osm2pgsql filled with map-ways.lua; the map
+    /// server then reads each square from it and keeps no map in memory. Takes the place of MapFile.
+    /// </summary>
+    public string? MapDatabase { get; init; }
 
     /// <summary>Centre of the generated city.</summary>
     public double StartLatitude { get; init; } = DefaultLatitude;
@@ -31,8 +39,46 @@ public sealed record ServerOptions
     /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
+    /// <summary>Signed-in players; connections still to sign in never count here.</summary>
     public int MaxGameClients { get; init; } = 200;
-    public int MaxHttpConnections { get; init; } = 200;
+
+    /// <summary>
+    /// Open connections each web server holds at most. Far above what players need, so that idle sockets,
+    /// which the time-outs below close, cannot take every place.
+    /// </summary>
+    public int MaxHttpConnections { get; init; } = 5_000;
+
+    /// <summary>How long a web connection may sit without a request, before its first one or between two.</summary>
+    public TimeSpan HttpIdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
+    public TimeSpan HttpHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
+    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+
+    /// <summary>
+    /// Password sign-ins and sign-ups from one client address (an IPv6 client by its /64). Every player of the
+    /// embedded servers comes from the loopback address; this leaves them room.
+    /// </summary>
+    public AttemptLimit AttemptsPerAddress { get; init; } = new(Burst: 20, RefillEvery: TimeSpan.FromSeconds(3));
+
+    /// <summary>Threads of their own that hash passwords, so sign-ins never hold the threads that serve maps.</summary>
+    public int PasswordHashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
+    public int PasswordHashingQueueLength { get; init; } = 32;
+
+    /// <summary>
+    /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
+    /// the place of the oldest one that has sent nothing.
+    /// </summary>
+    public int MaxWaitingGameConnections { get; init; } = DefaultMaxWaitingGameConnections;
+    public int MaxWaitingGameConnectionsPerAddress { get; init; } = DefaultMaxWaitingGameConnectionsPerAddress;
+
+    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
+    public int ChatBurst { get; init; } = 10;
+    public double ChatMessagesPerSecond { get; init; } = 2;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -90,6 +90,7 @@ public static class SettingsFile
             problems.Take(SettingsRules.Antialiasing("window.Antialiasing", antialiasing), () => settings.Antialiasing = antialiasing);
         }
         settings.Seed = model.Seed ?? settings.Seed;
+        settings.ShowConsole = model.Console ?? settings.ShowConsole;
         problem = problems.Message;
         return settings;
     }
@@ -140,7 +141,7 @@ public static class SettingsFile
         }
         if (model.Ip is { } ip)
         {
-            problems.Take(SettingsRules.IPv4(name + ".Ip", ip), () => target.Ip = ip);
+            problems.Take(SettingsRules.ServerAddress(name + ".Ip", ip, out var address), () => target.Ip = address);
         }
         if (model.PortDemo is { } demo)
         {
@@ -156,7 +157,7 @@ public static class SettingsFile
         }
     }
 
-    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, WindowModel? Window, int? Seed);
+    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, WindowModel? Window, int? Seed, bool? Console);
 
     private sealed record NetworkModel(
         bool? Release, SetupModel? ReleaseSetup, SetupModel? DevSetup,

@@ -31,6 +31,7 @@ public sealed partial class GameMechanicsTest
     private readonly WaitForSeconds _process2Timer;
     private float _speed;
     private float _realSpeed;
+    private readonly SpeedReadout _shownSpeed;
     private bool _capacitorMaxTriggerOnce;
     private bool _batteryEmptyTriggerOnce;
 
@@ -39,6 +40,7 @@ public sealed partial class GameMechanicsTest
         _process0Timer = new WaitForSeconds(0.1f);
         _process1Timer = new WaitForSeconds(4f);
         _process2Timer = new WaitForSeconds(0.1f);
+        _shownSpeed = new SpeedReadout(GeolocationToMeters);
     }
 
     /// <summary>Smoothed walking speed, metres per four seconds.</summary>
@@ -101,16 +103,22 @@ public sealed partial class GameMechanicsTest
             _logger.LogWarning<GameMechanicsTest>("Nothing saved: the inventory has not been built");
             return;
         }
+        string? problem;
         try
         {
-            new SavedRecordStore(EngineHost.Current.Preferences).Save(SavedRecord.From(_playerData));
+            if (new SavedRecordStore(EngineHost.Current.Preferences).Save(SavedRecord.From(_playerData), out problem))
+            {
+                _logger.Log<GameMechanicsTest>("Saved data");
+                return;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Saving runs on losing focus and on leaving the scene: a failure here must not stop either.
             _logger.LogError<GameMechanicsTest>("Saving data failed", ex);
             return;
         }
-        _logger.Log<GameMechanicsTest>("Saved data");
+        _logger.LogWarning<GameMechanicsTest>("Nothing saved, the last saved record stays: " + problem);
     }
 
     public void Dispose()
@@ -122,6 +130,7 @@ public sealed partial class GameMechanicsTest
             _coroutineManager.StopByKey(key);
         }
         _speed = 0;
+        _shownSpeed.Reset();
         _logger.LogDeinitializeService<GameMechanicsTest>();
     }
 

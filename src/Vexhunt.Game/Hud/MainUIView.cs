@@ -45,6 +45,8 @@ public partial class MainUIView : Component
     public Text? leftBarText;
     public Text? rightBarText;
     public GameObject? warningWindow;
+    public GameObject? mapNotice;
+    public Text? mapNoticeText;
     public PointerArea? tapToMobZone;
 
     private Logger? _logger;
@@ -59,6 +61,8 @@ public partial class MainUIView : Component
     private bool _openedDownChat;
     private bool _instrumentButtonDownTrigger;
     private bool _batteryButtonDownTrigger;
+    private bool _instrumentPressUnseen;
+    private bool _batteryPressUnseen;
     private Vector2 _lastPointerDown;
     private float _instrumentButtonTimer;
     private bool _instrumentButtonTriggerOnce = true;
@@ -165,6 +169,24 @@ public partial class MainUIView : Component
     {
         _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
         warningWindow?.SetActive(show);
+    }
+
+    /// <summary>Shows the notice over the map with <paramref name="text"/> while map data cannot be had; null takes it away.</summary>
+    public void MapNotice(string? text)
+    {
+        if (mapNotice is null)
+        {
+            return;
+        }
+        if (mapNoticeText is not null && text is not null)
+        {
+            mapNoticeText.Value = text;
+        }
+        if (mapNotice.activeSelf != text is not null)
+        {
+            _logger?.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
+            mapNotice.SetActive(text is not null);
+        }
     }
 
     public void TryHideUpWindow()

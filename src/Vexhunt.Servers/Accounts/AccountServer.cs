@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
@@ -9,6 +10,7 @@ namespace Vexhunt.Servers.Accounts;
 public sealed class AccountServer : IAsyncDisposable
 {
     private readonly SqliteAccountStore _store;
+    private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
     public AccountServer(ServerOptions options)
@@ -17,12 +19,14 @@ public sealed class AccountServer : IAsyncDisposable
         _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
-            var service = new AccountService(_store, hasher, tokens, options.TimeProvider,
+            app.UseRateLimiter();
+            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
-        });
+        }, services => PasswordAttemptLimits.AddTo(services, options));
     }
 
     /// <summary>The bound port, known once started.</summary>
@@ -45,5 +49,9 @@ public sealed class AccountServer : IAsyncDisposable
 
     public Task StopAsync() => _host.StopAsync();
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _hashing.Dispose();
+    }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -27,13 +29,8 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
         CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
         """;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        ForeignKeys = true,
-        DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-    }.ToString();
+    private readonly SqliteDatabase _database = new(databasePath, busyTimeout,
+        (problem, cause) => new AccountStoreUnavailableException("account database " + problem, cause));
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
         RunAsync(async connection =>
@@ -41,7 +38,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             await using SqliteCommand command = Command(connection, Schema);
             await command.ExecuteNonQueryAsync(cancellationToken);
             return true;
-        });
+        }, prepareFile: true);
 
     public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
         RunAsync(async connection =>
@@ -52,7 +49,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             try
             {
                 object? id = await insert.ExecuteScalarAsync();
-                return new AccountRecord(Convert.ToInt32(id), email, passwordHash);
+                return new AccountRecord(Convert.ToInt32(id, CultureInfo.InvariantCulture), email, passwordHash);
             }
             catch (SqliteException ex) when (ex.SqliteErrorCode == ConstraintViolation)
             {
@@ -79,7 +76,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
                 "INSERT INTO sessions (account_id, expires_at) VALUES ($account, $expires) RETURNING id",
                 ("$account", accountId), ("$expires", expiresAt.ToUnixTimeSeconds()));
             session.Transaction = transaction;
-            long sessionId = Convert.ToInt64(await session.ExecuteScalarAsync());
+            long sessionId = Convert.ToInt64(await session.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
             await Execute(connection, transaction,
                 "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
                 ("$hash", refreshTokenHash), ("$session", sessionId));
@@ -135,31 +132,11 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             : null;
     }
 
-    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work)
-    {
-        try
-        {
-            await using var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync();
-            return await work(connection);
-        }
-        catch (SqliteException ex)
-        {
-            throw new AccountStoreUnavailableException(
-                $"account database {databasePath}: {ex.Message}", ex);
-        }
-    }
+    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false) =>
+        _database.RunAsync(work, prepareFile);
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
-    {
-        SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        return command;
-    }
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters) =>
+        SqliteDatabase.Command(connection, sql, parameters);
 
     private static async Task Execute(SqliteConnection connection, SqliteTransaction transaction, string sql,
         params (string Name, object Value)[] parameters)

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.IO.Pipelines;
+using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Tokens;
@@ -8,50 +10,99 @@ namespace Vexhunt.Servers.Game;
 /// <summary>
 /// One player's link: the auth line and its answer, then pings and chat lines. Anything that breaks
 /// the rules (an over-long line, a bad first line, a player who stops reading or goes silent) ends
-/// this link alone.
+/// this link alone. Until it has signed in, a link costs little: it waits without a receive buffer
+/// and may send one short line.
 /// </summary>
-internal sealed class GameConnection(TcpClient client, AccessTokens tokens, ChatRoom chat, ILogger log, CancellationToken serverStop)
+internal sealed class GameConnection(
+    TcpClient client, GameConnectionContext context, ILogger log, CancellationToken serverStop)
 {
+    private const string GameFull = "the game is full, try again later";
     private static readonly byte[] Pong = "pong\n"u8.ToArray();
+    private static readonly TimeSpan MinimumReadTime = TimeSpan.FromMilliseconds(100);
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
-    private readonly string _peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
+    private readonly IPEndPoint? _endPoint = client.Client.RemoteEndPoint as IPEndPoint;
     private int _userId;
+    private bool _signedIn;
+    private bool _droppingChat;
+    private volatile bool _pushedOut;
+    private volatile bool _spoken;
+
+    public IPAddress Address => _endPoint?.Address ?? IPAddress.None;
+
+    /// <summary>How far a connection that has not signed in has got, which decides who is pushed out first.</summary>
+    public WaitingStage Stage
+    {
+        get
+        {
+            if (_spoken)
+            {
+                return WaitingStage.PartLineRead;
+            }
+            try
+            {
+                return client.Available > 0 ? WaitingStage.BytesUnread : WaitingStage.Silent;
+            }
+            catch (ObjectDisposedException)
+            {
+                return WaitingStage.Silent;
+            }
+        }
+    }
+
+    private string Peer => _endPoint?.ToString() ?? "unknown peer";
 
     public void DeliverChatList(byte[] list) => _outgoing.ReplaceChatList(list);
 
+    /// <summary>Closes a connection that has not signed in to make room for a newer one; it ends quietly.</summary>
+    public void PushOut()
+    {
+        _pushedOut = true;
+        client.Dispose();
+    }
+
     public async Task RunAsync()
     {
-        client.NoDelay = true;
-        NetworkStream stream = client.GetStream();
-        var lines = new LineReader(PipeReader.Create(stream, new StreamPipeReaderOptions(leaveOpen: true)), GameLimits.MaxLineBytes);
         Task writing = Task.CompletedTask;
         try
         {
+            client.NoDelay = true;
+            NetworkStream stream = client.GetStream();
+            var lines = new LineReader(PipeReader.Create(stream, new StreamPipeReaderOptions(leaveOpen: true, useZeroByteReads: true)));
             if (await AuthenticateAsync(lines, stream))
             {
+                // The sign-in may have run on the accepting thread; whatever the player sent after it is read
+                // on a pool thread, so a client that sends a flood behind its auth line cannot hold up accepting.
+                await Task.Yield();
                 writing = WriteLoopAsync(stream);
                 await ReadLoopAsync(lines);
             }
         }
+        catch (Exception) when (_pushedOut)
+        {
+        }
         catch (LineTooLongException ex)
         {
-            log.LogWarning("dropped {Peer}: {Reason}", _peer, ex.Message);
+            // Before the sign-in, as common as a refused token.
+            log.Log(_signedIn ? LogLevel.Warning : LogLevel.Information, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
+        // Sockets that go silent or break before they sign in are to be expected from the open network, by the
+        // thousand in an attack: they are logged at the debug level, not a line each at the usual one.
         catch (TimeoutException ex)
         {
-            log.LogInformation("dropped {Peer}: {Reason}", _peer, ex.Message);
+            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
         {
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            log.LogInformation("lost {Peer}: {Reason}", _peer, ex.Message);
+            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "lost {Peer}: {Reason}", Peer, ex.Message);
         }
         finally
         {
-            chat.Leave(this);
+            context.Chat.Leave(this);
+            context.Admission.Leave(this);
             await _life.CancelAsync();
             await writing;
             client.Dispose();
@@ -61,35 +112,64 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
 
     private async Task<bool> AuthenticateAsync(LineReader lines, NetworkStream stream)
     {
-        string? line = await lines.ReadLineAsync(GameLimits.AuthTimeout, _life.Token);
+        string? line = await ReadAuthLineAsync(lines);
         if (line is null)
         {
             return false;
         }
-        AccessTokenCheck check = AuthWire.Check(line, tokens);
-        await WriteWithTimeoutAsync(stream, AuthWire.Answer(check.Valid, check.Valid ? "welcome" : check.Reason));
-        if (!check.Valid)
+        AccessTokenCheck check = AuthWire.Check(line, context.Tokens);
+        string? refusal = !check.Valid ? check.Reason
+            : !context.Admission.TryTakePlayerPlace(this) ? GameFull
+            : null;
+        await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome"));
+        if (refusal is not null)
         {
-            log.LogInformation("refused {Peer}: {Reason}", _peer, check.Reason);
+            log.LogInformation("refused {Peer}: {Reason}", Peer, refusal);
             client.Client.Shutdown(SocketShutdown.Send);
             return false;
         }
         _userId = check.UserId;
-        log.LogInformation("player {UserId} connected from {Peer}", _userId, _peer);
+        _signedIn = true;
+        log.LogInformation("player {UserId} connected from {Peer}", _userId, Peer);
         return true;
+    }
+
+    /// <summary>
+    /// The first line, within the auth deadline. The first bytes are waited for in the socket, without a buffer;
+    /// once they are there, the line is read, checked and the connection leaves the waiting ones in one go
+    /// unless the line is incomplete, which is what <see cref="WaitingStage.PartLineRead"/> means.
+    /// </summary>
+    private async Task<string?> ReadAuthLineAsync(LineReader lines)
+    {
+        long started = Stopwatch.GetTimestamp();
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
+        {
+            deadline.CancelAfter(GameLimits.AuthTimeout);
+            try
+            {
+                await client.Client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, deadline.Token);
+            }
+            catch (OperationCanceledException) when (!_life.IsCancellationRequested)
+            {
+                throw new TimeoutException($"nothing sent within {GameLimits.AuthTimeout.TotalSeconds:0} s");
+            }
+        }
+        _spoken = true;
+        TimeSpan left = GameLimits.AuthTimeout - Stopwatch.GetElapsedTime(started);
+        return await lines.ReadLineAsync(GameLimits.MaxAuthLineBytes, left > MinimumReadTime ? left : MinimumReadTime, _life.Token);
     }
 
     private async Task ReadLoopAsync(LineReader lines)
     {
         bool joined = false;
-        while (await lines.ReadLineAsync(GameLimits.IdleTimeout, _life.Token) is { } line)
+        while (await lines.ReadLineAsync(GameLimits.MaxLineBytes, GameLimits.IdleTimeout, _life.Token) is { } line)
         {
             if (!joined)
             {
                 // Nothing follows the auth answer until the client speaks again: it reads that answer
                 // with a single receive, and a chat list in the same receive would spoil it.
                 joined = true;
-                chat.Join(this);
+                context.Chat.Join(this);
             }
             if (line == "ping")
             {
@@ -101,14 +181,7 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
             }
             else if (line.StartsWith(ChatWire.Command, StringComparison.Ordinal))
             {
-                if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
-                {
-                    chat.Post(_userId, message);
-                }
-                else
-                {
-                    log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
-                }
+                await PostAsync(line);
             }
             else
             {
@@ -116,6 +189,33 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
             }
         }
         log.LogInformation("player {UserId} disconnected", _userId);
+    }
+
+    /// <summary>
+    /// A chat line, unless the player posts too fast: then it is dropped unread (the player never sees it in a
+    /// list), with one warning for each run of dropped messages.
+    /// </summary>
+    private async Task PostAsync(string line)
+    {
+        if (!context.ChatRate.TryTake(_userId))
+        {
+            if (!_droppingChat)
+            {
+                _droppingChat = true;
+                log.LogWarning("player {UserId} posts faster than {Rate} chat messages a second: its messages are dropped until it slows down",
+                    _userId, context.ChatRate.MessagesPerSecond);
+            }
+            return;
+        }
+        _droppingChat = false;
+        if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
+        {
+            await context.Chat.PostAsync(_userId, message, _life.Token);
+        }
+        else
+        {
+            log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
+        }
     }
 
     private async Task WriteLoopAsync(NetworkStream stream)

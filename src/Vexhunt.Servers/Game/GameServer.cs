@@ -13,33 +13,64 @@ namespace Vexhunt.Servers.Game;
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
+    private const int LinuxTcpLevel = 6;
+    private const int LinuxTcpDeferAccept = 9;
+    private const int DeferAcceptSeconds = 1;
     private readonly ServerOptions _options;
-    private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
+    private readonly ChatRateLimit _chatRate;
+    private readonly GameConnectionContext _context;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
     public GameServer(ServerOptions options)
+        : this(options, new SqliteChatStore(
+            Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout))
+    {
+    }
+
+    /// <summary>A game server keeping its chat in <paramref name="chatStore"/>, which it initialises as it starts.</summary>
+    internal GameServer(ServerOptions options, IChatStore chatStore)
     {
         _options = options;
-        _tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chat = new ChatRoom(new ChatLog(options.TimeProvider));
+        _chatStore = chatStore;
+        _chat = new ChatRoom(chatStore, options.TimeProvider, _loggers.CreateLogger<ChatRoom>());
+        _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
+        var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
+            options.MaxWaitingGameConnections, options.TimeProvider, _loggers.CreateLogger<GameAdmission>());
+        _context = new GameConnectionContext(
+            new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider), admission, _chat, _chatRate);
     }
+
+    /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
+    internal ChatRoom Chat => _chat;
 
     /// <summary>The bound port, known once started.</summary>
     public int Port { get; private set; }
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
-    public Task StartAsync(CancellationToken cancellationToken = default)
+    /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
+    public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        try
+        {
+            await _chatStore.InitializeAsync(cancellationToken);
+            await _chat.LoadAsync(cancellationToken);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+        }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
+        DeferAcceptUntilData(listener.Server);
         try
         {
             listener.Start();
@@ -52,7 +83,6 @@ public sealed class GameServer : IAsyncDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(listener);
-        return Task.CompletedTask;
     }
 
     /// <summary>Closes the listener and every player's link; players see the link drop.</summary>
@@ -71,8 +101,22 @@ public sealed class GameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        _chatRate.Dispose();
         _loggers.Dispose();
         _stop.Dispose();
+    }
+
+    /// <summary>
+    /// Where the system allows it, a connection is handed over only once its first bytes have come (or after a
+    /// second): a game client sends its auth line at once, so it arrives having spoken, and sockets that stay
+    /// silent wait in the kernel instead of crowding it out of the budget for connections still to sign in.
+    /// </summary>
+    private static void DeferAcceptUntilData(Socket listener)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            listener.SetRawSocketOption(LinuxTcpLevel, LinuxTcpDeferAccept, BitConverter.GetBytes(DeferAcceptSeconds));
+        }
     }
 
     private async Task AcceptLoopAsync(TcpListener listener)
@@ -101,30 +145,29 @@ public sealed class GameServer : IAsyncDisposable
 
     private void Admit(TcpClient client)
     {
-        if (_connections.Count >= _options.MaxGameClients)
-        {
-            _log.LogWarning("refused {Peer}: {Count} players connected, the maximum", client.Client.RemoteEndPoint, _connections.Count);
-            client.Dispose();
-            return;
-        }
-        var connection = new GameConnection(client, _tokens, _chat, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        var connection = new GameConnection(client, _context, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        _context.Admission.AdmitWaiting(connection);
         _connections.TryAdd(connection, Task.CompletedTask);
-        Task running = Task.Run(async () =>
-        {
-            try
-            {
-                await connection.RunAsync();
-            }
-            catch (Exception ex)
-            {
-                _log.LogError(ex, "a player connection failed unexpectedly");
-            }
-            finally
-            {
-                _connections.TryRemove(connection, out _);
-            }
-        });
+        // Started on this thread: a client whose auth line is already here is read, checked and through before
+        // the next connection is taken in, so no newcomer can push it out while it waits for a pool thread.
+        Task running = RunAsync(connection);
         // A connection that has already ended and left keeps out of the table.
         _connections.TryUpdate(connection, running, Task.CompletedTask);
+    }
+
+    private async Task RunAsync(GameConnection connection)
+    {
+        try
+        {
+            await connection.RunAsync();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "a player connection failed unexpectedly");
+        }
+        finally
+        {
+            _connections.TryRemove(connection, out _);
+        }
     }
 }

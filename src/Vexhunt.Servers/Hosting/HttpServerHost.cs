@@ -22,7 +22,8 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
     /// Builds the host from an empty builder, so no configuration file or environment variable can
     /// re-enable request logging or move the listening address. Unknown paths get a JSON 404.
     /// </summary>
-    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints)
+    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints,
+        Action<IServiceCollection>? addServices = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -35,12 +36,16 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
             kestrel.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
             kestrel.Limits.MaxRequestHeaderCount = 32;
             kestrel.Limits.MaxRequestBodySize = 1024;
+            // A socket that sends nothing is closed after the idle time-out, one that trickles its headers after the
+            // headers time-out; with a cap far above the players' needs, a few such sockets cannot shut anyone out.
             kestrel.Limits.MaxConcurrentConnections = options.MaxHttpConnections;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.KeepAliveTimeout = options.HttpIdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.HttpHeadersTimeout;
             kestrel.Listen(options.BindAddress, port);
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        addServices?.Invoke(builder.Services);
         ServerLogging.Configure(builder.Logging, options.LoggerProvider);
 
         WebApplication app = builder.Build();

@@ -15,10 +15,18 @@ internal static class ServerCommandLine
     private static readonly Option<int> HttpPort = Port("--http-port", 8081, "Account web API port");
     private static readonly Option<int> MapPort = Port("--map-port", 8080, "Map-data port");
     private static readonly Option<int> TcpPort = Port("--tcp-port", 8082, "Game server port");
-    private static readonly Option<FileInfo?> MapFile = new("--map-file") { Description = "OpenStreetMap XML file to serve instead of the generated city" };
+    private static readonly Option<FileInfo?> MapFile = new("--map-file") { Description = "OpenStreetMap file (.osm XML or .osm.pbf) to serve instead of the generated city" };
+    private static readonly Option<string?> MapDatabase = new("--map-db")
+    {
+        Description = "PostgreSQL connection string of a PostGIS database filled by osm2pgsql with map-ways.lua, to serve instead of a map file",
+    };
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
+        "Game connections that have not signed in yet, in all");
+    private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
+        ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -30,13 +38,20 @@ internal static class ServerCommandLine
     {
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
-            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind,
+            Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
         };
         root.Validators.Add(result =>
         {
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
             {
                 result.AddError("--lat must lie in [-90, 90] and --lon in [-180, 180]");
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(MapFile) is not null && result.GetValue(MapDatabase) is not null)
+            {
+                result.AddError("--map-file and --map-db name two map sources: give one");
             }
         });
         root.SetAction(RunServersAsync);
@@ -52,10 +67,13 @@ internal static class ServerCommandLine
             MapPort = parsed.GetValue(MapPort),
             GamePort = parsed.GetValue(TcpPort),
             MapFile = parsed.GetValue(MapFile)?.FullName,
+            MapDatabase = parsed.GetValue(MapDatabase),
             StartLatitude = parsed.GetValue(Latitude),
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
+            MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
+            MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
         EmbeddedServers servers;
         try
@@ -99,6 +117,22 @@ internal static class ServerCommandLine
                 if (result.GetValueOrDefault<int>() is < 0 or > 65535)
                 {
                     result.AddError($"{name} must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    private static Option<int> Count(string name, int value, string description) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => value,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1)
+                {
+                    result.AddError($"{name} must be at least 1");
                 }
             },
         },

@@ -20,6 +20,7 @@ internal static class SigningKeyFile
             {
                 TryCreate(path);
             }
+            OwnerOnlyFile.Tighten(path);
             return Read(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -53,11 +54,14 @@ internal static class SigningKeyFile
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnlyFile.Mode;
         }
         using (var writer = new StreamWriter(temporary, options))
         {
             writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes)));
+            writer.Flush();
+            // On disk before the rename: after a power cut the name must not point at an empty file.
+            ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
         }
         try
         {

@@ -17,6 +17,9 @@ public class UpdatableRegistryTests
         protected internal override void Start() => log.Add("started");
     }
 
+    private static IEnumerable<string> FrameHooksIn(List<string> log) =>
+        log.Where(e => e.EndsWith(":start", StringComparison.Ordinal) || e.EndsWith(":update", StringComparison.Ordinal));
+
     private HookRecorder Recorder(string name, Transform? parent = null) =>
         new GameObject(name, parent).AddComponent(new HookRecorder(name, _log));
 
@@ -45,7 +48,7 @@ public class UpdatableRegistryTests
         Recorder("a", hidden.transform);
         var b = Recorder("b");
         _host.Step();
-        Assert.Equal(["b:start", "b:update"], _log.Where(e => e.EndsWith("start") || e.EndsWith("update")));
+        Assert.Equal(["b:start", "b:update"], FrameHooksIn(_log));
 
         _log.Clear();
         b.gameObject.SetActive(false);
@@ -54,7 +57,7 @@ public class UpdatableRegistryTests
         b.gameObject.SetActive(true);
         _host.Step();
 
-        Assert.Equal(["a:start", "a:update", "b:update", "c:start", "c:update"], _log.Where(e => e.EndsWith("start") || e.EndsWith("update")));
+        Assert.Equal(["a:start", "a:update", "b:update", "c:start", "c:update"], FrameHooksIn(_log));
     }
 
     [Fact]
@@ -71,7 +74,7 @@ public class UpdatableRegistryTests
 
         _host.Step();
 
-        Assert.DoesNotContain(_log, e => e.EndsWith(":update"));
+        Assert.DoesNotContain(_log, e => e.EndsWith(":update", StringComparison.Ordinal));
     }
 
     private sealed class ActsOnUpdate(Action act) : Component

@@ -17,7 +17,7 @@ public sealed class WorldRendererChunkTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void A_chunk_is_a_Chank_with_a_building_root_and_a_roads_root_on_the_map_layer()
+    public void A_chunk_is_a_Chank_with_building_roads_and_ground_roots_on_the_map_layer()
     {
         _renderer.Show([Reply()]);
 
@@ -27,10 +27,11 @@ public sealed class WorldRendererChunkTests : IDisposable
         var chunk = Assert.Single(_renderer.roots);
         Assert.Equal("Chank", chunk.MainRoot.gameObject.Name);
         Assert.Null(chunk.MainRoot.parent);
-        Assert.Equal(["BuildingRoot", "RoadsRoot"], chunk.MainRoot.Children.Select(c => c.gameObject.Name));
+        Assert.Equal(["BuildingRoot", "RoadsRoot", "GroundRoot"], chunk.MainRoot.Children.Select(c => c.gameObject.Name));
         Assert.Same(chunk.BuildingRoot, chunk.MainRoot.GetChild(0));
         Assert.Same(chunk.RoadsRoot, chunk.MainRoot.GetChild(1));
-        Assert.All(new[] { chunk.MainRoot, chunk.BuildingRoot, chunk.RoadsRoot }, t => Assert.Equal(layer, t.gameObject.Layer));
+        Assert.Same(chunk.GroundRoot, chunk.MainRoot.GetChild(2));
+        Assert.All(new[] { chunk.MainRoot, chunk.BuildingRoot, chunk.RoadsRoot, chunk.GroundRoot }, t => Assert.Equal(layer, t.gameObject.Layer));
     }
 
     [Fact]
@@ -148,7 +149,7 @@ public sealed class WorldRendererChunkTests : IDisposable
     public void Each_chunk_is_merged_as_it_is_drawn_into_groups_of_its_own_which_go_with_it()
     {
         var scan = new RenderScan();
-        var reply = Reply([.. Roads(150), Square(("building", "yes"))]);
+        var reply = Reply([.. Roads(150), Square(("building", "yes")), Square(("leisure", "park"))]);
         var old = DrawCompletely(reply);
         scan.Run(_scene.Host.Scene);
         var oldGroups = scan.Batcher.Groups.ToList();
@@ -169,7 +170,7 @@ public sealed class WorldRendererChunkTests : IDisposable
 
         Assert.True(old.MainRoot.gameObject.IsDestroyed);
         Assert.All(scan.Batcher.Groups, g => Assert.Same(drawingRoot, g.Key.Root));
-        Assert.Equal(150 + 2 + 1, scan.Batcher.ItemCount);
+        Assert.Equal(150 + 2 + 2, scan.Batcher.ItemCount);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Game;
@@ -18,6 +19,18 @@ public sealed class MisbehavingClientTests
         await good.SendAsync("ping\n");
         Assert.Equal("pong", await good.ReadLineAsync());
         Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.Contains("a line longer than 65536 bytes"));
+    }
+
+    [Fact]
+    public async Task A_first_line_over_1_KiB_closes_the_link_unanswered()
+    {
+        await using TestServers servers = await TestServers.StartAsync();
+        using GameClient stranger = await GameClient.ConnectAsync(servers.Servers.GamePort);
+
+        await stranger.SendAsync("auth{\"access_token\":\"" + new string('a', 1100));
+
+        Assert.True(await stranger.IsClosedByServerAsync());
+        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.Contains("a line longer than 1024 bytes"));
     }
 
     [Fact]
@@ -62,22 +75,27 @@ public sealed class MisbehavingClientTests
     }
 
     [Fact]
-    public async Task Connections_beyond_the_maximum_are_closed_and_a_freed_place_can_be_taken()
+    public async Task A_player_beyond_the_maximum_is_told_the_game_is_full_and_a_freed_place_can_be_taken()
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { MaxGameClients = 2 });
         using GameClient first = await JoinNewPlayerAsync(servers, "one@example.com");
         GameClient second = await JoinNewPlayerAsync(servers, "two@example.com");
+        string third = (await servers.Accounts.SignUpAndInAsync("three@example.com", "secret1")).GetProperty("access_token").GetString()!;
 
-        using (GameClient third = await GameClient.ConnectAsync(servers.Servers.GamePort))
+        using (GameClient refused = await GameClient.ConnectAsync(servers.Servers.GamePort))
         {
-            Assert.True(await third.IsClosedByServerAsync());
+            await refused.SendAsync(GameClient.AuthLine(third));
+            JsonElement answer = await refused.ReceiveAnswerAsync();
+            Assert.False(answer.GetProperty("verify").GetBoolean());
+            Assert.Equal("the game is full, try again later", answer.GetProperty("description").GetString());
+            Assert.True(await refused.IsClosedByServerAsync());
         }
         await first.SendAsync("ping\n");
         Assert.Equal("pong", await first.ReadLineAsync());
 
         second.Dispose();
         await WaitUntilAsync(() => servers.Logs.GetSnapshot().Any(record => record.Message.EndsWith("disconnected", StringComparison.Ordinal)));
-        using GameClient fourth = await JoinNewPlayerAsync(servers, "four@example.com");
+        using GameClient fourth = (await GameClient.JoinAsync(servers.Servers.GamePort, third)).Client;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Vexhunt.Servers.Tests.Support;
@@ -26,7 +27,7 @@ public sealed class CommandLineTests
             string reply = await http.GetStringAsync(lines[1].Split(' ')[^1] + "/location/?lat=46.4983&lon=11.3548&zoom=4&type=way");
             Assert.Contains("generated city, seed 3", reply);
 
-            using (Process kill = Process.Start("kill", ["-TERM", server.Id.ToString()]))
+            using (Process kill = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();
             }
@@ -49,7 +50,7 @@ public sealed class CommandLineTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         using var data = new TestDataFolder();
-        using Process server = Start("--data", data.Path, "--http-port", port.ToString(), "--map-port", "0", "--tcp-port", "0");
+        using Process server = Start("--data", data.Path, "--http-port", port.ToString(CultureInfo.InvariantCulture), "--map-port", "0", "--tcp-port", "0");
 
         string output = await server.StandardOutput.ReadToEndAsync();
         string errors = await server.StandardError.ReadToEndAsync();
@@ -58,6 +59,24 @@ public sealed class CommandLineTests
         Assert.Equal(1, server.ExitCode);
         Assert.Equal($"account server: port {port} on 127.0.0.1 is already in use", errors.Trim());
         Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--map-file", "map.osm", "--map-db", "Host=127.0.0.1;Database=maps", "--map-file and --map-db name two map sources: give one")]
+    [InlineData("--map-db", "Host=127.0.0.1;Port=1;Database=maps;Timeout=3", "", "", "map server: cannot reach map database maps on 127.0.0.1: ")]
+    public async Task A_map_source_that_cannot_be_served_stops_the_start_with_one_message(string option1, string value1,
+        string option2, string value2, string message)
+    {
+        using var data = new TestDataFolder();
+        string[] map = option2 == "" ? [option1, value1] : [option1, value1, option2, value2];
+        using Process server = Start(["--data", data.Path, "--http-port", "0", "--map-port", "0", "--tcp-port", "0", .. map]);
+
+        string output = await server.StandardOutput.ReadToEndAsync();
+        string errors = await server.StandardError.ReadToEndAsync();
+        await server.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+
+        Assert.Equal(1, server.ExitCode);
+        Assert.Contains(message, errors + output);
     }
 
     private static Process Start(params string[] arguments)
