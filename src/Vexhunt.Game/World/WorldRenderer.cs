@@ -38,6 +38,9 @@ public partial class WorldRenderer : Component
         public readonly Transform BuildingRoot = buildingRoot;
         public readonly Transform RoadsRoot = roadsRoot;
         public readonly Transform GroundRoot = groundRoot;
+
+        /// <summary>Every way of the reply is drawn and the older chunks are gone.</summary>
+        public bool Complete { get; internal set; }
     }
 
     public virtual void Init(object[] values)
@@ -183,5 +186,6 @@ public partial class WorldRenderer : Component
         }
         roots.Clear();
         roots.Add(drawn);
+        drawn.Complete = true;
     }
 }

@@ -160,6 +160,7 @@ public sealed class WorldRendererChunkTests : IDisposable
         scan.Run(_scene.Host.Scene);
 
         Assert.Empty(scan.Lines);
+        Assert.False(drawing.Complete);
         var drawingRoot = drawing.MainRoot.gameObject.GetComponent<StaticBatchRoot>();
         Assert.NotNull(drawingRoot);
         Assert.Contains(scan.Batcher.Groups, g => g.Key.Root == drawingRoot);
@@ -168,6 +169,7 @@ public sealed class WorldRendererChunkTests : IDisposable
         _scene.Host.Step(100);
         scan.Run(_scene.Host.Scene);
 
+        Assert.True(drawing.Complete);
         Assert.True(old.MainRoot.gameObject.IsDestroyed);
         Assert.All(scan.Batcher.Groups, g => Assert.Same(drawingRoot, g.Key.Root));
         Assert.Equal(150 + 2 + 2, scan.Batcher.ItemCount);
