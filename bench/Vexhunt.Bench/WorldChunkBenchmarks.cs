@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Content;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
@@ -13,10 +15,11 @@ using Vexhunt.Game.World;
 namespace Vexhunt.Bench;
 
 /// <summary>
-/// The main-thread cost of drawing a 5,000-way chunk (2.5 MB), frame by frame: the frame that receives the reply,
-/// a frame that only checks the reply, an ordinary drawing frame of 51 ways (classification, projection,
-/// triangulation, objects), and the last frame, which also destroys the previous 5,000-way chunk and marks the new
-/// one static. One frame per iteration.
+/// The main-thread cost of drawing a chunk of 5,000 or 10,000 ways (2.5 or 5 MB), frame by frame: the frame that
+/// receives the reply, a frame that only checks the reply, an ordinary drawing frame of a hundredth of the ways
+/// (classification, projection, triangulation, objects, merging), the last frame, which also destroys the previous
+/// chunk, and a steady frame with the chunk complete (per-frame hooks and the render scan only). Every frame runs
+/// the render scan and the merge as the window's renderer does, without the drawing. One frame per iteration.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -24,21 +27,22 @@ namespace Vexhunt.Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class WorldChunkBenchmarks
 {
-    private const int Ways = 5000;
-
-    /// <summary>Drawing frames after the first: 5,000 ways at 51 a frame are 97 more full batches and 2 ways left.</summary>
-    private const int FullBatchesAfterFirst = 97;
+    [Params(5000, 10000)]
+    public int Ways { get; set; }
 
     private string _reply = "";
     private HeadlessHost _host = null!;
     private WorldRenderer _renderer = null!;
     private int _batchesLeft;
+    private bool _chunkComplete;
 
     [GlobalSetup]
     public void Setup()
     {
         _reply = WorldReplies.Build(Ways);
         _host = new HeadlessHost();
+        var scan = new RenderScan();
+        _host.Renderer = new ScanOnlyRenderer(scan);
         var logger = new Logger();
         var routines = IoCDI.Inject(new CoroutineManager(), logger);
         routines.Init([]);
@@ -104,9 +108,29 @@ public class WorldChunkBenchmarks
         _host.Step(FullBatchesAfterFirst);
     }
 
-    /// <summary>The last two ways, the previous chunk destroyed, the new one marked static.</summary>
+    /// <summary>The last few ways and the previous chunk destroyed.</summary>
     [Benchmark]
     public void LastFrame() => _host.Step();
+
+    [IterationSetup(Target = nameof(SteadyFrame))]
+    public void DrawOneChunk()
+    {
+        if (_chunkComplete)
+        {
+            return;
+        }
+        ClearMap();
+        StartDrawing();
+        _host.Step(FullBatchesAfterFirst + 2);
+        _chunkComplete = true;
+    }
+
+    /// <summary>Nothing changes: what a frame costs the main thread with the chunk on screen, before drawing.</summary>
+    [Benchmark]
+    public void SteadyFrame() => _host.Step();
+
+    /// <summary>Drawing frames after the first: the ways at a hundredth and one a frame, less the last frame's few.</summary>
+    private int FullBatchesAfterFirst => Ways / (Ways / 100 + 1) - 1;
 
     /// <summary>Shows the reply and steps until its first batch is drawn.</summary>
     private void StartDrawing()
@@ -118,4 +142,10 @@ public class WorldChunkBenchmarks
             _host.Step();
         }
     }
+}
+
+/// <summary>The window renderer's main-thread part: the scan and the merge, without a graphics card.</summary>
+internal sealed class ScanOnlyRenderer(RenderScan scan) : IRenderer
+{
+    public void Render(SceneGraph scene) => scan.Run(scene);
 }

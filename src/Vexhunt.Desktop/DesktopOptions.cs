@@ -61,6 +61,15 @@ public sealed record DesktopOptions
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>Run the frame benchmark with chunks of this map zoom, print its figures and exit.</summary>
+    public float? BenchFramesZoom { get; init; }
+
+    /// <summary>With the frame benchmark: frames as fast as they can be drawn instead of the game's 45 a second.</summary>
+    public bool BenchUncapped { get; init; }
+
+    /// <summary>Multisampling of the window, overriding the settings file.</summary>
+    public string? Antialiasing { get; init; }
+
     /// <summary>Show the in-game console from the start.</summary>
     public bool ShowConsole { get; init; }
 

@@ -42,6 +42,10 @@ public static class DesktopOptionsParser
           --fps                       print the frame rate every few seconds
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
           --scene NAME|list           open one screen with fixed data and no account or game server; list names them
+          --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
+                                      (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
+          --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
+          --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
         """;
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +91,9 @@ public static class DesktopOptionsParser
         private readonly Option<bool> _fps = new("--fps");
         private readonly Option<string?> _debugCommands = Value("--debug-commands", FullPath);
         private readonly Option<string?> _scene = Value("--scene", SceneName);
+        private readonly Option<float?> _benchFrames = Value("--bench-frames", Zoom);
+        private readonly Option<bool> _benchUncapped = new("--bench-uncapped");
+        private readonly Option<string?> _msaa = Value("--msaa", Antialiasing);
 
         public DesktopCommandLine()
         {
@@ -94,6 +101,7 @@ public static class DesktopOptionsParser
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
                 _longitude, _gpx, _seed, _console, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
+                _benchFrames, _benchUncapped, _msaa,
             };
         }
 
@@ -125,6 +133,9 @@ public static class DesktopOptionsParser
                 ShowFrameRate = result.GetValue(_fps),
                 DebugCommandsFile = result.GetValue(_debugCommands),
                 Scene = result.GetValue(_scene),
+                BenchFramesZoom = result.GetValue(_benchFrames),
+                BenchUncapped = result.GetValue(_benchUncapped),
+                Antialiasing = result.GetValue(_msaa),
             };
             return result.GetValue(_profile) is { } profile ? options with { ProfileDirectory = profile } : options;
         }
@@ -204,6 +215,14 @@ public static class DesktopOptionsParser
         value == "list" || ShowcaseCatalog.Find(value) is not null
             ? (value, null)
             : (null, $"{name}: no scene named \"{value}\"; --scene list names them.");
+
+    private static (float?, string?) Zoom(string name, string value) =>
+        !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var zoom) ? (null, $"{name} takes a map zoom, e.g. 2.25 (got \"{value}\").")
+        : SettingsRules.Zoom(name, zoom) is { } problem ? (null, problem + ".")
+        : (zoom, null);
+
+    private static (string?, string?) Antialiasing(string name, string value) =>
+        SettingsRules.Antialiasing(name, value) is { } problem ? (null, problem + ".") : (value, null);
 
     private static (int?, string?) WholeNumber(string name, string value) =>
         TryInt(value, out var number) ? (number, null) : (null, $"{name} takes a whole number (got \"{value}\").");

@@ -50,7 +50,11 @@ internal static class GameLaunch
         host.Preferences = new JsonFilePreferences(options.ProfileDirectory);
         var device = new SimulatedLocationService(settings.StartLatitude, settings.StartLongitude);
         device.AttachTo(host);
-        if (options.GpxFile is { } gpx)
+        if (options.BenchFramesZoom is not null)
+        {
+            device.Replay(Automation.FrameBench.Route(settings.StartLatitude, settings.StartLongitude));
+        }
+        else if (options.GpxFile is { } gpx)
         {
             if (GpxTrack.TryLoad(gpx, out var track, out var error))
             {

@@ -37,6 +37,10 @@ using var consoleOutput = EngineConsole.AddSink(entry =>
 });
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
+if (options.BenchFramesZoom is { } benchZoom)
+{
+    settings.Map.UsedZoom = benchZoom;
+}
 
 EmbeddedServers? servers = null;
 await using var showcaseMap = showcase is null ? null : await ShowcaseLauncher.StartMapAsync(options, settings, showcase);
@@ -55,7 +59,8 @@ if (showcase is null && options.Servers == ServerMode.Embedded)
 
 try
 {
-    using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight), settings.Seed, out var error);
+    var antialiasing = (options.Antialiasing ?? settings.Antialiasing) != "off";
+    using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight, Antialiasing: antialiasing), settings.Seed, out var error);
     if (host is null)
     {
         Console.Error.WriteLine(error);
@@ -78,6 +83,10 @@ try
     else
     {
         GameLaunch.BuildFirstScene(host.Engine, options, settings);
+        if (options.BenchFramesZoom is not null)
+        {
+            FrameBench.Attach(host, options.BenchUncapped);
+        }
     }
     if (options.DebugWidgetsFile is { } widgetsFile)
     {

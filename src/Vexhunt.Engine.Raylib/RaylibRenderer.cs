@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly LabelDrawer _labels;
     private readonly UIDrawWalker _ui = new();
     private readonly RaylibUIPainter _painter;
+    private readonly RetiredPages _retired = new();
     private long _frame;
 
     public RaylibRenderer(RaylibWindow window)
@@ -33,7 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _labels = new LabelDrawer(_fonts);
         _world = new WorldPass(_shader, new DynamicShapes(), _labels);
         _painter = new RaylibUIPainter(_fonts, _sprites);
-        _scan.Batcher.PageRetired += WorldPass.Release;
+        _scan.Batcher.PageRetired += _retired.Retire;
         TextMetrics.Measurer = _fonts;
     }
 
@@ -44,7 +45,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _frame++;
         _fonts.BeginFrame();
+        var scanStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _scan.Run(scene);
+        var scanTime = System.Diagnostics.Stopwatch.GetElapsedTime(scanStarted);
         var width = _window.Width;
         var height = _window.Height;
         Rl.BeginDrawing();
@@ -64,9 +67,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             drawCalls += _world.DrawCalls;
         }
         _ui.Draw(_scan.Canvases, _painter, (float)Rl.GetTime());
+        _retired.Release();
         _window.CaptureIfRequested();
         Rl.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame);
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime);
         if (_frame % SweepEveryFrames == 0)
         {
             _world.Sweep(_frame);
@@ -80,14 +84,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             TextMetrics.Measurer = UI.Typesetting.ApproximateTextMeasurer.Instance;
         }
-        _scan.Batcher.PageRetired -= WorldPass.Release;
-        foreach (var group in _scan.Batcher.Groups)
+        _scan.Batcher.PageRetired -= _retired.Retire;
+        foreach (var page in _scan.Batcher.Groups.SelectMany(g => g.Pages))
         {
-            foreach (var page in group.Pages)
-            {
-                WorldPass.Release(page);
-            }
+            _retired.Retire(page);
         }
+        _retired.Release(all: true);
         _world.Dispose();
         _shader.Dispose();
         _sprites.Dispose();
@@ -95,5 +97,5 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 }
 
-/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame.</summary>
-public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels);
+/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame, and the time its scene scan took.</summary>
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime);

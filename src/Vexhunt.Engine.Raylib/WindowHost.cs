@@ -89,6 +89,12 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
+    /// <summary>Figures of the last frame drawn.</summary>
+    public RenderStats LastFrame => _renderer.LastFrame;
+
+    /// <summary>Ends the run after the current frame, as closing the window does.</summary>
+    public void RequestStop() => _stopAsked = true;
+
     public void Dispose() => Quit();
 
     private void RunFrame()

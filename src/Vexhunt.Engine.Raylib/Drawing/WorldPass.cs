@@ -64,13 +64,6 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    /// <summary>Frees the card's copy of a merged mesh that the batcher threw away.</summary>
-    public static void Release(BatchPage page)
-    {
-        (page.GpuHandle as GpuGeometry)?.Dispose();
-        page.GpuHandle = null;
-    }
-
     public void Sweep(long frame) => shapes.Sweep(frame);
 
     public void Dispose() => shapes.Dispose();

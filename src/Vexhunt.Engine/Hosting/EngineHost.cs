@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Vexhunt.Engine.Audio;
 using Vexhunt.Engine.Frame;
 using Vexhunt.Engine.Input;
@@ -86,9 +87,13 @@ public class EngineHost
     public RoutineHandle StartRoutine(IEnumerator routine, string? name = null, object? owner = null) =>
         Routines.Start(routine, Time.Time, name, owner);
 
+    /// <summary>Main-thread time of the last frame before drawing: input, hooks, routines, destroys, layout.</summary>
+    public TimeSpan LastUpdateTime { get; private set; }
+
     /// <summary>Runs one frame of the loop.</summary>
     public void RunFrame()
     {
+        var started = Stopwatch.GetTimestamp();
         MakeCurrent();
         Input.BeginFrame();
         Time.Advance(_clock.NextFrameSeconds());
@@ -98,6 +103,7 @@ public class EngineHost
         Scene.FlushDestroys();
         Audio.Update();
         LayoutPass.Run(Scene);
+        LastUpdateTime = Stopwatch.GetElapsedTime(started);
         Renderer.Render(Scene);
     }
 

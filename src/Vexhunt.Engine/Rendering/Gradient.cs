@@ -1,3 +1,4 @@
+using Vexhunt.Engine.Scene;
 namespace Vexhunt.Engine.Rendering;
 
 public readonly record struct GradientColorKey(Color Color, float Time);
@@ -12,13 +13,17 @@ public sealed class Gradient
     public GradientAlphaKey[] AlphaKeys { get; private set; } = [new(1, 0), new(1, 1)];
 
     /// <summary>Grows whenever the keys change, so that lines coloured by this gradient know to rebuild.</summary>
-    public int Version { get; private set; }
+    public int Version => Changes.Version;
+
+    /// <summary>Counts the changes of the keys, for who watches them.</summary>
+    internal ChangeWatchers Changes { get; } = new();
+
 
     public Gradient SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
         ColorKeys = colorKeys.OrderBy(k => k.Time).ToArray();
         AlphaKeys = alphaKeys.OrderBy(k => k.Time).ToArray();
-        Version++;
+        Changes.Bump();
         return this;
     }
 

@@ -16,44 +16,51 @@ public sealed class LineRenderer : Component
     private Material? _material;
     private int _numCornerVertices;
     private bool _useWorldSpace;
+    private bool _isStatic;
 
     public float WidthMultiplier
     {
         get => _widthMultiplier;
-        set { _widthMultiplier = value; Version++; }
+        set { _widthMultiplier = value; Changes.Bump(); }
     }
 
     /// <summary>Colours along the line; changing the gradient's keys counts as a change of the line.</summary>
     public Gradient ColorGradient
     {
         get => _colorGradient;
-        set { _colorGradient = value; Version++; }
+        set { _colorGradient = value; Changes.Bump(); }
     }
 
     public Material? Material
     {
         get => _material;
-        set { _material = value; Version++; }
+        set { _material = value; Changes.Bump(); }
     }
 
     /// <summary>Extra vertices rounding each corner; 0 gives mitred corners.</summary>
     public int NumCornerVertices
     {
         get => _numCornerVertices;
-        set { _numCornerVertices = value; Version++; }
+        set { _numCornerVertices = value; Changes.Bump(); }
     }
 
     public bool UseWorldSpace
     {
         get => _useWorldSpace;
-        set { _useWorldSpace = value; Version++; }
+        set { _useWorldSpace = value; Changes.Bump(); }
     }
 
     /// <summary>Static lines may be merged by the renderer into larger batches.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set { _isStatic = value; Changes.Bump(); }
+    }
 
     /// <summary>Grows on every change of the points or the settings, so cached ribbons know to rebuild.</summary>
-    public int Version { get; private set; }
+    public int Version => Changes.Version;
+
+    internal ChangeWatchers Changes { get; private set; } = new();
 
     public int PositionCount
     {
@@ -61,7 +68,7 @@ public sealed class LineRenderer : Component
         set
         {
             Array.Resize(ref _positions, Math.Max(0, value));
-            Version++;
+            Changes.Bump();
         }
     }
 
@@ -70,13 +77,13 @@ public sealed class LineRenderer : Component
     public void SetPosition(int index, Vector3 position)
     {
         _positions[index] = position;
-        Version++;
+        Changes.Bump();
     }
 
     public void SetPositions(Vector3[] positions)
     {
         _positions = (Vector3[])positions.Clone();
-        Version++;
+        Changes.Bump();
     }
 
     public ReadOnlySpan<Vector3> Positions => _positions;
@@ -84,6 +91,7 @@ public sealed class LineRenderer : Component
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (LineRenderer)base.CloneFor(target);
+        copy.Changes = new();
         copy._positions = (Vector3[])_positions.Clone();
         return copy;
     }

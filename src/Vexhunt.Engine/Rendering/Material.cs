@@ -1,3 +1,5 @@
+using Vexhunt.Engine.Scene;
+
 namespace Vexhunt.Engine.Rendering;
 
 /// <summary>How a surface or a line is painted.</summary>
@@ -19,7 +21,16 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
 {
     public string Name { get; } = name;
 
-    public MaterialStyle Style { get; set; } = style;
+    public MaterialStyle Style
+    {
+        get => _style;
+        set { _style = value; Changes.Bump(); }
+    }
+
+    /// <summary>Told of every change of <see cref="Style"/>, which shapes merged lines.</summary>
+    internal ChangeWatchers Changes { get; } = new();
+
+    private MaterialStyle _style = style;
 
     /// <summary>Tint multiplied with vertex or line colours.</summary>
     public Color Color { get; set; } = Color.white;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.Rendering;
 
@@ -15,30 +16,34 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value; Version++; }
+        set { _vertices = value; Changes.Bump(); }
     }
 
     /// <summary>Three indices per triangle; front faces wind clockwise seen from outside (left-handed frame).</summary>
     public int[] Triangles
     {
         get => _triangles;
-        set { _triangles = value; Version++; }
+        set { _triangles = value; Changes.Bump(); }
     }
 
     public Vector3[] Normals
     {
         get => _normals;
-        set { _normals = value; Version++; }
+        set { _normals = value; Changes.Bump(); }
     }
 
     public Color[] Colors
     {
         get => _colors;
-        set { _colors = value; Version++; }
+        set { _colors = value; Changes.Bump(); }
     }
 
     /// <summary>Grows on every change so that uploaded copies know to refresh.</summary>
-    public int Version { get; private set; }
+    public int Version => Changes.Version;
+
+    /// <summary>Counts the changes of the mesh, for who watches it.</summary>
+    internal ChangeWatchers Changes { get; } = new();
+
 
     /// <summary>Set by a renderer that has uploaded the mesh: its copy on the graphics card.</summary>
     public object? GpuHandle { get; set; }
@@ -62,7 +67,7 @@ public sealed class Mesh
         }
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Changes.Bump();
 
     /// <summary>Flat normals per triangle, accumulated per vertex.</summary>
     public void RecalculateNormals()
@@ -83,6 +88,6 @@ public sealed class Mesh
             normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
         Normals = normals;
-        Version++;
+        Changes.Bump();
     }
 }

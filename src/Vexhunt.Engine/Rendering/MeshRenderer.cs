@@ -5,16 +5,36 @@ namespace Vexhunt.Engine.Rendering;
 /// <summary>Draws a mesh at its object's place with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _isStatic;
 
-    public Material? Material { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; Changes.Bump(); }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set { _material = value; Changes.Bump(); }
+    }
 
     /// <summary>Static geometry may be merged by the renderer into larger batches.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set { _isStatic = value; Changes.Bump(); }
+    }
+
+    /// <summary>Told of every change of the mesh, the material or the static flag.</summary>
+    internal ChangeWatchers Changes { get; private set; } = new();
 
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (MeshRenderer)base.CloneFor(target);
+        copy.Changes = new();
         return copy;
     }
 }

@@ -5,12 +5,17 @@ using Vexhunt.Engine.UI;
 namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
-/// One pass over the scene per frame that sorts out what a renderer draws: the cameras (the main one first), the
-/// moving meshes and lines, the text meshes and the canvases (by sort order). Static renderers (flagged, or under a
-/// <see cref="StaticBatchRoot"/>) go to <see cref="Batcher"/> instead of the lists.
+/// Sorts out what a renderer draws each frame: the cameras (the main one first), the moving meshes and lines, the
+/// text meshes and the canvases (by sort order). Static renderers (flagged, or under a <see cref="StaticBatchRoot"/>)
+/// go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
+/// follow components as they are enabled and disabled, so a frame costs what moves, not what the scene holds.
 /// </summary>
 public sealed class RenderScan
 {
+    private readonly CreationOrderedSet<Component> _moving = new();
+    private readonly List<Component> _leftBatcher = new();
+    private SceneGraph? _scene;
+
     public StaticBatcher Batcher { get; } = new();
 
     public List<Camera> Cameras { get; } = new();
@@ -26,34 +31,24 @@ public sealed class RenderScan
 
     public void Run(SceneGraph scene)
     {
+        Follow(scene);
         Cameras.Clear();
         Meshes.Clear();
         Lines.Clear();
         Labels.Clear();
         Canvases.Clear();
-        Batcher.BeginScan();
-        foreach (var component in scene.FindAll<Component>())
+        Batcher.Refresh(_leftBatcher);
+        foreach (var renderer in _leftBatcher)
         {
-            switch (component)
-            {
-                case LineRenderer line:
-                    Sort(line, line.IsStatic, Lines);
-                    break;
-                case MeshRenderer mesh:
-                    Sort(mesh, mesh.IsStatic, Meshes);
-                    break;
-                case TextMesh label when label.gameObject.activeInHierarchy:
-                    Labels.Add(label);
-                    break;
-                case Camera camera when camera.gameObject.activeInHierarchy:
-                    Cameras.Add(camera);
-                    break;
-                case Canvas canvas when canvas.gameObject.activeInHierarchy && UIDrawList.IsRoot(canvas):
-                    Canvases.Add(canvas);
-                    break;
-            }
+            _moving.Add(renderer);
         }
-        Batcher.EndScan();
+        _leftBatcher.Clear();
+        foreach (var renderer in _moving.Pass())
+        {
+            Sort(renderer);
+        }
+        Labels.AddRange(scene.Enabled<TextMesh>());
+        Cameras.AddRange(scene.Enabled<Camera>());
         var main = Cameras.FindIndex(c => c.IsMain);
         if (main > 0)
         {
@@ -61,30 +56,71 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        var ordered = UIDrawList.SortRoots(Canvases);
-        Canvases.Clear();
-        Canvases.AddRange(ordered);
+        Canvases.AddRange(UIDrawList.RootCanvases(scene));
     }
 
-    private void Sort<T>(T renderer, bool flaggedStatic, List<T> dynamic) where T : Component
+    /// <summary>Starts following a scene's renderers: those enabled now are registered once, the rest as they change.</summary>
+    private void Follow(SceneGraph scene)
     {
-        StaticBatchRoot? root = null;
-        for (var t = renderer.transform; t is not null; t = t.parent)
+        if (ReferenceEquals(scene, _scene))
         {
-            var go = t.gameObject;
-            if (!go.activeSelf)
+            return;
+        }
+        if (_scene is not null)
+        {
+            _scene.ComponentEnabled -= Register;
+            _scene.ComponentDisabled -= Unregister;
+            foreach (var component in _scene.FindAll<Component>())
             {
-                return;
+                Unregister(component);
             }
-            root ??= go.GetComponent<StaticBatchRoot>();
         }
-        if (flaggedStatic || root is not null)
+        _scene = scene;
+        scene.ComponentEnabled += Register;
+        scene.ComponentDisabled += Unregister;
+        foreach (var component in scene.FindAll<Component>())
         {
+            if (component.Enabled)
+            {
+                Register(component);
+            }
+        }
+    }
+
+    private void Register(Component component)
+    {
+        if (component is LineRenderer or MeshRenderer)
+        {
+            _moving.Add(component);
+        }
+    }
+
+    private void Unregister(Component component)
+    {
+        if (component is LineRenderer or MeshRenderer)
+        {
+            _moving.Remove(component);
+            Batcher.Forget(component);
+        }
+    }
+
+    /// <summary>A renderer drawn on its own until it turns static; then the batcher keeps it until it stops being.</summary>
+    private void Sort(Component renderer)
+    {
+        if (StaticBatcher.IsStatic(renderer, out var root))
+        {
+            _moving.Remove(renderer);
             Batcher.Track(renderer, root);
+            return;
         }
-        else
+        switch (renderer)
         {
-            dynamic.Add(renderer);
+            case LineRenderer line:
+                Lines.Add(line);
+                break;
+            case MeshRenderer mesh:
+                Meshes.Add(mesh);
+                break;
         }
     }
 }

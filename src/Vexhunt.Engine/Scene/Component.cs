@@ -12,6 +12,9 @@ public abstract class Component
     internal bool Started;
     internal bool Enabled;
 
+    /// <summary>Place in the scene's creation order.</summary>
+    internal long Sequence;
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
     public Transform transform => gameObject.transform;

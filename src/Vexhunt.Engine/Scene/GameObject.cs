@@ -7,6 +7,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
@@ -26,7 +27,12 @@ public sealed class GameObject
 
     public Transform transform { get; }
 
-    public int Layer { get; set; }
+    /// <summary>A change of layer is a change of the transform for those who watch it (merged renderers).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set { _layer = value; transform.Changes.Bump(); }
+    }
 
     /// <summary>Survives <see cref="SceneGraph.UnloadScene"/>.</summary>
     public bool KeepAcrossScenes { get; set; }

@@ -11,6 +11,9 @@ public sealed class SceneGraph
     private readonly List<Component> _components = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingAwake = new();
+    private readonly CreationOrderedSet<Component> _updatables = new();
+    private readonly Dictionary<Type, IEnabledRegistry> _enabledByType = new();
+    private long _created;
     private int _constructionDepth;
     private int _removedSinceCompaction;
 
@@ -30,6 +33,14 @@ public sealed class SceneGraph
     /// <summary>Raised for each component as its object is destroyed (routines hosted on it end).</summary>
     public event Action<Component>? ComponentDestroyed;
 
+    /// <summary>Raised after a component's activation hook, and before its deactivation hook; registries follow these.</summary>
+    public event Action<Component>? ComponentEnabled;
+
+    public event Action<Component>? ComponentDisabled;
+
+    /// <summary>Enabled components that still have per-frame work: an own per-frame hook, or a start hook not yet run.</summary>
+    public int UpdatableCount => _updatables.Count;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>Components in creation order; destroyed entries are skipped and compacted away.</summary>
@@ -46,6 +57,28 @@ public sealed class SceneGraph
         }
     }
 
+    /// <summary>
+    /// The enabled components of one type, in creation order, without a walk over the scene: the first call sets up
+    /// a registry that follows enabling and disabling from then on.
+    /// </summary>
+    public IEnumerable<T> Enabled<T>() where T : Component
+    {
+        if (!_enabledByType.TryGetValue(typeof(T), out var registry))
+        {
+            var typed = new EnabledRegistry<T>();
+            foreach (var c in FindAll<T>())
+            {
+                if (c.Enabled)
+                {
+                    typed.Changed(c, enabled: true);
+                }
+            }
+            _enabledByType.Add(typeof(T), typed);
+            registry = typed;
+        }
+        return ((EnabledRegistry<T>)registry).Members.Pass();
+    }
+
     /// <summary>While open, new components wait for the tree to be finished before their hooks run.</summary>
     public IDisposable BeginConstruction()
     {
@@ -53,29 +86,38 @@ public sealed class SceneGraph
         return new ConstructionScope(this);
     }
 
-    /// <summary>Runs the per-frame hooks of every active component in creation order.</summary>
+    /// <summary>
+    /// Runs the per-frame hooks of the active components that have any, in creation order. Only those are visited:
+    /// a chunk of static scenery costs nothing here, however large.
+    /// </summary>
     public void UpdateComponents()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var c in _updatables.Pass())
         {
-            var c = _components[i];
             if (!c.Enabled || c.IsDestroyed)
             {
                 continue;
             }
+            var hooks = FrameHooks.Of(c.GetType());
             try
             {
                 if (!c.Started)
                 {
                     c.Started = true;
+                    if (!hooks.HasUpdate)
+                    {
+                        _updatables.Remove(c);
+                    }
                     c.Start();
                     if (!c.Enabled || c.IsDestroyed)
                     {
                         continue;
                     }
                 }
-                c.Update();
+                if (hooks.HasUpdate)
+                {
+                    c.Update();
+                }
             }
             catch (Exception ex)
             {
@@ -156,6 +198,7 @@ public sealed class SceneGraph
 
     internal void ComponentAdded(Component component)
     {
+        component.Sequence = ++_created;
         _components.Add(component);
         if (_constructionDepth > 0)
         {
@@ -202,8 +245,7 @@ public sealed class SceneGraph
             }
             else if (!active && c.Enabled)
             {
-                c.Enabled = false;
-                c.OnDisable();
+                Disable(c);
             }
         }
         foreach (var child in go.transform.Children.ToArray())
@@ -244,8 +286,7 @@ public sealed class SceneGraph
         {
             if (c.Enabled)
             {
-                c.Enabled = false;
-                c.OnDisable();
+                Disable(c);
             }
             if (c.Awoken)
             {
@@ -284,7 +325,7 @@ public sealed class SceneGraph
         }
     }
 
-    private static void Activate(Component c)
+    private void Activate(Component c)
     {
         if (!c.Awoken)
         {
@@ -298,11 +339,62 @@ public sealed class SceneGraph
         if (!c.Enabled)
         {
             c.Enabled = true;
+            var hooks = FrameHooks.Of(c.GetType());
+            if (hooks.HasUpdate || (hooks.HasStart && !c.Started))
+            {
+                _updatables.Add(c);
+            }
             c.OnEnable();
+            if (c.Enabled)
+            {
+                foreach (var registry in _enabledByType.Values)
+                {
+                    registry.Changed(c, enabled: true);
+                }
+                ComponentEnabled?.Invoke(c);
+            }
         }
     }
 
+    private void Disable(Component c)
+    {
+        c.Enabled = false;
+        _updatables.Remove(c);
+        foreach (var registry in _enabledByType.Values)
+        {
+            registry.Changed(c, enabled: false);
+        }
+        ComponentDisabled?.Invoke(c);
+        c.OnDisable();
+    }
+
     private Component[] Snapshot() => _components.Where(c => !c.IsDestroyed).ToArray();
+
+    private interface IEnabledRegistry
+    {
+        void Changed(Component component, bool enabled);
+    }
+
+    private sealed class EnabledRegistry<T> : IEnabledRegistry where T : Component
+    {
+        public CreationOrderedSet<T> Members { get; } = new();
+
+        public void Changed(Component component, bool enabled)
+        {
+            if (component is not T match)
+            {
+                return;
+            }
+            if (enabled)
+            {
+                Members.Add(match);
+            }
+            else
+            {
+                Members.Remove(match);
+            }
+        }
+    }
 
     private sealed class ConstructionScope(SceneGraph scene) : IDisposable
     {

@@ -26,7 +26,11 @@ public class Transform
     public int childCount => _children.Count;
 
     /// <summary>Grows whenever this transform or an ancestor moves; renderers cache world data against it.</summary>
-    public int Version { get; private set; }
+    public int Version => Changes.Version;
+
+    /// <summary>Counts the changes of this transform and of its parents, for who watches it.</summary>
+    internal ChangeWatchers Changes { get; } = new();
+
 
     public Vector3 localPosition
     {
@@ -166,7 +170,7 @@ public class Transform
 
     private void Touch()
     {
-        Version++;
+        Changes.Bump();
         foreach (var child in _children)
         {
             child.Touch();

@@ -8,8 +8,7 @@ public static class LayoutPass
 {
     public static void Run(SceneGraph scene)
     {
-        var groups = scene.FindAll<LayoutGroup>()
-            .Where(g => g.gameObject.activeInHierarchy)
+        var groups = scene.Enabled<LayoutGroup>()
             .Select(g => (Group: g, Depth: Depth(g.transform)))
             .OrderByDescending(p => p.Depth)
             .ToList();

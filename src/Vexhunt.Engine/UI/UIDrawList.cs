@@ -14,7 +14,7 @@ public static class UIDrawList
 {
     /// <summary>Active canvases that are not inside another canvas, back to front.</summary>
     public static List<Canvas> RootCanvases(SceneGraph scene) =>
-        SortRoots(scene.FindAll<Canvas>().Where(c => c.gameObject.activeInHierarchy && IsRoot(c)));
+        SortRoots(scene.Enabled<Canvas>().Where(IsRoot));
 
     /// <summary>A canvas stands on its own unless it lies anywhere below another canvas, which draws it.</summary>
     public static bool IsRoot(Canvas canvas)

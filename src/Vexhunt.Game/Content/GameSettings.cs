@@ -27,6 +27,12 @@ public sealed class GameSettings
     /// <summary>Seed of the engine's random generator; none gives a new game every run.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>What <see cref="Antialiasing"/> may be: no multisampling, or four samples a pixel.</summary>
+    public static readonly IReadOnlyList<string> AntialiasingModes = ["off", "4x"];
+
+    /// <summary>Multisampling of the game window; four samples look best, and cost little on a graphics card.</summary>
+    public string Antialiasing { get; set; } = "4x";
+
     /// <summary>Whether the in-game console shows from the start (a developer's choice; F1 shows it any time).</summary>
     public bool ShowConsole { get; set; }
 

@@ -11,7 +11,8 @@ namespace Vexhunt.Game.Content;
 /// </summary>
 /// <example>
 /// { "logger": { "EventRegistrator": false }, "network": { "ReleaseSetup": { "Ip": "10.0.0.5" } },
-///   "map": { "UsedZoom": 4 }, "device": { "Latitude": 46.4983, "Longitude": 11.3548 }, "seed": 7 }
+///   "map": { "UsedZoom": 4 }, "device": { "Latitude": 46.4983, "Longitude": 11.3548 }, "window": { "Antialiasing": "off" },
+///   "seed": 7 }
 /// </example>
 public static class SettingsFile
 {
@@ -84,6 +85,10 @@ public static class SettingsFile
         {
             problems.Take(SettingsRules.Longitude("device.Longitude", lon), () => settings.StartLongitude = lon);
         }
+        if (model.Window?.Antialiasing is { } antialiasing)
+        {
+            problems.Take(SettingsRules.Antialiasing("window.Antialiasing", antialiasing), () => settings.Antialiasing = antialiasing);
+        }
         settings.Seed = model.Seed ?? settings.Seed;
         settings.ShowConsole = model.Console ?? settings.ShowConsole;
         problem = problems.Message;
@@ -152,7 +157,7 @@ public static class SettingsFile
         }
     }
 
-    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, int? Seed, bool? Console);
+    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, WindowModel? Window, int? Seed, bool? Console);
 
     private sealed record NetworkModel(
         bool? Release, SetupModel? ReleaseSetup, SetupModel? DevSetup,
@@ -163,4 +168,6 @@ public static class SettingsFile
     private sealed record MapModel(string? RequestURL, float? UsedZoom);
 
     private sealed record DeviceModel(float? Latitude, float? Longitude);
+
+    private sealed record WindowModel(string? Antialiasing);
 }

@@ -59,6 +59,9 @@ public static class SettingsRules
     public static string? Zoom(string name, float value) =>
         float.IsFinite(value) && value > 0f ? null : $"{name} must be a number above 0, not {Text(value)}";
 
+    public static string? Antialiasing(string name, string value) =>
+        GameSettings.AntialiasingModes.Contains(value) ? null : $"{name} must be {string.Join(" or ", GameSettings.AntialiasingModes)}, not \"{value}\"";
+
     public static string? Latitude(string name, float value) =>
         float.IsFinite(value) && value is >= -90f and <= 90f ? null : $"{name} must be from -90 to 90, not {Text(value)}";
 

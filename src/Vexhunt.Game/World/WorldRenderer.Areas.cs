@@ -57,7 +57,6 @@ public partial class WorldRenderer
             area.Material = material;
         }
         area.Mesh = mesh;
-        _newMeshes.Add(area);
     }
 
     private static bool SamePoint(Location a, Location b) => a.lat == b.lat && a.lon == b.lon;

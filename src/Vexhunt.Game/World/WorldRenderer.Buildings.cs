@@ -50,7 +50,6 @@ public partial class WorldRenderer
         var builder = building.AddComponent<MeshBuilder>();
         var outcome = builder.Build(distinct, height, flipNormals: false);
         builder.Refresh();
-        _newMeshes.Add(building.GetComponent<MeshRenderer>()!);
         if (outcome != TriangulationOutcome.Triangulated)
         {
             _logger.LogWarning<WorldRenderer>(outcome == TriangulationOutcome.Degenerate
@@ -72,7 +71,5 @@ public partial class WorldRenderer
         top.position = Vector3.Zero;
         top.rotation = FlatOnGround;
         top.localPosition += new Vector3(0f, height + OutlineGap, 0f);
-        _newLines.Add(foot);
-        _newLines.Add(top.gameObject.GetComponent<LineRenderer>()!);
     }
 }

@@ -56,7 +56,6 @@ public partial class WorldRenderer
             positions[i] = FixedPosition(points[i], true) + Vector3.UnitZ * offset;
         }
         line.SetPositions(positions);
-        _newLines.Add(line);
     }
 
     private static Color Html(string text) =>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Rendering.Batching;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
@@ -30,10 +31,6 @@ public partial class WorldRenderer : Component
     /// <summary>The "MapViewCamera" layer every map object is put on.</summary>
     public int MapRenderLayer;
 
-    /// <summary>Lines and meshes of the chunk being drawn, marked static once it is complete.</summary>
-    private readonly List<LineRenderer> _newLines = new();
-    private readonly List<MeshRenderer> _newMeshes = new();
-
     /// <summary>The objects of one chunk.</summary>
     public sealed class Root(Transform mainRoot, Transform buildingRoot, Transform roadsRoot, Transform groundRoot)
     {
@@ -41,6 +38,9 @@ public partial class WorldRenderer : Component
         public readonly Transform BuildingRoot = buildingRoot;
         public readonly Transform RoadsRoot = roadsRoot;
         public readonly Transform GroundRoot = groundRoot;
+
+        /// <summary>Every way of the reply is drawn and the older chunks are gone.</summary>
+        public bool Complete { get; internal set; }
     }
 
     public virtual void Init(object[] values)
@@ -73,8 +73,6 @@ public partial class WorldRenderer : Component
             GameObject.Destroy(root.MainRoot.gameObject);
         }
         roots.Clear();
-        _newLines.Clear();
-        _newMeshes.Clear();
     }
 
     /// <summary>
@@ -85,8 +83,6 @@ public partial class WorldRenderer : Component
     {
         var chunk = MakeChunk();
         roots.Add(chunk);
-        _newLines.Clear();
-        _newMeshes.Clear();
         using var reply = new MapReplyStream(dataString);
         while (!reply.ScanSome())
         {
@@ -133,6 +129,9 @@ public partial class WorldRenderer : Component
     private Root MakeChunk()
     {
         var main = new GameObject("Chank");
+        // Its own merge root: the renderer merges the chunk as it is drawn, into groups no other chunk shares, and
+        // drops them whole when the chunk goes.
+        main.AddComponent<StaticBatchRoot>();
         var roads = new GameObject("RoadsRoot");
         var buildings = new GameObject("BuildingRoot");
         var ground = new GameObject("GroundRoot");
@@ -187,16 +186,6 @@ public partial class WorldRenderer : Component
         }
         roots.Clear();
         roots.Add(drawn);
-        // The chunk will not change any more: the renderer may merge it into large batches.
-        foreach (var line in _newLines)
-        {
-            line.IsStatic = true;
-        }
-        foreach (var mesh in _newMeshes)
-        {
-            mesh.IsStatic = true;
-        }
-        _newLines.Clear();
-        _newMeshes.Clear();
+        drawn.Complete = true;
     }
 }

@@ -204,4 +204,74 @@ public class StaticBatcherTests
         Assert.False(group.Key.DoubleSided);
         Assert.Same(RenderDefaults.Material, group.Key.Material);
     }
+
+    [Fact]
+    public void Destroying_one_chunk_drops_only_its_groups_and_leaves_the_other_chunks_pages_alone()
+    {
+        var next = new GameObject("Chank");
+        next.AddComponent<StaticBatchRoot>();
+        Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        Road(new(0.1f, 0.2f), new(0.5f, 0.2f), parent: next.transform);
+        _scan.Run(_host.Scene);
+        var kept = _scan.Batcher.Groups.Where(g => g.Key.Root == next.GetComponent<StaticBatchRoot>()).ToList();
+        var keptPages = kept.SelectMany(g => g.Pages).ToList();
+        Assert.Equal(2, _scan.Batcher.Groups.Count);
+
+        GameObject.DestroyImmediate(_chunk);
+        _scan.Run(_host.Scene);
+
+        Assert.Equal(kept, _scan.Batcher.Groups);
+        Assert.Equal(keptPages, _scan.Batcher.Groups.SelectMany(g => g.Pages));
+        Assert.DoesNotContain(_retired, keptPages.Contains);
+        Assert.Equal(4, BatchedVertices());
+    }
+
+    [Fact]
+    public void A_flagged_line_that_loses_its_flag_is_drawn_on_its_own_again()
+    {
+        var line = new GameObject("Loose").AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.UnitX]);
+        line.IsStatic = true;
+        _scan.Run(_host.Scene);
+        Assert.Empty(_scan.Lines);
+        Assert.Equal(1, _scan.Batcher.ItemCount);
+
+        line.IsStatic = false;
+        _scan.Run(_host.Scene);
+
+        Assert.Equal([line], _scan.Lines);
+        Assert.Equal(0, _scan.Batcher.ItemCount);
+        Assert.Empty(_scan.Batcher.Groups);
+    }
+
+    [Fact]
+    public void A_line_moved_out_from_under_its_root_leaves_the_root_s_groups()
+    {
+        var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        _scan.Run(_host.Scene);
+
+        line.transform.SetParent(null);
+        _scan.Run(_host.Scene);
+
+        Assert.Equal([line], _scan.Lines);
+        Assert.Empty(_scan.Batcher.Groups);
+    }
+
+    [Fact]
+    public void A_merged_renderer_is_rebuilt_when_its_layer_or_its_mesh_changes_without_anything_else_moving()
+    {
+        var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 2] };
+        var block = new GameObject("Block", _chunk.transform).AddComponent<MeshRenderer>();
+        block.Mesh = mesh;
+        _scan.Run(_host.Scene);
+
+        line.gameObject.Layer = 8;
+        mesh.Vertices = [Vector3.Zero, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f];
+        _scan.Run(_host.Scene);
+
+        Assert.Contains(_scan.Batcher.Groups, g => g.Key.Layer == 8 && g.Key.DoubleSided);
+        var blockGroup = Assert.Single(_scan.Batcher.Groups, g => !g.Key.DoubleSided);
+        Assert.Equal(0.5f, blockGroup.Pages.Single().Geometry.Positions.ToArray().Max(p => p.Z), 5);
+    }
 }

@@ -16,6 +16,7 @@ public class SettingsFileTests
           },
           "map": { "RequestURL": "https://maps.example.org:8443/location/?lat={0}&lon={1}&zoom={2}&type={3}", "UsedZoom": 5.5 },
           "device": { "Latitude": -33.8688, "Longitude": 151.2093 },
+          "window": { "Antialiasing": "off" },
           "seed": 42
         }
         """;
@@ -38,6 +39,7 @@ public class SettingsFileTests
         Assert.Equal("https://maps.example.org:8443/location/?lat={0}&lon={1}&zoom={2}&type={3}", settings.Map.RequestURL);
         Assert.Equal(5.5f, settings.Map.UsedZoom);
         Assert.Equal((-33.8688f, 151.2093f), (settings.StartLatitude, settings.StartLongitude));
+        Assert.Equal("off", settings.Antialiasing);
         Assert.Equal(42, settings.Seed);
     }
 
@@ -57,6 +59,7 @@ public class SettingsFileTests
         Assert.Equal(4f, settings.Map.UsedZoom);
         Assert.EndsWith(":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}", settings.Map.RequestURL);
         Assert.Equal((46.4983f, 11.3548f), (settings.StartLatitude, settings.StartLongitude));
+        Assert.Equal("4x", settings.Antialiasing);
         Assert.Null(settings.Seed);
     }
 
@@ -94,6 +97,7 @@ public class SettingsFileTests
     [InlineData("{ \"device\": { \"Latitude\": 91 } }", "device.Latitude")]
     [InlineData("{ \"device\": { \"Longitude\": -180.5 } }", "device.Longitude")]
     [InlineData("{ \"logger\": { \"Chank\": true } }", "logger.Chank")]
+    [InlineData("{ \"window\": { \"Antialiasing\": \"8x\" } }", "window.Antialiasing")]
     public void A_wrong_value_keeps_its_default_and_is_named(string json, string name)
     {
         var defaults = new GameSettings();

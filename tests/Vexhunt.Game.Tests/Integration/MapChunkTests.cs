@@ -1,5 +1,4 @@
 using Vexhunt.Engine.Location;
-using Vexhunt.Engine.Rendering;
 using Vexhunt.Game.World;
 
 namespace Vexhunt.Game.Tests.Integration;
@@ -36,7 +35,7 @@ public sealed class MapChunkTests : LiveServersTest
         player.WaitFor(() =>
         {
             var renderer = player.Host.Scene.FindAll<WorldRenderer>().LastOrDefault(r => !r.IsDestroyed);
-            if (renderer is not { roots.Count: 1 } || renderer.roots[0] == previous || !Complete(renderer.roots[0]))
+            if (renderer is not { roots.Count: 1 } || renderer.roots[0] == previous || !renderer.roots[0].Complete)
             {
                 return false;
             }
@@ -45,8 +44,4 @@ public sealed class MapChunkTests : LiveServersTest
         }, previous is null ? "the chunk around the start" : "the chunk after walking east");
         return done!;
     }
-
-    // A finished chunk is handed to the renderer's merged batches: its roads are marked static only then.
-    private static bool Complete(WorldRenderer.Root root) =>
-        root.RoadsRoot.childCount > 0 && root.RoadsRoot.GetChild(0).gameObject.GetComponent<LineRenderer>() is { IsStatic: true };
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Vexhunt.Engine.Rendering;
+using Vexhunt.Engine.Rendering.Batching;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Game.World;
 using static Vexhunt.Game.Tests.World.MapJson;
@@ -145,20 +146,33 @@ public sealed class WorldRendererChunkTests : IDisposable
     }
 
     [Fact]
-    public void A_complete_chunk_is_marked_static_for_the_renderer_to_merge_and_not_before()
+    public void Each_chunk_is_merged_as_it_is_drawn_into_groups_of_its_own_which_go_with_it()
     {
-        _renderer.Show([Reply([.. Roads(150), Square(("building", "yes")), Square(("leisure", "park"))])]);
-        var chunk = _renderer.roots[^1].MainRoot.gameObject;
-        Assert.DoesNotContain(chunk.GetComponentsInChildren<LineRenderer>(), l => l.IsStatic);
+        var scan = new RenderScan();
+        var reply = Reply([.. Roads(150), Square(("building", "yes")), Square(("leisure", "park"))]);
+        var old = DrawCompletely(reply);
+        scan.Run(_scene.Host.Scene);
+        var oldGroups = scan.Batcher.Groups.ToList();
+
+        _renderer.Show([reply]);
+        var drawing = _renderer.roots[^1];
+        _scene.Host.Step(10);
+        scan.Run(_scene.Host.Scene);
+
+        Assert.Empty(scan.Lines);
+        Assert.False(drawing.Complete);
+        var drawingRoot = drawing.MainRoot.gameObject.GetComponent<StaticBatchRoot>();
+        Assert.NotNull(drawingRoot);
+        Assert.Contains(scan.Batcher.Groups, g => g.Key.Root == drawingRoot);
+        Assert.All(oldGroups, g => Assert.Contains(g, scan.Batcher.Groups));
 
         _scene.Host.Step(100);
+        scan.Run(_scene.Host.Scene);
 
-        var lines = chunk.GetComponentsInChildren<LineRenderer>();
-        var meshes = chunk.GetComponentsInChildren<MeshRenderer>();
-        Assert.Equal(150 + 2, lines.Count);
-        Assert.Equal(2, meshes.Count);
-        Assert.All(lines, l => Assert.True(l.IsStatic));
-        Assert.All(meshes, m => Assert.True(m.IsStatic));
+        Assert.True(drawing.Complete);
+        Assert.True(old.MainRoot.gameObject.IsDestroyed);
+        Assert.All(scan.Batcher.Groups, g => Assert.Same(drawingRoot, g.Key.Root));
+        Assert.Equal(150 + 2 + 2, scan.Batcher.ItemCount);
     }
 
     [Fact]

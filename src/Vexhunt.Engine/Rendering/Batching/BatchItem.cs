@@ -9,16 +9,100 @@ internal readonly record struct ItemSignature(
     int TransformVersion, int ContentVersion, int ColorsVersion, object? Content, Material Material, MaterialStyle Style, int Layer,
     StaticBatchRoot? Root, float TileSize, bool DoubleSided);
 
-/// <summary>One static renderer as the batcher knows it: what it looked like and which groups hold its geometry.</summary>
-internal sealed class BatchItem(Component source)
+/// <summary>
+/// One static renderer as the batcher knows it: what it looked like and which groups hold its geometry. It watches
+/// everything its signature reads (transform, renderer, gradient, material, mesh) and reports itself to the batcher
+/// when any of them changes, so that only those renderers are checked again.
+/// </summary>
+internal sealed class BatchItem(Component source, Action<BatchItem> changed) : IChangeWatcher
 {
+    private Gradient? _watchedGradient;
+    private Material? _watchedMaterial;
+    private Mesh? _watchedMesh;
+
+    private readonly Transform _transform = source.transform;
+    private readonly GameObject _owner = source.gameObject;
+    private readonly LineRenderer? _line = source as LineRenderer;
+    private readonly MeshRenderer? _mesh = source as MeshRenderer;
+
     public Component Source { get; } = source;
 
     public ItemSignature Signature { get; set; }
 
-    public long SeenInScan { get; set; }
-
     public List<BatchGroup> Groups { get; } = new(2);
+
+    public bool Moved => _transform.Version != Signature.TransformVersion;
+
+    public void Changed() => changed(this);
+
+    /// <summary>Watches the renderer's transform and settings and whatever gradient, material and mesh it uses now.</summary>
+    public void Watch()
+    {
+        _transform.Changes.Add(this);
+        if (_line is { } line)
+        {
+            line.Changes.Add(this);
+            Swap(ref _watchedGradient, line.ColorGradient, g => g.Changes);
+            Swap(ref _watchedMaterial, line.Material, m => m.Changes);
+        }
+        else
+        {
+            var mesh = _mesh!;
+            mesh.Changes.Add(this);
+            Swap(ref _watchedMesh, mesh.Mesh, m => m.Changes);
+        }
+    }
+
+    public void Unwatch()
+    {
+        _transform.Changes.Remove(this);
+        _line?.Changes.Remove(this);
+        _mesh?.Changes.Remove(this);
+        Swap(ref _watchedGradient, null, g => g.Changes);
+        Swap(ref _watchedMaterial, null, m => m.Changes);
+        Swap(ref _watchedMesh, null, m => m.Changes);
+    }
+
+    private void Swap<T>(ref T? watched, T? now, Func<T, ChangeWatchers> watchersOf) where T : class
+    {
+        if (ReferenceEquals(watched, now))
+        {
+            return;
+        }
+        if (watched is not null)
+        {
+            watchersOf(watched).Remove(this);
+        }
+        if (now is not null)
+        {
+            watchersOf(now).Add(this);
+        }
+        watched = now;
+    }
+
+    public bool Flagged => _line?.IsStatic ?? _mesh!.IsStatic;
+
+    /// <summary>
+    /// The signature compared field by field against the renderer, without building a new one: the check every
+    /// merged renderer gets every frame, so it reads only what it must.
+    /// </summary>
+    public bool LooksUnchanged()
+    {
+        var s = Signature;
+        if (_transform.Version != s.TransformVersion || _owner.Layer != s.Layer)
+        {
+            return false;
+        }
+        if (_line is { } line)
+        {
+            var material = line.Material ?? RenderDefaults.Material;
+            return line.Version == s.ContentVersion && line.ColorGradient.Version == s.ColorsVersion
+                && ReferenceEquals(material, s.Material) && (line.Material?.Style ?? MaterialStyle.Solid) == s.Style;
+        }
+        var mesh = _mesh!;
+        return ReferenceEquals(mesh.Mesh, s.Content) && (mesh.Mesh?.Version ?? 0) == s.ContentVersion
+            && ReferenceEquals(mesh.Material ?? RenderDefaults.Material, s.Material);
+    }
 
     public static ItemSignature SignatureOf(Component source, StaticBatchRoot? root, float tileSize) => source switch
     {

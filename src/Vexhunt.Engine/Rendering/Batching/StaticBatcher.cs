@@ -4,9 +4,9 @@ using Vexhunt.Engine.Scene;
 namespace Vexhunt.Engine.Rendering.Batching;
 
 /// <summary>
-/// Keeps static renderers merged into <see cref="BatchGroup"/>s. Each frame a renderer reports every static renderer
-/// it found between <see cref="BeginScan"/> and <see cref="EndScan"/>; what changed is rebuilt, what was not
-/// reported is dropped, and new renderers are appended to their groups without touching the rest.
+/// Keeps static renderers merged into <see cref="BatchGroup"/>s. Renderers are tracked as they turn up and forgotten
+/// as they are hidden or destroyed; once a frame <see cref="Refresh"/> rebuilds what changed. New renderers are
+/// appended to their groups without touching the rest, and a group whose renderers are all gone is dropped whole.
 /// </summary>
 public sealed class StaticBatcher
 {
@@ -16,12 +16,15 @@ public sealed class StaticBatcher
     public const float DefaultTileSize = 2f;
 
     private readonly Dictionary<Component, BatchItem> _items = new();
+    private readonly HashSet<BatchItem> _suspects = new();
+    private readonly Action<BatchItem> _suspect;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
     private readonly GeometryBuffer _opaque = new();
     private readonly GeometryBuffer _translucent = new();
-    private long _scan;
+
+    public StaticBatcher() => _suspect = item => _suspects.Add(item);
 
     /// <summary>Raised for each merged mesh that is thrown away, so that its copy on the graphics card can go too.</summary>
     public event Action<BatchPage>? PageRetired;
@@ -30,16 +33,19 @@ public sealed class StaticBatcher
 
     public int ItemCount => _items.Count;
 
-    public void BeginScan() => _scan++;
+    /// <summary>Whether a renderer is merged: flagged static, or under a <see cref="StaticBatchRoot"/> (the nearest is its root).</summary>
+    public static bool IsStatic(Component renderer, out StaticBatchRoot? root)
+    {
+        root = renderer.gameObject.GetComponentInParent<StaticBatchRoot>();
+        return root is not null || renderer is LineRenderer { IsStatic: true } or MeshRenderer { IsStatic: true };
+    }
 
-    /// <summary>Reports a static line or mesh renderer that is active this frame.</summary>
+    /// <summary>Merges a static line or mesh renderer, or rebuilds it when it changed since it was merged.</summary>
     public void Track(Component renderer, StaticBatchRoot? root)
     {
-        var tileSize = root?.TileSize ?? DefaultTileSize;
-        var signature = BatchItem.SignatureOf(renderer, root, tileSize > 0 ? tileSize : DefaultTileSize);
+        var signature = SignatureOf(renderer, root);
         if (_items.TryGetValue(renderer, out var item))
         {
-            item.SeenInScan = _scan;
             if (item.Signature == signature)
             {
                 return;
@@ -48,28 +54,60 @@ public sealed class StaticBatcher
         }
         else
         {
-            item = new BatchItem(renderer);
+            item = new BatchItem(renderer, _suspect);
             _items.Add(renderer, item);
         }
         item.Signature = signature;
-        item.SeenInScan = _scan;
+        item.Watch();
         Attach(item);
     }
 
-    /// <summary>Drops the renderers that were not reported since <see cref="BeginScan"/> and rebuilds changed groups.</summary>
-    public void EndScan()
+    /// <summary>Takes a renderer out of its groups (hidden or destroyed); the groups are rebuilt or dropped on <see cref="Refresh"/>.</summary>
+    public void Forget(Component renderer)
     {
-        foreach (var item in _items.Values)
+        if (_items.Remove(renderer, out var item))
         {
-            if (item.SeenInScan != _scan)
+            item.Unwatch();
+            _suspects.Remove(item);
+            Detach(item);
+        }
+    }
+
+    /// <summary>
+    /// Once a frame: rebuilds the renderers that changed since they were merged and the groups that lost one.
+    /// Renderers that are no longer static leave and are added to <paramref name="leaving"/>. Only renderers that
+    /// reported a change are looked at, so a frame in which nothing merged changed costs nothing here.
+    /// </summary>
+    public void Refresh(List<Component> leaving)
+    {
+        foreach (var item in _suspects)
+        {
+            if (item.LooksUnchanged() && (item.Signature.Root is not null || item.Flagged))
+            {
+                continue;
+            }
+            var renderer = item.Source;
+            var root = item.Signature.Root;
+            var stillStatic = item.Moved ? IsStatic(renderer, out root) : root is not null || item.Flagged;
+            if (!stillStatic)
             {
                 _stale.Add(item);
+                continue;
+            }
+            var signature = SignatureOf(renderer, root);
+            if (signature != item.Signature)
+            {
+                Detach(item);
+                item.Signature = signature;
+                item.Watch();
+                Attach(item);
             }
         }
+        _suspects.Clear();
         foreach (var item in _stale)
         {
-            Detach(item);
-            _items.Remove(item.Source);
+            Forget(item.Source);
+            leaving.Add(item.Source);
         }
         _stale.Clear();
         foreach (var group in _dirty)
@@ -77,6 +115,12 @@ public sealed class StaticBatcher
             Rebuild(group);
         }
         _dirty.Clear();
+    }
+
+    private static ItemSignature SignatureOf(Component renderer, StaticBatchRoot? root)
+    {
+        var tileSize = root?.TileSize ?? DefaultTileSize;
+        return BatchItem.SignatureOf(renderer, root, tileSize > 0 ? tileSize : DefaultTileSize);
     }
 
     private void Attach(BatchItem item)

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Vexhunt.Engine.Diagnostics;
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Raylib;
+using Vexhunt.Game.Account;
+using Vexhunt.Game.World;
+
+namespace Vexhunt.Desktop.Automation;
+
+/// <summary>
+/// The frame benchmark (--bench-frames): signs up and in on the embedded servers through the forms, stands while the
+/// first chunk is drawn, then walks east along a fixed route that crosses a chunk border every few seconds. Every
+/// frame's length and main-thread cost is kept; the summary and the process's memory after 1, 5, 10 and 25 chunk
+/// replacements go to the console, then the run ends.
+/// </summary>
+internal sealed class FrameBench
+{
+    public const int Replacements = 25;
+    private const double StandSeconds = 20;
+    private const double StepSeconds = 7;
+    private const double StepDegreesEast = 0.0006;
+    private const double OverBudgetMs = 33;
+    private const int FramesAfterSwitch = 30;
+    private const string Password = "Bench-password-1";
+    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromMinutes(12);
+    private static readonly int[] MemoryAt = [1, 5, 10, 25];
+
+    private readonly WindowHost _host;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
+    private readonly List<FrameRecord> _frames = new();
+    private readonly List<string> _memory = new();
+    private Step _step = Step.SignUp;
+    private WorldRenderer? _world;
+    private WorldRenderer.Root? _shown;
+    private long _lastFrame;
+    private int _replaced;
+    private int _framesSinceSwitch = int.MaxValue;
+    private TimeSpan _standingSince;
+    private int _collections;
+
+    /// <summary>One frame: its length, its update and scan parts, and the collections that ran since the frame before.</summary>
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, int Collections, Phase Phase)
+    {
+        public double CpuMs => UpdateMs + ScanMs;
+    }
+
+    private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
+
+    /// <summary>The first chunk is drawn while the player stands: those frames are its load, not standing.</summary>
+    private enum Phase { FirstLoad, Stand, Walk, Switch }
+
+    private readonly bool _uncapped;
+
+    private FrameBench(WindowHost host, bool uncapped)
+    {
+        _host = host;
+        _uncapped = uncapped;
+    }
+
+    /// <summary>The route: <see cref="StandSeconds"/> at the start, then one border-crossing step east every few seconds.</summary>
+    public static GpxTrack Route(double latitude, double longitude)
+    {
+        var gpx = new StringBuilder("<gpx><trk><trkseg>");
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        void Point(double lon, double seconds) => gpx.Append(CultureInfo.InvariantCulture,
+            $"<trkpt lat=\"{latitude:R}\" lon=\"{lon:R}\"><time>{start.AddSeconds(seconds):O}</time></trkpt>");
+        Point(longitude, 0);
+        for (var step = 0; step <= Replacements + 2; step++)
+        {
+            Point(longitude + step * StepDegreesEast, StandSeconds + step * StepSeconds);
+        }
+        gpx.Append("</trkseg></trk></gpx>");
+        return GpxTrack.TryParse(new StringReader(gpx.ToString()), out var track, out var error)
+            ? track
+            : throw new InvalidOperationException(error);
+    }
+
+    public static void Attach(WindowHost host, bool uncapped)
+    {
+        var bench = new FrameBench(host, uncapped);
+        host.Engine.BeforeUpdate += bench.OnFrame;
+    }
+
+    private void OnFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var frameMs = _lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
+        _lastFrame = now;
+        if (_clock.Elapsed > GiveUpAfter && _step != Step.Done)
+        {
+            EngineConsole.Info($"Frame benchmark: gave up after {GiveUpAfter.TotalMinutes} minutes at step {_step}, {_replaced} replacements.");
+            Finish();
+            return;
+        }
+        switch (_step)
+        {
+            case Step.SignUp:
+                SignUp();
+                break;
+            case Step.SignIn:
+                SignIn();
+                break;
+            case Step.WaitForGame:
+                WaitForFirstChunk();
+                break;
+            case Step.Stand or Step.Walk:
+                Record(frameMs);
+                break;
+        }
+    }
+
+    private AuthSignInView? ReadySignInForm() =>
+        _host.Engine.Scene.FindAll<AuthSignInView>().LastOrDefault(v => v is { IsShown: true, signInButton.Interactable: true });
+
+    private void SignUp()
+    {
+        if (ReadySignInForm() is not { } form)
+        {
+            return;
+        }
+        form.tryButton!.Click();
+        var signUp = _host.Engine.Scene.FindAll<AuthSignUpView>().Last();
+        signUp.inputEmail!.Text = _email;
+        signUp.inputPass_0!.Text = Password;
+        signUp.inputPass_1!.Text = Password;
+        signUp.signUpButton!.Click();
+        _step = Step.SignIn;
+    }
+
+    private void SignIn()
+    {
+        if (ReadySignInForm() is not { } form || form.inputEmail!.Text != _email)
+        {
+            return;
+        }
+        form.inputPass!.Text = Password;
+        form.signInButton!.Click();
+        _step = Step.WaitForGame;
+    }
+
+    private void WaitForFirstChunk()
+    {
+        _world ??= _host.Engine.Scene.FindAll<WorldRenderer>().FirstOrDefault();
+        if (_world is { roots.Count: 1 })
+        {
+            _shown = _world.roots[0];
+            _standingSince = _clock.Elapsed;
+            if (_uncapped)
+            {
+                _host.Engine.Time.TargetFrameRate = -1;
+                _host.Engine.Time.VSyncCount = 0;
+            }
+            _step = Step.Stand;
+            EngineConsole.Info($"Frame benchmark: in the game after {_clock.Elapsed.TotalSeconds:F1} s; standing, then walking.");
+        }
+    }
+
+    private void Record(double frameMs)
+    {
+        var world = _world!;
+        if (world.IsDestroyed)
+        {
+            EngineConsole.Info("Frame benchmark: the game scene ended early.");
+            Finish();
+            return;
+        }
+        if (world.roots.Count > 1)
+        {
+            _step = Step.Walk;
+            _framesSinceSwitch = 0;
+        }
+        else if (world.roots.Count == 1 && world.roots[0] != _shown)
+        {
+            _shown = world.roots[0];
+            _replaced++;
+            _framesSinceSwitch = 0;
+            if (MemoryAt.Contains(_replaced))
+            {
+                using var process = Process.GetCurrentProcess();
+                _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB)");
+            }
+        }
+        var collections = GC.CollectionCount(0);
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 ? Phase.Switch : Phase.Walk;
+        _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
+            collections - _collections, phase));
+        _collections = collections;
+        if (_replaced >= Replacements)
+        {
+            Finish();
+        }
+    }
+
+    private void Finish()
+    {
+        _step = Step.Done;
+        _host.Engine.BeforeUpdate -= OnFrame;
+        var report = new StringBuilder();
+        report.AppendLine(CultureInfo.InvariantCulture, $"Frame benchmark: {_host.Window.Width} x {_host.Window.Height}{(_uncapped ? ", uncapped" : "")}, {_replaced} chunk replacements, {_frames.Count} frames, {_host.LastFrame.BatchedRenderers} merged renderers in {_host.LastFrame.BatchGroups} groups at the end");
+        Summarise(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad).ToList());
+        Summarise(report, "standing", _frames.Where(f => f.Phase == Phase.Stand).ToList());
+        Summarise(report, "walking (all)", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).ToList());
+        Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
+        Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
+        report.AppendLine("  slowest walking frames (frame ms: update + scan, collections):");
+        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(8))
+        {
+            report.AppendLine(CultureInfo.InvariantCulture,
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1}, {slow.Collections} collections, {slow.Phase}");
+        }
+        foreach (var line in _memory)
+        {
+            report.AppendLine(line);
+        }
+        EngineConsole.Info(report.ToString().TrimEnd());
+        _host.RequestStop();
+    }
+
+    private static void Summarise(StringBuilder report, string what, List<FrameRecord> frames)
+    {
+        if (frames.Count == 0)
+        {
+            report.AppendLine(CultureInfo.InvariantCulture, $"  {what}: no frames");
+            return;
+        }
+        var frame = frames.Select(f => f.FrameMs).Order().ToArray();
+        var cpu = frames.Select(f => f.CpuMs).Order().ToArray();
+        var update = frames.Select(f => f.UpdateMs).Order().ToArray();
+        var scan = frames.Select(f => f.ScanMs).Order().ToArray();
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"  {what}: {frame.Length} frames; frame median {At(frame, 0.5):F1} ms, p95 {At(frame, 0.95):F1}, p99 {At(frame, 0.99):F1}, max {frame[^1]:F1}, over {OverBudgetMs} ms: {frame.Count(f => f > OverBudgetMs)}; " +
+            $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2})");
+    }
+
+    private static double At(double[] sorted, double quantile) => sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];
+}

@@ -1,0 +1,97 @@
+namespace Vexhunt.Engine.Scene;
+
+/// <summary>
+/// A set of components kept in creation order. Changes are settled when a pass begins, so a pass may add or remove
+/// anything while it runs: a removed member is skipped from then on, an added one joins the next pass.
+/// </summary>
+internal sealed class CreationOrderedSet<T> where T : Component
+{
+    private readonly List<T> _items = new();
+    private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<T> _arrivals = new();
+    private int _passes;
+    private bool _holesLeft;
+
+    public int Count => _members.Count;
+
+    public bool Contains(T component) => _members.Contains(component);
+
+    public void Add(T component)
+    {
+        if (_members.Add(component))
+        {
+            _arrivals.Add(component);
+        }
+    }
+
+    public void Remove(T component)
+    {
+        if (_members.Remove(component))
+        {
+            _holesLeft = true;
+        }
+    }
+
+    /// <summary>The members in creation order; a member removed during the pass is skipped from then on.</summary>
+    public IEnumerable<T> Pass()
+    {
+        if (_passes == 0)
+        {
+            Settle();
+        }
+        _passes++;
+        try
+        {
+            var count = _items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var item = _items[i];
+                if (_members.Contains(item))
+                {
+                    yield return item;
+                }
+            }
+        }
+        finally
+        {
+            _passes--;
+        }
+    }
+
+    /// <summary>Drops the removed entries, then places the arrivals (a member removed and added again keeps one place).</summary>
+    private void Settle()
+    {
+        if (_arrivals.Count > 0)
+        {
+            var arrived = new HashSet<T>(_arrivals, ReferenceEqualityComparer.Instance);
+            _items.RemoveAll(c => !_members.Contains(c) || arrived.Contains(c));
+            _arrivals.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
+            T? last = null;
+            foreach (var arrival in _arrivals)
+            {
+                if (arrival != last && _members.Contains(arrival))
+                {
+                    Insert(arrival);
+                }
+                last = arrival;
+            }
+            _arrivals.Clear();
+        }
+        else if (_holesLeft)
+        {
+            _items.RemoveAll(c => !_members.Contains(c));
+        }
+        _holesLeft = false;
+    }
+
+    private void Insert(T component)
+    {
+        // Arrivals are the newest components almost always: the search starts from the end.
+        var at = _items.Count;
+        while (at > 0 && _items[at - 1].Sequence > component.Sequence)
+        {
+            at--;
+        }
+        _items.Insert(at, component);
+    }
+}
