@@ -9,6 +9,7 @@ public sealed record ServerOptions
     public const double DefaultLatitude = 46.4983;
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
+    public const int DefaultMaxGameClients = 200;
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -19,6 +20,12 @@ public sealed record ServerOptions
     public int AccountPort { get; init; } = 8081;
     public int MapPort { get; init; } = 8080;
     public int GamePort { get; init; } = 8082;
+
+    /// <summary>
+    /// A PostgreSQL connection string shared by the servers of a cluster: accounts, the signing key and the
+    /// chat log live there instead of the data folder and memory. Absent for the embedded default.
+    /// </summary>
+    public string? DatabaseConnection { get; init; }
 
     /// <summary>An OpenStreetMap XML file to serve; without one a generated city is served.</summary>
     public string? MapFile { get; init; }
@@ -31,7 +38,8 @@ public sealed record ServerOptions
     /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
-    public int MaxGameClients { get; init; } = 200;
+    /// <summary>Players one game server holds at once; a cluster raises it along with the file-handle limit.</summary>
+    public int MaxGameClients { get; init; } = DefaultMaxGameClients;
     public int MaxHttpConnections { get; init; } = 200;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>

@@ -1,21 +1,32 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
 
 /// <summary>The account web API: sign-up, password sign-in and refresh sign-in over HTTP GET.</summary>
-public sealed class AccountServer : IAsyncDisposable
+public sealed class AccountServer : IListeningServer
 {
-    private readonly SqliteAccountStore _store;
+    private readonly NpgsqlDataSource? _database;
+    private readonly IAccountStore _store;
     private readonly HttpServerHost _host;
 
+    /// <exception cref="ServerStartException">The data folder or the cluster's database is unusable.</exception>
     public AccountServer(ServerOptions options)
     {
         string dataDirectory = DataFolder.Ensure(options.DataDirectory);
-        _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
-        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
+        if (options.DatabaseConnection is { } connection)
+        {
+            _database = PostgresDatabase.Open(connection);
+            _store = new PostgresAccountStore(_database);
+        }
+        else
+        {
+            _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
+        }
+        var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
@@ -24,6 +35,8 @@ public sealed class AccountServer : IAsyncDisposable
             AccountEndpoints.Map(app, service);
         });
     }
+
+    public string Name => "account server";
 
     /// <summary>The bound port, known once started.</summary>
     public int Port => _host.Port;
@@ -45,5 +58,12 @@ public sealed class AccountServer : IAsyncDisposable
 
     public Task StopAsync() => _host.StopAsync();
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
+    }
 }

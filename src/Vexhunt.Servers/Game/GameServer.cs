@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tokens;
 
@@ -11,9 +12,10 @@ namespace Vexhunt.Servers.Game;
 /// The game server: a TCP line protocol. Players authenticate with an access token from the account
 /// server, keep the link alive with pings and share one chat.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed class GameServer : IListeningServer
 {
     private readonly ServerOptions _options;
+    private readonly NpgsqlDataSource? _database;
     private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
@@ -26,11 +28,14 @@ public sealed class GameServer : IAsyncDisposable
     public GameServer(ServerOptions options)
     {
         _options = options;
-        _tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider);
+        _database = options.DatabaseConnection is { } connection ? PostgresDatabase.Open(connection) : null;
+        _tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chat = new ChatRoom(new ChatLog(options.TimeProvider));
     }
+
+    public string Name => "game server";
 
     /// <summary>The bound port, known once started.</summary>
     public int Port { get; private set; }
@@ -73,6 +78,10 @@ public sealed class GameServer : IAsyncDisposable
         await StopAsync();
         _loggers.Dispose();
         _stop.Dispose();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
     }
 
     private async Task AcceptLoopAsync(TcpListener listener)

@@ -19,6 +19,32 @@ internal static class ServerCommandLine
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> Database = new("--db")
+    {
+        Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
+            + "without it accounts live in the data folder and chat in memory",
+    };
+    private static readonly Option<string[]> Only = new("--only")
+    {
+        Description = "Start only these servers (account, map, game; may be repeated); all three when absent",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+    private static readonly Option<int> MaxPlayers = new("--max-players")
+    {
+        Description = "Players one game server holds at once; more are turned away",
+        DefaultValueFactory = _ => ServerOptions.DefaultMaxGameClients,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1)
+                {
+                    result.AddError("--max-players must be at least 1");
+                }
+            },
+        },
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -30,8 +56,9 @@ internal static class ServerCommandLine
     {
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
-            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind,
+            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind, Database, Only, MaxPlayers,
         };
+        Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
         {
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
@@ -56,11 +83,13 @@ internal static class ServerCommandLine
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
+            DatabaseConnection = parsed.GetValue(Database),
+            MaxGameClients = parsed.GetValue(MaxPlayers),
         };
-        EmbeddedServers servers;
+        ServerGroup servers;
         try
         {
-            servers = await EmbeddedServers.StartAsync(options, stop);
+            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop);
         }
         catch (ServerStartException ex)
         {
@@ -73,9 +102,10 @@ internal static class ServerCommandLine
         }
         await using (servers)
         {
-            Console.WriteLine($"account server listening on {servers.AccountUrl}");
-            Console.WriteLine($"map server listening on {servers.MapUrl}");
-            Console.WriteLine($"game server listening on {servers.GameUrl}");
+            foreach (IListeningServer server in servers.Servers)
+            {
+                Console.WriteLine($"{server.Name} listening on {server.Url}");
+            }
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);

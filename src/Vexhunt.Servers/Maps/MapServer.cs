@@ -5,7 +5,7 @@ using Vexhunt.Servers.Maps.City;
 namespace Vexhunt.Servers.Maps;
 
 /// <summary>The map-data server: ways around a position, from an OpenStreetMap file or a generated city.</summary>
-public sealed class MapServer : IAsyncDisposable
+public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
 
@@ -18,6 +18,8 @@ public sealed class MapServer : IAsyncDisposable
             : LoadMapFile(options.MapFile, loggers.CreateLogger<MapServer>());
         _host = HttpServerHost.Create("map server", options, options.MapPort, app => MapEndpoint.Map(app, source));
     }
+
+    public string Name => "map server";
 
     public int Port => _host.Port;
 
