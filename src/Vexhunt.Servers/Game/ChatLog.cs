@@ -5,7 +5,7 @@ internal sealed record ChatEntry(long Date, int UserId, string Message);
 /// <summary>
 /// The last 100 chat messages, oldest first. Dates are file times that only go up, one tick at
 /// least between two messages, so no two messages of a sender share a date (the client keys on it).
-/// Not thread-safe: the chat room serialises its use.
+/// Not thread-safe: the memory chat store serialises its use.
 /// </summary>
 internal sealed class ChatLog(TimeProvider time)
 {

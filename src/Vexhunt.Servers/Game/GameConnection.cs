@@ -103,7 +103,7 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
             {
                 if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
                 {
-                    chat.Post(_userId, message);
+                    await PostAsync(message);
                 }
                 else
                 {
@@ -116,6 +116,18 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
             }
         }
         log.LogInformation("player {UserId} disconnected", _userId);
+    }
+
+    private async Task PostAsync(string message)
+    {
+        try
+        {
+            await chat.PostAsync(_userId, message);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            log.LogError("a chat message of player {UserId} was not stored: {Reason}", _userId, ex.Message);
+        }
     }
 
     private async Task WriteLoopAsync(NetworkStream stream)

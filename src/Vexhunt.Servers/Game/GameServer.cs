@@ -19,6 +19,7 @@ public sealed class GameServer : IListeningServer
     private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
@@ -32,7 +33,10 @@ public sealed class GameServer : IListeningServer
         _tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chat = new ChatRoom(new ChatLog(options.TimeProvider));
+        _chatStore = _database is null
+            ? new MemoryChatStore(new ChatLog(options.TimeProvider))
+            : new PostgresChatStore(_database, options.TimeProvider, _loggers.CreateLogger<PostgresChatStore>());
+        _chat = new ChatRoom(_chatStore);
     }
 
     public string Name => "game server";
@@ -42,8 +46,9 @@ public sealed class GameServer : IListeningServer
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
-    public Task StartAsync(CancellationToken cancellationToken = default)
+    public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        await _chat.StartAsync(cancellationToken);
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         try
         {
@@ -57,7 +62,6 @@ public sealed class GameServer : IListeningServer
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(listener);
-        return Task.CompletedTask;
     }
 
     /// <summary>Closes the listener and every player's link; players see the link drop.</summary>
@@ -76,6 +80,7 @@ public sealed class GameServer : IListeningServer
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        await _chatStore.DisposeAsync();
         _loggers.Dispose();
         _stop.Dispose();
         if (_database is not null)

@@ -1,9 +1,7 @@
 using System.Text.Json;
-using Microsoft.Extensions.Logging.Testing;
 using Npgsql;
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
-using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Cluster;
@@ -17,11 +15,11 @@ public sealed class AccountClusterTests
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
         using var otherData = new TestDataFolder();
-        await using AccountServer first = await StartAsync(new AccountServer(Options(data.Path, database)));
+        await using AccountServer first = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         // A data folder of its own: the key must come from the database, not a shared file.
-        await using AccountServer second = await StartAsync(new AccountServer(Options(otherData.Path, database)));
+        await using AccountServer second = await new AccountServer(ClusterNodes.Options(otherData.Path, database)).StartedAsync();
         using var gameData = new TestDataFolder();
-        await using GameServer game = await StartAsync(new GameServer(Options(gameData.Path, database)));
+        await using GameServer game = await new GameServer(ClusterNodes.Options(gameData.Path, database)).StartedAsync();
         using var firstApi = new AccountClient(first.Port);
         using var secondApi = new AccountClient(second.Port);
 
@@ -42,8 +40,8 @@ public sealed class AccountClusterTests
     {
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
-        await using AccountServer first = await StartAsync(new AccountServer(Options(data.Path, database)));
-        await using AccountServer second = await StartAsync(new AccountServer(Options(data.Path, database)));
+        await using AccountServer first = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        await using AccountServer second = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         using var firstApi = new AccountClient(first.Port);
         using var secondApi = new AccountClient(second.Port);
         await firstApi.SignUpAndInAsync("race@example.com", "secret1");
@@ -71,7 +69,7 @@ public sealed class AccountClusterTests
         using var data = new TestDataFolder();
 
         AccountServer[] servers = await Task.WhenAll(Enumerable.Range(0, 4)
-            .Select(_ => Task.Run(() => StartAsync(new AccountServer(Options(data.Path, database))))));
+            .Select(_ => Task.Run(() => new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync())));
         try
         {
             await using var connection = new NpgsqlConnection(database);
@@ -94,18 +92,9 @@ public sealed class AccountClusterTests
         using var data = new TestDataFolder();
         string unreachable = "Host=127.0.0.1;Port=1;Username=vexhunt;Password=hunter2;Database=cluster;Timeout=2";
 
-        var failure = Assert.Throws<ServerStartException>(() => new AccountServer(Options(data.Path, unreachable)));
+        var failure = Assert.Throws<ServerStartException>(() => new AccountServer(ClusterNodes.Options(data.Path, unreachable)));
 
         Assert.StartsWith("cannot use the PostgreSQL database 127.0.0.1:1/cluster:", failure.Message);
         Assert.DoesNotContain("hunter2", failure.Message);
-    }
-
-    private static ServerOptions Options(string dataDirectory, string database) =>
-        TestServers.DefaultOptions(dataDirectory, new FakeLogCollector()) with { DatabaseConnection = database };
-
-    private static async Task<T> StartAsync<T>(T server) where T : IListeningServer
-    {
-        await server.StartAsync(CancellationToken.None);
-        return server;
     }
 }

@@ -1,0 +1,17 @@
+using Microsoft.Extensions.Logging.Testing;
+using Vexhunt.Servers.Hosting;
+
+namespace Vexhunt.Servers.Tests.Support;
+
+/// <summary>Servers of a cluster started one by one in the test process, all on one PostgreSQL database.</summary>
+internal static class ClusterNodes
+{
+    public static ServerOptions Options(string dataDirectory, string database) =>
+        TestServers.DefaultOptions(dataDirectory, new FakeLogCollector()) with { DatabaseConnection = database };
+
+    public static async Task<T> StartedAsync<T>(this T server) where T : IListeningServer
+    {
+        await server.StartAsync(CancellationToken.None);
+        return server;
+    }
+}
