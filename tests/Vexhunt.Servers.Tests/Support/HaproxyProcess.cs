@@ -37,12 +37,15 @@ internal sealed class HaproxyProcess : IDisposable
         Name(start, "VEXHUNT_ACCOUNT", accountPorts);
         Name(start, "VEXHUNT_GAME", gamePorts);
         Process process = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
+        process.ErrorDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var proxy = new HaproxyProcess(process, front[0], front[1], front[2]);
         try
         {
-            await WaitForPortAsync(front[2]);
+            await WaitForPortAsync(process, front[2], output);
             return proxy;
         }
         catch
@@ -80,9 +83,9 @@ internal sealed class HaproxyProcess : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static async Task WaitForPortAsync(int port)
+    private static async Task WaitForPortAsync(Process process, int port, IEnumerable<string> output)
     {
-        for (int attempt = 0; attempt < 100; attempt++)
+        for (int attempt = 0; attempt < 100 && !process.HasExited; attempt++)
         {
             try
             {
@@ -95,6 +98,6 @@ internal sealed class HaproxyProcess : IDisposable
                 await Task.Delay(100);
             }
         }
-        throw new TimeoutException($"haproxy did not listen on port {port}");
+        throw new InvalidOperationException($"haproxy did not listen on port {port}: {string.Join('\n', output)}");
     }
 }
