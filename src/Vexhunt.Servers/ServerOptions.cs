@@ -40,6 +40,11 @@ public sealed record ServerOptions
 
     /// <summary>Players one game server holds at once; a cluster raises it along with the file-handle limit.</summary>
     public int MaxGameClients { get; init; } = DefaultMaxGameClients;
+
+    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
+    public int ChatBurst { get; init; } = 10;
+    public double ChatMessagesPerSecond { get; init; } = 2;
+
     public int MaxHttpConnections { get; init; } = 200;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>

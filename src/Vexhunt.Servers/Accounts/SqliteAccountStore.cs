@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -27,13 +28,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
         CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
         """;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        ForeignKeys = true,
-        DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-    }.ToString();
+    private readonly string _connectionString = SqliteDatabase.ConnectionString(databasePath, busyTimeout);
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
         RunAsync(async connection =>
@@ -41,7 +36,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             await using SqliteCommand command = Command(connection, Schema);
             await command.ExecuteNonQueryAsync(cancellationToken);
             return true;
-        });
+        }, prepareFile: true);
 
     public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
         RunAsync(async connection =>
@@ -135,31 +130,27 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             : null;
     }
 
-    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work)
+    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false)
     {
         try
         {
+            if (prepareFile)
+            {
+                SqliteDatabase.PrepareFile(databasePath);
+            }
             await using var connection = new SqliteConnection(_connectionString);
             await connection.OpenAsync();
             return await work(connection);
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             throw new AccountStoreUnavailableException(
                 $"account database {databasePath}: {ex.Message}", ex);
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
-    {
-        SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value);
-        }
-        return command;
-    }
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters) =>
+        SqliteDatabase.Command(connection, sql, parameters);
 
     private static async Task Execute(SqliteConnection connection, SqliteTransaction transaction, string sql,
         params (string Name, object Value)[] parameters)

@@ -3,27 +3,39 @@ namespace Vexhunt.Servers.Game;
 internal sealed record ChatEntry(long Date, int UserId, string Message);
 
 /// <summary>
-/// The last 100 chat messages, oldest first. Dates are file times that only go up, one tick at
-/// least between two messages, so no two messages of a sender share a date (the client keys on it).
-/// Not thread-safe: the memory chat store serialises its use.
+/// The newest 100 chat messages in date order, each kept with its JSON so a new list costs a copy, not a
+/// re-encoding. Messages may come in out of order (two posts stored at once, another server's message heard
+/// late); each goes to its place by date. Not thread-safe: the chat room serialises its use.
 /// </summary>
-internal sealed class ChatLog(TimeProvider time)
+internal sealed class ChatLog
 {
     public const int Capacity = 100;
-    private readonly Queue<ChatEntry> _messages = new();
-    private long _lastDate;
+    private readonly List<ChatEntry> _messages = [];
+    private readonly List<byte[]> _json = [];
 
-    public IReadOnlyCollection<ChatEntry> Messages => _messages;
+    public IReadOnlyList<ChatEntry> Messages => _messages;
 
-    public ChatEntry Add(int userId, string message)
+    /// <summary>False when the message is held already (same date and sender) or older than all of a full log.</summary>
+    public bool TryAdd(ChatEntry entry)
     {
-        _lastDate = Math.Max(time.GetUtcNow().UtcDateTime.ToFileTimeUtc(), _lastDate + 1);
-        var entry = new ChatEntry(_lastDate, userId, message);
-        _messages.Enqueue(entry);
-        while (_messages.Count > Capacity)
+        int place = _messages.FindLastIndex(held => held.Date <= entry.Date) + 1;
+        if (place > 0 && _messages[place - 1].Date == entry.Date && _messages[place - 1].UserId == entry.UserId)
         {
-            _messages.Dequeue();
+            return false;
         }
-        return entry;
+        if (place == 0 && _messages.Count == Capacity)
+        {
+            return false;
+        }
+        _messages.Insert(place, entry);
+        _json.Insert(place, ChatWire.EntryJson(entry));
+        if (_messages.Count > Capacity)
+        {
+            _messages.RemoveAt(0);
+            _json.RemoveAt(0);
+        }
+        return true;
     }
+
+    public byte[] ListLine() => ChatWire.ListLine(_json);
 }

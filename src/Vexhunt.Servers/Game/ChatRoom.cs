@@ -1,18 +1,29 @@
+using Microsoft.Extensions.Logging;
+
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
-/// The players who receive chat lists. Taking in new messages and handing the new list to every member
-/// happen under one lock, so a member can never be left holding an older list than the last one made.
+/// The players who receive chat lists, and the newest messages they see. A message is stored first and shown
+/// once stored, so what a player has seen survives a crash. Taking a message into the log and handing the new
+/// list to every member happen under one lock, so a member can never be left holding an older list than the
+/// last one made.
 /// </summary>
-internal sealed class ChatRoom(IChatStore store)
+internal sealed class ChatRoom(IChatStore store, TimeProvider time, ILogger log)
 {
     private readonly Lock _gate = new();
     private readonly HashSet<GameConnection> _members = [];
-    private readonly Queue<ChatEntry> _recent = new();
+    private readonly ChatLog _log = new();
     private byte[] _currentList = ChatWire.ListLine([]);
 
-    /// <summary>Loads the last messages before the first player can join.</summary>
-    public Task StartAsync(CancellationToken cancellationToken) => store.StartAsync(Show, cancellationToken);
+    /// <summary>Takes in the newest stored messages, as the server starts.</summary>
+    /// <exception cref="ChatStoreUnavailableException">The store cannot be read.</exception>
+    public async Task LoadAsync(CancellationToken cancellationToken)
+    {
+        foreach (ChatEntry entry in await store.LoadLastAsync(ChatLog.Capacity, cancellationToken))
+        {
+            Accept(entry);
+        }
+    }
 
     public void Join(GameConnection member)
     {
@@ -31,22 +42,35 @@ internal sealed class ChatRoom(IChatStore store)
         }
     }
 
-    /// <exception cref="ChatStoreUnavailableException">The message could not be stored.</exception>
-    public Task PostAsync(int userId, string message) => store.PostAsync(userId, message);
+    /// <summary>Stores a player's message and shows it; a store that fails loses the message with an error line.</summary>
+    public async Task PostAsync(int userId, string message, CancellationToken cancellationToken)
+    {
+        ChatEntry entry;
+        try
+        {
+            entry = await store.AppendAsync(userId, message, time.GetUtcNow(), cancellationToken);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            log.LogError(ex, "a chat message of player {UserId} was not stored and is dropped", userId);
+            return;
+        }
+        Accept(entry);
+    }
 
-    private void Show(IReadOnlyList<ChatEntry> messages)
+    /// <summary>
+    /// Shows a message that is already stored, by this server or by another one sharing the store. A message
+    /// the room holds already, or one older than all it shows, changes nothing.
+    /// </summary>
+    public void Accept(ChatEntry entry)
     {
         lock (_gate)
         {
-            foreach (ChatEntry entry in messages)
+            if (!_log.TryAdd(entry))
             {
-                _recent.Enqueue(entry);
+                return;
             }
-            while (_recent.Count > ChatLog.Capacity)
-            {
-                _recent.Dequeue();
-            }
-            _currentList = ChatWire.ListLine(_recent);
+            _currentList = _log.ListLine();
             foreach (GameConnection member in _members)
             {
                 member.DeliverChatList(_currentList);

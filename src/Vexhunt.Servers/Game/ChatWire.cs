@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Vexhunt.Servers.Game;
@@ -11,6 +11,15 @@ namespace Vexhunt.Servers.Game;
 internal static class ChatWire
 {
     public const string Command = "chat";
+
+    // Non-ASCII text stays UTF-8 (three bytes a letter at most, not six). What still gets escaped is what a line
+    // or a reader could trip on: control characters (line feed among them), U+2028, U+2029 and the byte order mark.
+    // Markup characters need no escaping here: the list is never embedded in a web page.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static ReadOnlySpan<byte> ListStart => "chat{\"messages\":["u8;
+
+    private static ReadOnlySpan<byte> ListEnd => "]}\n"u8;
 
     /// <summary>The text of a "new" message, cut to the length limit; false for anything else.</summary>
     public static bool TryReadMessage(string json, out string message)
@@ -31,33 +40,60 @@ internal static class ChatWire
             message = Shorten(text.GetString()!);
             return true;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate, which no UTF-8 text can hold.
             return false;
         }
     }
 
-    public static byte[] ListLine(IEnumerable<ChatEntry> messages)
+    /// <summary>One message as the list carries it; encoded once, when the message comes in.</summary>
+    public static byte[] EntryJson(ChatEntry entry)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        buffer.Write(Encoding.ASCII.GetBytes(Command));
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
-            json.WriteStartArray("messages");
-            foreach (ChatEntry entry in messages)
-            {
-                json.WriteStartObject();
-                json.WriteNumber("date", entry.Date);
-                json.WriteNumber("userid", entry.UserId);
-                json.WriteString("message", entry.Message);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            json.WriteNumber("date", entry.Date);
+            json.WriteNumber("userid", entry.UserId);
+            json.WriteString("message", entry.Message);
             json.WriteEndObject();
         }
-        buffer.Write("\n"u8);
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// The list line of the newest messages that fit in <see cref="GameLimits.MaxChatListBytes"/>: older ones
+    /// are left out first, so every client can hold the line whatever the players wrote.
+    /// </summary>
+    public static byte[] ListLine(IReadOnlyList<byte[]> entriesOldestFirst)
+    {
+        int first = entriesOldestFirst.Count;
+        int size = ListStart.Length + ListEnd.Length;
+        while (first > 0 && size + entriesOldestFirst[first - 1].Length + 1 <= GameLimits.MaxChatListBytes)
+        {
+            first--;
+            size += entriesOldestFirst[first].Length + 1;
+        }
+        var line = new byte[size - (first < entriesOldestFirst.Count ? 1 : 0)];
+        var rest = line.AsSpan();
+        Append(ref rest, ListStart);
+        for (int i = first; i < entriesOldestFirst.Count; i++)
+        {
+            if (i > first)
+            {
+                Append(ref rest, ","u8);
+            }
+            Append(ref rest, entriesOldestFirst[i]);
+        }
+        Append(ref rest, ListEnd);
+        return line;
+    }
+
+    private static void Append(ref Span<byte> rest, ReadOnlySpan<byte> part)
+    {
+        part.CopyTo(rest);
+        rest = rest[part.Length..];
     }
 
     private static string Shorten(string text)

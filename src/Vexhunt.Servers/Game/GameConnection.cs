@@ -10,13 +10,15 @@ namespace Vexhunt.Servers.Game;
 /// the rules (an over-long line, a bad first line, a player who stops reading or goes silent) ends
 /// this link alone.
 /// </summary>
-internal sealed class GameConnection(TcpClient client, AccessTokens tokens, ChatRoom chat, ILogger log, CancellationToken serverStop)
+internal sealed class GameConnection(
+    TcpClient client, AccessTokens tokens, ChatRoom chat, ChatRateLimit chatRate, ILogger log, CancellationToken serverStop)
 {
     private static readonly byte[] Pong = "pong\n"u8.ToArray();
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
     private readonly string _peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
     private int _userId;
+    private bool _droppingChat;
 
     public void DeliverChatList(byte[] list) => _outgoing.ReplaceChatList(list);
 
@@ -101,14 +103,7 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
             }
             else if (line.StartsWith(ChatWire.Command, StringComparison.Ordinal))
             {
-                if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
-                {
-                    await PostAsync(message);
-                }
-                else
-                {
-                    log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
-                }
+                await PostAsync(line);
             }
             else
             {
@@ -118,15 +113,30 @@ internal sealed class GameConnection(TcpClient client, AccessTokens tokens, Chat
         log.LogInformation("player {UserId} disconnected", _userId);
     }
 
-    private async Task PostAsync(string message)
+    /// <summary>
+    /// A chat line, unless the player posts too fast: then it is dropped unread (the player never sees it in a
+    /// list), with one warning for each run of dropped messages.
+    /// </summary>
+    private async Task PostAsync(string line)
     {
-        try
+        if (!chatRate.TryTake(_userId))
         {
-            await chat.PostAsync(_userId, message);
+            if (!_droppingChat)
+            {
+                _droppingChat = true;
+                log.LogWarning("player {UserId} posts faster than {Rate} chat messages a second: its messages are dropped until it slows down",
+                    _userId, chatRate.MessagesPerSecond);
+            }
+            return;
         }
-        catch (ChatStoreUnavailableException ex)
+        _droppingChat = false;
+        if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
         {
-            log.LogError("a chat message of player {UserId} was not stored: {Reason}", _userId, ex.Message);
+            await chat.PostAsync(_userId, message, _life.Token);
+        }
+        else
+        {
+            log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
         }
     }
 

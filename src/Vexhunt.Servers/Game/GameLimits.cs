@@ -12,6 +12,13 @@ internal static class GameLimits
     /// <summary>Longer chat texts are cut, which keeps a list of the last messages small.</summary>
     public const int MaxMessageLength = 1000;
 
+    /// <summary>
+    /// A chat list line, line feed included, is never longer: older messages are left out first. The game client
+    /// holds lines four times as long. A hundred messages of 1,000 letters in any BMP script fit (three bytes a
+    /// letter at most); only texts made of escaped characters (six bytes each) shorten the list.
+    /// </summary>
+    public const int MaxChatListBytes = 256 * 1024;
+
     public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>The client pings every 2 s; a link silent for this long is dead.</summary>

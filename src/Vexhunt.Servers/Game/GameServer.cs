@@ -21,23 +21,48 @@ public sealed class GameServer : IListeningServer
     private readonly ILogger _log;
     private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
+    private readonly PostgresChatFeed? _chatFeed;
+    private readonly ChatRateLimit _chatRate;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
     public GameServer(ServerOptions options)
+        : this(options, options.DatabaseConnection is { } connection ? PostgresDatabase.Open(connection) : null)
+    {
+    }
+
+    /// <summary>A game server keeping its chat in <paramref name="chatStore"/>, which it initialises as it starts.</summary>
+    internal GameServer(ServerOptions options, IChatStore chatStore)
+        : this(options, chatStore, database: null)
+    {
+    }
+
+    /// <summary>With a cluster's database, the chat lives there and other servers' messages come in through it.</summary>
+    private GameServer(ServerOptions options, NpgsqlDataSource? database)
+        : this(options, database is null
+            ? new SqliteChatStore(
+                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
+            : new PostgresChatStore(database), database)
+    {
+    }
+
+    private GameServer(ServerOptions options, IChatStore chatStore, NpgsqlDataSource? database)
     {
         _options = options;
-        _database = options.DatabaseConnection is { } connection ? PostgresDatabase.Open(connection) : null;
-        _tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
+        _database = database;
+        _tokens = new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chatStore = _database is null
-            ? new MemoryChatStore(new ChatLog(options.TimeProvider))
-            : new PostgresChatStore(_database, options.TimeProvider, _loggers.CreateLogger<PostgresChatStore>());
-        _chat = new ChatRoom(_chatStore);
+        _chatStore = chatStore;
+        _chat = new ChatRoom(chatStore, options.TimeProvider, _loggers.CreateLogger<ChatRoom>());
+        _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
+        _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
     }
+
+    /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
+    internal ChatRoom Chat => _chat;
 
     public string Name => "game server";
 
@@ -46,9 +71,22 @@ public sealed class GameServer : IListeningServer
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
+    /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
-        await _chat.StartAsync(cancellationToken);
+        try
+        {
+            await _chatStore.InitializeAsync(cancellationToken);
+            await _chat.LoadAsync(cancellationToken);
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+        }
+        if (_chatFeed is not null)
+        {
+            await _chatFeed.StartAsync(cancellationToken);
+        }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         try
         {
@@ -80,7 +118,11 @@ public sealed class GameServer : IListeningServer
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        await _chatStore.DisposeAsync();
+        if (_chatFeed is not null)
+        {
+            await _chatFeed.DisposeAsync();
+        }
+        _chatRate.Dispose();
         _loggers.Dispose();
         _stop.Dispose();
         if (_database is not null)
@@ -121,7 +163,7 @@ public sealed class GameServer : IListeningServer
             client.Dispose();
             return;
         }
-        var connection = new GameConnection(client, _tokens, _chat, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        var connection = new GameConnection(client, _tokens, _chat, _chatRate, _loggers.CreateLogger<GameConnection>(), _stop.Token);
         _connections.TryAdd(connection, Task.CompletedTask);
         Task running = Task.Run(async () =>
         {

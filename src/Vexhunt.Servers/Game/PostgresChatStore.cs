@@ -1,46 +1,38 @@
-using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
-/// The chat of a cluster, in PostgreSQL. Posting stores the message and raises a notification that carries
-/// nothing (a 1,000-character text would not fit its payload limit anyway); each game server listens on
-/// one connection and reads the rows it has not shown yet. A listener that loses its connection reconnects
-/// and catches up from the table, so the notification itself can be missed without losing a message.
+/// The chat of a cluster, in PostgreSQL. Storing a message also raises a notification on
+/// <see cref="Channel"/> for every game server's <see cref="PostgresChatFeed"/>; it carries nothing, since
+/// the rows are read from the table (a 1,000-character text would not fit the payload limit anyway).
 /// </summary>
-internal sealed class PostgresChatStore(NpgsqlDataSource database, TimeProvider time, ILogger log) : IChatStore
+internal sealed class PostgresChatStore(NpgsqlDataSource database) : IChatStore
 {
-    private const string Channel = "vexhunt_chat";
-    // Posts take turns on this lock until they commit, so ids become visible in order and a reader that
-    // has seen id N will never later find a smaller one; the dates only go up as well.
+    public const string Channel = "vexhunt_chat";
+
+    /// <summary>Older messages are deleted now and then; the room shows far fewer.</summary>
+    public const int KeptMessages = 1000;
+
+    // Posts take turns on this lock until they commit, so ids become visible in order (a reader that has
+    // seen id N never later finds a smaller one) and each date is one tick at least past the one before.
     private const long PostLock = 0x5645_5848_554E_5402;
-    private const int KeptMessages = 1000;
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
-    // Reads the table now and then even without a notification, in case one was lost.
-    private static readonly TimeSpan QuietRead = TimeSpan.FromSeconds(5);
 
-    private readonly CancellationTokenSource _stop = new();
-    private Task _listening = Task.CompletedTask;
-    private long _lastShownId;
-    private volatile bool _notified;
+    /// <summary>The tables are made when the database is opened.</summary>
+    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public async Task StartAsync(Action<IReadOnlyList<ChatEntry>> show, CancellationToken cancellationToken)
-    {
-        var firstShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _listening = Task.Run(() => ListenAsync(show, firstShown), CancellationToken.None);
-        await firstShown.Task.WaitAsync(cancellationToken);
-    }
-
-    public async Task PostAsync(int userId, string message)
+    public async Task<ChatEntry> AppendAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken)
     {
         try
         {
-            long id = await InsertAsync(userId, message);
+            (long id, long date) = await InsertAsync(userId, message, sentAt, cancellationToken);
             if (id % KeptMessages == 0)
             {
-                await ForgetOlderThanAsync(id - KeptMessages);
+                await using NpgsqlCommand trim = database.CreateCommand("DELETE FROM chat_messages WHERE id <= $1");
+                trim.Parameters.AddWithValue(id - KeptMessages);
+                await trim.ExecuteNonQueryAsync(cancellationToken);
             }
+            return new ChatEntry(date, userId, message);
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
@@ -48,108 +40,54 @@ internal sealed class PostgresChatStore(NpgsqlDataSource database, TimeProvider 
         }
     }
 
-    private async Task<long> InsertAsync(int userId, string message)
+    public async Task<IReadOnlyList<ChatEntry>> LoadLastAsync(int count, CancellationToken cancellationToken)
     {
-        await using NpgsqlBatch batch = database.CreateBatch();
-        // One round trip, one implicit transaction: the lock is held until the insert commits.
-        batch.BatchCommands.Add(Command("SELECT pg_advisory_xact_lock($1)", PostLock));
-        batch.BatchCommands.Add(Command("""
-            INSERT INTO chat_messages (date, user_id, message)
-            VALUES (GREATEST($1, COALESCE((SELECT date + 1 FROM chat_messages ORDER BY id DESC LIMIT 1), 0)), $2, $3)
-            RETURNING id
-            """, time.GetUtcNow().UtcDateTime.ToFileTimeUtc(), userId, message));
-        batch.BatchCommands.Add(Command($"SELECT pg_notify('{Channel}', '')"));
-        await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync();
-        await reader.NextResultAsync();
-        await reader.ReadAsync();
-        return reader.GetInt64(0);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _stop.CancelAsync();
-        await _listening;
-        _stop.Dispose();
-    }
-
-    private async Task ListenAsync(Action<IReadOnlyList<ChatEntry>> show, TaskCompletionSource firstShown)
-    {
-        while (!_stop.IsCancellationRequested)
+        try
         {
-            try
-            {
-                await using NpgsqlConnection connection = await database.OpenConnectionAsync(_stop.Token);
-                connection.Notification += (_, _) => _notified = true;
-                await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
-                {
-                    await listen.ExecuteNonQueryAsync(_stop.Token);
-                }
-                while (true)
-                {
-                    // Anything posted before LISTEN took effect is in the table, so read it first.
-                    _notified = false;
-                    List<ChatEntry> news = await ReadNewAsync(connection);
-                    if (news.Count > 0 || !firstShown.Task.IsCompleted)
-                    {
-                        show(news);
-                    }
-                    firstShown.TrySetResult();
-                    if (!_notified)
-                    {
-                        await connection.WaitAsync(QuietRead, _stop.Token);
-                    }
-                }
-            }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
-            {
-                if (!firstShown.Task.IsCompleted)
-                {
-                    firstShown.TrySetException(new ServerStartException($"game server: cannot read the chat: {ex.Message}", ex));
-                    return;
-                }
-                log.LogWarning("chat: lost the database connection ({Reason}); reconnecting in {Delay} s", ex.Message, RetryDelay.TotalSeconds);
-            }
-            try
-            {
-                await Task.Delay(RetryDelay, time, _stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+            await using NpgsqlConnection connection = await database.OpenConnectionAsync(cancellationToken);
+            return (await ReadAfterAsync(connection, 0, count, cancellationToken)).Select(row => row.Entry).ToList();
+        }
+        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+        {
+            throw new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
         }
     }
 
-    /// <summary>The messages after the last one shown, at most the last <see cref="ChatLog.Capacity"/> of them.</summary>
-    private async Task<List<ChatEntry>> ReadNewAsync(NpgsqlConnection connection)
+    /// <summary>The newest <paramref name="count"/> messages after id <paramref name="afterId"/>, oldest first, with their ids.</summary>
+    public static async Task<List<(long Id, ChatEntry Entry)>> ReadAfterAsync(
+        NpgsqlConnection connection, long afterId, int count, CancellationToken cancellationToken)
     {
         await using var query = new NpgsqlCommand("""
             SELECT id, date, user_id, message FROM (
                 SELECT id, date, user_id, message FROM chat_messages WHERE id > $1 ORDER BY id DESC LIMIT $2) newest
             ORDER BY id
             """, connection);
-        query.Parameters.AddWithValue(_lastShownId);
-        query.Parameters.AddWithValue(ChatLog.Capacity);
-        var entries = new List<ChatEntry>();
-        await using NpgsqlDataReader row = await query.ExecuteReaderAsync(_stop.Token);
-        while (await row.ReadAsync(_stop.Token))
+        query.Parameters.AddWithValue(afterId);
+        query.Parameters.AddWithValue(count);
+        var rows = new List<(long, ChatEntry)>();
+        await using NpgsqlDataReader row = await query.ExecuteReaderAsync(cancellationToken);
+        while (await row.ReadAsync(cancellationToken))
         {
-            _lastShownId = row.GetInt64(0);
-            entries.Add(new ChatEntry(row.GetInt64(1), row.GetInt32(2), row.GetString(3)));
+            rows.Add((row.GetInt64(0), new ChatEntry(row.GetInt64(1), row.GetInt32(2), row.GetString(3))));
         }
-        return entries;
+        return rows;
     }
 
-    /// <summary>Only the last messages are ever shown; the table keeps a margin of them and no more.</summary>
-    private async Task ForgetOlderThanAsync(long id)
+    private async Task<(long Id, long Date)> InsertAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken)
     {
-        await using NpgsqlCommand delete = database.CreateCommand("DELETE FROM chat_messages WHERE id < $1");
-        delete.Parameters.AddWithValue(id);
-        await delete.ExecuteNonQueryAsync();
+        await using NpgsqlBatch batch = database.CreateBatch();
+        // One round trip and one implicit transaction: the lock is held until the insert commits.
+        batch.BatchCommands.Add(Command("SELECT pg_advisory_xact_lock($1)", PostLock));
+        batch.BatchCommands.Add(Command("""
+            INSERT INTO chat_messages (date, user_id, message)
+            VALUES (GREATEST($1, COALESCE((SELECT date + 1 FROM chat_messages ORDER BY id DESC LIMIT 1), 0)), $2, $3)
+            RETURNING id, date
+            """, sentAt.UtcDateTime.ToFileTimeUtc(), userId, message));
+        batch.BatchCommands.Add(Command($"SELECT pg_notify('{Channel}', '')"));
+        await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync(cancellationToken);
+        await reader.NextResultAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)

@@ -20,6 +20,7 @@ internal static class SigningKeyFile
             {
                 TryCreate(path);
             }
+            OwnerOnlyFile.Tighten(path);
             return Read(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -53,7 +54,7 @@ internal static class SigningKeyFile
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnlyFile.Mode;
         }
         using (var writer = new StreamWriter(temporary, options))
         {

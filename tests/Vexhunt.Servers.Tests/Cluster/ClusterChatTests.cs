@@ -15,7 +15,8 @@ public sealed class ClusterChatTests
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
         await using AccountServer accounts = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
-        await using GameServer east = await new GameServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        // Alice posts 105 messages in a row below: more than a player's usual burst.
+        await using GameServer east = await new GameServer(ClusterNodes.Options(data.Path, database) with { ChatBurst = 200 }).StartedAsync();
         await using GameServer west = await new GameServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         using var api = new AccountClient(accounts.Port);
         (GameClient alice, int aliceId, _) = await JoinAsync(api, east, "alice@example.com");
@@ -66,6 +67,8 @@ public sealed class ClusterChatTests
         (GameClient player, _, _) = await JoinAsync(api, game, "dora@example.com");
         using (player)
         {
+            await player.SendAsync(GameClient.ChatLine("before the outage"));
+            await player.UntilShownAsync("before the outage");
             await using var admin = new NpgsqlConnection(database);
             await admin.OpenAsync();
             await using (var cut = new NpgsqlCommand(
@@ -75,13 +78,13 @@ public sealed class ClusterChatTests
             }
             // Written while nobody listens, and with no notification at all: only reading the table finds it.
             await using (var insert = new NpgsqlCommand(
-                "INSERT INTO chat_messages (date, user_id, message) VALUES (1, 7, 'written during the outage')", admin))
+                "INSERT INTO chat_messages (date, user_id, message) SELECT max(date) + 1, 7, 'written during the outage' FROM chat_messages", admin))
             {
                 await insert.ExecuteNonQueryAsync();
             }
 
             JsonElement list = await player.UntilShownAsync("written during the outage");
-            Assert.Equal(7, list.GetProperty("messages")[0].GetProperty("userid").GetInt32());
+            Assert.Equal(7, list.GetProperty("messages")[1].GetProperty("userid").GetInt32());
         }
     }
 

@@ -1,4 +1,5 @@
-using Microsoft.Extensions.Time.Testing;
+using System.Text;
+using System.Text.Json;
 using Vexhunt.Servers.Game;
 
 namespace Vexhunt.Servers.Tests.Game;
@@ -6,50 +7,72 @@ namespace Vexhunt.Servers.Tests.Game;
 public sealed class ChatLogTests
 {
     [Fact]
-    public void Messages_in_the_same_tick_get_dates_one_tick_apart()
+    public void Messages_heard_out_of_order_are_shown_in_date_order_and_repeats_are_ignored()
     {
-        var clock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero));
-        var log = new ChatLog(clock);
+        var log = new ChatLog();
 
-        ChatEntry first = log.Add(1, "a");
-        ChatEntry second = log.Add(1, "b");
-        clock.Advance(TimeSpan.FromSeconds(1));
-        ChatEntry third = log.Add(1, "c");
+        Assert.True(log.TryAdd(new ChatEntry(30, 1, "c")));
+        Assert.True(log.TryAdd(new ChatEntry(10, 2, "a")));
+        Assert.True(log.TryAdd(new ChatEntry(20, 1, "b")));
+        Assert.False(log.TryAdd(new ChatEntry(20, 1, "b")));
+        Assert.True(log.TryAdd(new ChatEntry(20, 3, "b from another sender")));
 
-        Assert.Equal(clock.GetUtcNow().AddSeconds(-1).UtcDateTime.ToFileTimeUtc(), first.Date);
-        Assert.Equal(first.Date + 1, second.Date);
-        Assert.Equal(clock.GetUtcNow().UtcDateTime.ToFileTimeUtc(), third.Date);
+        Assert.Equal(["a", "b", "b from another sender", "c"], log.Messages.Select(m => m.Message));
+        Assert.Equal(log.Messages.Select(m => m.Message), ListedMessages(log.ListLine()));
     }
 
     [Fact]
-    public void A_clock_that_steps_back_cannot_repeat_a_date()
+    public void Only_the_newest_hundred_are_kept_and_an_older_one_is_not_taken_in()
     {
-        var clock = new SettableClock { Now = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero) };
-        var log = new ChatLog(clock);
-        ChatEntry before = log.Add(1, "a");
-
-        clock.Now -= TimeSpan.FromMinutes(5);
-
-        Assert.Equal(before.Date + 1, log.Add(1, "b").Date);
-    }
-
-    [Fact]
-    public void Only_the_last_hundred_are_kept()
-    {
-        var log = new ChatLog(new FakeTimeProvider());
+        var log = new ChatLog();
         for (int i = 0; i < 130; i++)
         {
-            log.Add(i, $"m{i}");
+            log.TryAdd(new ChatEntry(1_000 + i, i, $"m{i}"));
         }
 
+        Assert.False(log.TryAdd(new ChatEntry(5, 1, "too old")));
         Assert.Equal(Enumerable.Range(30, 100).Select(i => $"m{i}"), log.Messages.Select(m => m.Message));
     }
 
-    /// <summary>A wall clock that can be set back, as a time adjustment does.</summary>
-    private sealed class SettableClock : TimeProvider
+    [Fact]
+    public void A_list_that_would_pass_the_byte_cap_leaves_out_the_oldest_messages()
     {
-        public DateTimeOffset Now { get; set; }
+        var log = new ChatLog();
+        // Control characters are written escaped, six bytes each: the worst a message can cost.
+        for (int i = 0; i < ChatLog.Capacity; i++)
+        {
+            log.TryAdd(new ChatEntry(1_000 + i, 1, i + new string('\u0001', GameLimits.MaxMessageLength - 3)));
+        }
 
-        public override DateTimeOffset GetUtcNow() => Now;
+        byte[] line = log.ListLine();
+        string[] listed = ListedMessages(line);
+
+        Assert.InRange(line.Length, GameLimits.MaxChatListBytes - 7_000, GameLimits.MaxChatListBytes);
+        Assert.True(listed.Length < ChatLog.Capacity);
+        Assert.Equal(log.Messages.TakeLast(listed.Length).Select(m => m.Message), listed);
+    }
+
+    [Fact]
+    public void Non_ascii_text_is_written_as_utf8_and_only_what_could_break_a_line_is_escaped()
+    {
+        var log = new ChatLog();
+        const string text = "Жёлтый <&> \"q\" 😀 a\nb\r\u2028\u2029\u0085";
+        log.TryAdd(new ChatEntry(1, 7, text));
+
+        byte[] line = log.ListLine();
+        string raw = Encoding.UTF8.GetString(line);
+
+        Assert.Equal(1, line.Count(b => b == (byte)'\n'));
+        Assert.Equal((byte)'\n', line[^1]);
+        Assert.Contains("Жёлтый <&> \\\"q\\\"", raw);
+        Assert.Contains(@"a\nb\r\u2028\u2029\u0085", raw);
+        Assert.Equal([text], ListedMessages(line));
+    }
+
+    private static string[] ListedMessages(byte[] line)
+    {
+        Assert.Equal("chat"u8.ToArray(), line[..4]);
+        using JsonDocument list = JsonDocument.Parse(line.AsMemory(4));
+        return [.. list.RootElement.GetProperty("messages").EnumerateArray().Select(m => m.GetProperty("message").GetString()!)];
     }
 }

@@ -8,7 +8,8 @@ public sealed class ChatTests : IAsyncLifetime
 {
     private TestServers _servers = null!;
 
-    public async Task InitializeAsync() => _servers = await TestServers.StartAsync();
+    // The burst below posts far faster than a player may.
+    public async Task InitializeAsync() => _servers = await TestServers.StartAsync(options => options with { ChatBurst = 1_000 });
 
     public async Task DisposeAsync() => await _servers.DisposeAsync();
 

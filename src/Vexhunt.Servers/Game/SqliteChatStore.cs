@@ -1,0 +1,86 @@
+using Microsoft.Data.Sqlite;
+using Vexhunt.Servers.Hosting;
+
+namespace Vexhunt.Servers.Game;
+
+/// <summary>
+/// Chat messages in the accounts database. The date is the primary key and is chosen inside the insert, so it
+/// only goes up and stays unique even with several processes writing the same file.
+/// </summary>
+internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout) : IChatStore
+{
+    /// <summary>Older messages are deleted as new ones come; the room shows far fewer.</summary>
+    public const int KeptMessages = 1000;
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS chat_messages (
+            date INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            message TEXT NOT NULL);
+        """;
+
+    private readonly string _connectionString = SqliteDatabase.ConnectionString(databasePath, busyTimeout);
+
+    public Task InitializeAsync(CancellationToken cancellationToken) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteCommand command = SqliteDatabase.Command(connection, Schema);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            return true;
+        }, prepareFile: true);
+
+    public Task<ChatEntry> AppendAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken) =>
+        RunAsync(async connection =>
+        {
+            await using SqliteTransaction transaction = connection.BeginTransaction();
+            await using SqliteCommand insert = SqliteDatabase.Command(connection, """
+                INSERT INTO chat_messages (date, user_id, message)
+                VALUES (max($sent, coalesce((SELECT max(date) FROM chat_messages), 0) + 1), $user, $message)
+                RETURNING date
+                """, ("$sent", sentAt.UtcDateTime.ToFileTimeUtc()), ("$user", userId), ("$message", message));
+            insert.Transaction = transaction;
+            long date = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken));
+            await using SqliteCommand trim = SqliteDatabase.Command(connection, """
+                DELETE FROM chat_messages
+                WHERE date < (SELECT date FROM chat_messages ORDER BY date DESC LIMIT 1 OFFSET $kept)
+                """, ("$kept", KeptMessages - 1));
+            trim.Transaction = transaction;
+            await trim.ExecuteNonQueryAsync(cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            return new ChatEntry(date, userId, message);
+        });
+
+    public Task<IReadOnlyList<ChatEntry>> LoadLastAsync(int count, CancellationToken cancellationToken) =>
+        RunAsync<IReadOnlyList<ChatEntry>>(async connection =>
+        {
+            await using SqliteCommand query = SqliteDatabase.Command(connection,
+                "SELECT date, user_id, message FROM chat_messages ORDER BY date DESC LIMIT $count", ("$count", count));
+            await using SqliteDataReader row = await query.ExecuteReaderAsync(cancellationToken);
+            var newestFirst = new List<ChatEntry>();
+            while (await row.ReadAsync(cancellationToken))
+            {
+                newestFirst.Add(new ChatEntry(row.GetInt64(0), row.GetInt32(1), row.GetString(2)));
+            }
+            newestFirst.Reverse();
+            return newestFirst;
+        });
+
+    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false)
+    {
+        try
+        {
+            if (prepareFile)
+            {
+                SqliteDatabase.PrepareFile(databasePath);
+            }
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync();
+            return await work(connection);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new ChatStoreUnavailableException($"chat database {databasePath}: {ex.Message}", ex);
+        }
+    }
+}
