@@ -56,6 +56,7 @@ await Task.WhenAll(connecting);
 Console.WriteLine($"[{options.Label}] {players.Count} connected, {refused} refused or timed out; settling 5 s");
 await Task.Delay(TimeSpan.FromSeconds(5));
 
+options = options with { Watched = [.. options.Watched, ("load run itself", Environment.ProcessId)] };
 Dictionary<string, ProcessUsage?> before = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 clock.Recording = true;
 Console.WriteLine($"[{options.Label}] measuring for {options.Measure.TotalSeconds} s");

@@ -107,7 +107,7 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
 
     private async Task ReadLoopAsync(CancellationToken stop)
     {
-        byte[] buffer = new byte[64 * 1024];
+        byte[] buffer = new byte[16 * 1024];
         var line = new MemoryStream();
         int lineLength = 0;
         var head = new byte[4];
@@ -121,25 +121,28 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
                     Dropped = !stop.IsCancellationRequested;
                     return;
                 }
-                for (int i = 0; i < received; i++)
+                ReadOnlySpan<byte> rest = buffer.AsSpan(0, received);
+                while (!rest.IsEmpty)
                 {
-                    byte b = buffer[i];
-                    if (b == (byte)'\n')
+                    int end = rest.IndexOf((byte)'\n');
+                    ReadOnlySpan<byte> part = end < 0 ? rest : rest[..end];
+                    for (int i = 0; lineLength + i < 4 && i < part.Length; i++)
                     {
-                        OnLine(head, lineLength, line);
-                        lineLength = 0;
-                        line.SetLength(0);
-                        continue;
+                        head[lineLength + i] = part[i];
                     }
-                    if (lineLength < 4)
-                    {
-                        head[lineLength] = b;
-                    }
-                    lineLength++;
+                    lineLength += part.Length;
                     if (observer)
                     {
-                        line.WriteByte(b);
+                        line.Write(part);
                     }
+                    if (end < 0)
+                    {
+                        break;
+                    }
+                    OnLine(head, lineLength, line);
+                    lineLength = 0;
+                    line.SetLength(0);
+                    rest = rest[(end + 1)..];
                 }
             }
         }
