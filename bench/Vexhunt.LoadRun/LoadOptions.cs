@@ -6,8 +6,8 @@ namespace Vexhunt.LoadRun;
 internal sealed record LoadOptions
 {
     public required Uri AccountServer { get; init; }
-    public required string GameHost { get; init; }
-    public required int GamePort { get; init; }
+    /// <summary>Game servers (or the proxy in front of them) as host:port; players are dealt out in turn.</summary>
+    public required IReadOnlyList<(string Host, int Port)> Games { get; init; }
     public int Players { get; init; } = 1000;
     /// <summary>Players share accounts; the chat rate limit is per account, so keep players per account low.</summary>
     public int Accounts { get; init; } = 400;
@@ -31,12 +31,11 @@ internal sealed record LoadOptions
         }
         string Get(string name) => values.TryGetValue(name, out string? value) ? value : throw new ArgumentException($"--{name} is required");
         int Int(string name, int fallback) => values.TryGetValue(name, out string? value) ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
-        string[] game = Get("game").Split(':');
         var options = new LoadOptions
         {
             AccountServer = new Uri(Get("account")),
-            GameHost = game[0],
-            GamePort = int.Parse(game[1], CultureInfo.InvariantCulture),
+            Games = Get("game").Split(',').Select(target => target.Split(':'))
+                .Select(parts => (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture))).ToList(),
             Players = Math.Clamp(Int("players", 1000), 1, MaxPlayers),
             Accounts = Math.Max(1, Int("accounts", 400)),
             ConnectsPerSecond = Math.Max(1, Int("connects-per-second", 500)),
@@ -49,7 +48,7 @@ internal sealed record LoadOptions
                     .Select(pair => (pair[0], int.Parse(pair[1], CultureInfo.InvariantCulture))).ToList()
                 : [],
         };
-        if (options.GameHost is not ("127.0.0.1" or "::1" or "localhost") || !options.AccountServer.IsLoopback)
+        if (options.Games.Any(game => game.Host is not ("127.0.0.1" or "::1" or "localhost")) || !options.AccountServer.IsLoopback)
         {
             throw new ArgumentException("load runs stay on loopback");
         }

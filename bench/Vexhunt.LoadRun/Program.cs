@@ -4,7 +4,7 @@ using System.Text.Json;
 using Vexhunt.LoadRun;
 
 // Simulated players against a game server (or HAProxy in front of several) on loopback, then one report.
-//   dotnet run --project bench/Vexhunt.LoadRun -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082 \
+//   dotnet run --project bench/Vexhunt.LoadRun -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
 //       --players 2000 --seconds 60 [--accounts 400] [--watch game1=PID,game2=PID] [--label one-server]
 LoadOptions options;
 try
@@ -31,10 +31,11 @@ for (int i = 0; i < options.Players; i++)
 {
     var player = new SimulatedPlayer(i, i < options.Observers, clock);
     string token = tokens[i % tokens.Length];
+    (string host, int port) = options.Games[i % options.Games.Count];
     connecting.Add(Task.Run(async () =>
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-        if (await player.ConnectAsync(options.GameHost, options.GamePort, token, timeout.Token))
+        if (await player.ConnectAsync(host, port, token, timeout.Token))
         {
             lock (players)
             {
