@@ -36,7 +36,8 @@ for name in game1 game2 game3; do
     # Cores from the top down, away from core 0 where most other work lands.
     [[ -n "$cores" ]] && pin="$(($(nproc) - (index + 1) * cores))-$(($(nproc) - index * cores - 1))"
     game_port[$name]=$(free_port)
-    start_server "$name" --only game --tcp-port "${game_port[$name]}" --max-players 20000
+    start_server "$name" --only game --tcp-port "${game_port[$name]}" --max-players 20000 \
+        --max-waiting 1024 --max-waiting-per-address 1024
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"
     index=$((index + 1))

@@ -28,7 +28,9 @@ start_server account2 --only account --http-port "${port[account2]}"
 start_server map1 --only map --map-port "${port[map1]}" "${map_source[@]}"
 start_server map2 --only map --map-port "${port[map2]}" "${map_source[@]}"
 for name in game1 game2 game3; do
-    start_server "$name" --only game --tcp-port "${port[$name]}" --max-players "${VEXHUNT_MAX_PLAYERS:-4000}"
+    # Behind HAProxy every player comes from its address: the budget for links still to sign in is per address.
+    start_server "$name" --only game --tcp-port "${port[$name]}" --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
+        --max-waiting 512 --max-waiting-per-address 512
 done
 for name in account1 account2 map1 map2 game1 game2 game3; do
     echo "  $name: $(grep 'listening on' "$work/$name.log")"

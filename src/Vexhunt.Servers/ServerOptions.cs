@@ -10,6 +10,8 @@ public sealed record ServerOptions
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
     public const int DefaultMaxGameClients = 200;
+    public const int DefaultMaxWaitingGameConnections = 128;
+    public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -38,8 +40,15 @@ public sealed record ServerOptions
     /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
-    /// <summary>Players one game server holds at once; a cluster raises it along with the file-handle limit.</summary>
+    /// <summary>Signed-in players (connections still to sign in never count here); a cluster raises it along with the file-handle limit.</summary>
     public int MaxGameClients { get; init; } = DefaultMaxGameClients;
+
+    /// <summary>
+    /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
+    /// the place of the oldest one that has sent nothing.
+    /// </summary>
+    public int MaxWaitingGameConnections { get; init; } = DefaultMaxWaitingGameConnections;
+    public int MaxWaitingGameConnectionsPerAddress { get; init; } = DefaultMaxWaitingGameConnectionsPerAddress;
 
     /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
     public int ChatBurst { get; init; } = 10;

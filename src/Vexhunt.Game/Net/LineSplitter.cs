@@ -6,7 +6,8 @@ namespace Vexhunt.Game.Net;
 /// </summary>
 public sealed class LineSplitter
 {
-    public const int MaxLineBytes = 64 * 1024;
+    /// <summary>Well above the longest line a server sends (a chat list of at most 256 KiB); a peer's list may be longer.</summary>
+    public const int MaxLineBytes = 1024 * 1024;
 
     private readonly MemoryStream _pending = new();
     private readonly Action<byte[]> _onLine;

@@ -28,7 +28,8 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
         CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
         """;
 
-    private readonly string _connectionString = SqliteDatabase.ConnectionString(databasePath, busyTimeout);
+    private readonly SqliteDatabase _database = new(databasePath, busyTimeout,
+        (problem, cause) => new AccountStoreUnavailableException("account database " + problem, cause));
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
         RunAsync(async connection =>
@@ -130,24 +131,8 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             : null;
     }
 
-    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false)
-    {
-        try
-        {
-            if (prepareFile)
-            {
-                SqliteDatabase.PrepareFile(databasePath);
-            }
-            await using var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync();
-            return await work(connection);
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            throw new AccountStoreUnavailableException(
-                $"account database {databasePath}: {ex.Message}", ex);
-        }
-    }
+    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false) =>
+        _database.RunAsync(work, prepareFile);
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters) =>
         SqliteDatabase.Command(connection, sql, parameters);

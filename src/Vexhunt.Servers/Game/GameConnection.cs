@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.IO.Pipelines;
+using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Tokens;
@@ -8,52 +10,95 @@ namespace Vexhunt.Servers.Game;
 /// <summary>
 /// One player's link: the auth line and its answer, then pings and chat lines. Anything that breaks
 /// the rules (an over-long line, a bad first line, a player who stops reading or goes silent) ends
-/// this link alone.
+/// this link alone. Until it has signed in, a link costs little: it waits without a receive buffer
+/// and may send one short line.
 /// </summary>
 internal sealed class GameConnection(
-    TcpClient client, AccessTokens tokens, ChatRoom chat, ChatRateLimit chatRate, ILogger log, CancellationToken serverStop)
+    TcpClient client, GameConnectionContext context, ILogger log, CancellationToken serverStop)
 {
+    private const string GameFull = "the game is full, try again later";
     private static readonly byte[] Pong = "pong\n"u8.ToArray();
+    private static readonly TimeSpan MinimumReadTime = TimeSpan.FromMilliseconds(100);
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
-    private readonly string _peer = client.Client.RemoteEndPoint?.ToString() ?? "unknown peer";
+    private readonly IPEndPoint? _endPoint = client.Client.RemoteEndPoint as IPEndPoint;
+    private readonly LineReader _lines = new(PipeReader.Create(client.GetStream(),
+        new StreamPipeReaderOptions(leaveOpen: true, useZeroByteReads: true)));
     private int _userId;
+    private bool _signedIn;
     private bool _droppingChat;
+    private volatile bool _pushedOut;
+    private volatile bool _spoken;
+
+    public IPAddress Address => _endPoint?.Address ?? IPAddress.None;
+
+    /// <summary>How far a connection that has not signed in has got, which decides who is pushed out first.</summary>
+    public WaitingStage Stage
+    {
+        get
+        {
+            if (_spoken)
+            {
+                return WaitingStage.PartLineRead;
+            }
+            try
+            {
+                return client.Available > 0 ? WaitingStage.BytesUnread : WaitingStage.Silent;
+            }
+            catch (ObjectDisposedException)
+            {
+                return WaitingStage.Silent;
+            }
+        }
+    }
+
+    private string Peer => _endPoint?.ToString() ?? "unknown peer";
 
     public void DeliverChatList(byte[] list) => _outgoing.ReplaceChatList(list);
+
+    /// <summary>Closes a connection that has not signed in to make room for a newer one; it ends quietly.</summary>
+    public void PushOut()
+    {
+        _pushedOut = true;
+        client.Dispose();
+    }
 
     public async Task RunAsync()
     {
         client.NoDelay = true;
         NetworkStream stream = client.GetStream();
-        var lines = new LineReader(PipeReader.Create(stream, new StreamPipeReaderOptions(leaveOpen: true)), GameLimits.MaxLineBytes);
         Task writing = Task.CompletedTask;
         try
         {
-            if (await AuthenticateAsync(lines, stream))
+            if (await AuthenticateAsync(stream))
             {
                 writing = WriteLoopAsync(stream);
-                await ReadLoopAsync(lines);
+                await ReadLoopAsync();
             }
+        }
+        catch (Exception) when (_pushedOut)
+        {
         }
         catch (LineTooLongException ex)
         {
-            log.LogWarning("dropped {Peer}: {Reason}", _peer, ex.Message);
+            log.LogWarning("dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (TimeoutException ex)
         {
-            log.LogInformation("dropped {Peer}: {Reason}", _peer, ex.Message);
+            // Sockets that never sign in are expected from the open network: not worth a line each at the usual level.
+            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
         {
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            log.LogInformation("lost {Peer}: {Reason}", _peer, ex.Message);
+            log.LogInformation("lost {Peer}: {Reason}", Peer, ex.Message);
         }
         finally
         {
-            chat.Leave(this);
+            context.Chat.Leave(this);
+            context.Admission.Leave(this);
             await _life.CancelAsync();
             await writing;
             client.Dispose();
@@ -61,37 +106,66 @@ internal sealed class GameConnection(
         }
     }
 
-    private async Task<bool> AuthenticateAsync(LineReader lines, NetworkStream stream)
+    private async Task<bool> AuthenticateAsync(NetworkStream stream)
     {
-        string? line = await lines.ReadLineAsync(GameLimits.AuthTimeout, _life.Token);
+        string? line = await ReadAuthLineAsync();
         if (line is null)
         {
             return false;
         }
-        AccessTokenCheck check = AuthWire.Check(line, tokens);
-        await WriteWithTimeoutAsync(stream, AuthWire.Answer(check.Valid, check.Valid ? "welcome" : check.Reason));
-        if (!check.Valid)
+        AccessTokenCheck check = AuthWire.Check(line, context.Tokens);
+        string? refusal = !check.Valid ? check.Reason
+            : !context.Admission.TryTakePlayerPlace(this) ? GameFull
+            : null;
+        await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome"));
+        if (refusal is not null)
         {
-            log.LogInformation("refused {Peer}: {Reason}", _peer, check.Reason);
+            log.LogInformation("refused {Peer}: {Reason}", Peer, refusal);
             client.Client.Shutdown(SocketShutdown.Send);
             return false;
         }
         _userId = check.UserId;
-        log.LogInformation("player {UserId} connected from {Peer}", _userId, _peer);
+        _signedIn = true;
+        log.LogInformation("player {UserId} connected from {Peer}", _userId, Peer);
         return true;
     }
 
-    private async Task ReadLoopAsync(LineReader lines)
+    /// <summary>
+    /// The first line, within the auth deadline. The first bytes are waited for in the socket, without a buffer;
+    /// once they are there, the line is read, checked and the connection leaves the waiting ones in one go
+    /// unless the line is incomplete, which is what <see cref="WaitingStage.PartLineRead"/> means.
+    /// </summary>
+    private async Task<string?> ReadAuthLineAsync()
+    {
+        long started = Stopwatch.GetTimestamp();
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
+        {
+            deadline.CancelAfter(GameLimits.AuthTimeout);
+            try
+            {
+                await client.Client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, deadline.Token);
+            }
+            catch (OperationCanceledException) when (!_life.IsCancellationRequested)
+            {
+                throw new TimeoutException($"nothing sent within {GameLimits.AuthTimeout.TotalSeconds:0} s");
+            }
+        }
+        _spoken = true;
+        TimeSpan left = GameLimits.AuthTimeout - Stopwatch.GetElapsedTime(started);
+        return await _lines.ReadLineAsync(GameLimits.MaxAuthLineBytes, left > MinimumReadTime ? left : MinimumReadTime, _life.Token);
+    }
+
+    private async Task ReadLoopAsync()
     {
         bool joined = false;
-        while (await lines.ReadLineAsync(GameLimits.IdleTimeout, _life.Token) is { } line)
+        while (await _lines.ReadLineAsync(GameLimits.MaxLineBytes, GameLimits.IdleTimeout, _life.Token) is { } line)
         {
             if (!joined)
             {
                 // Nothing follows the auth answer until the client speaks again: it reads that answer
                 // with a single receive, and a chat list in the same receive would spoil it.
                 joined = true;
-                chat.Join(this);
+                context.Chat.Join(this);
             }
             if (line == "ping")
             {
@@ -119,20 +193,20 @@ internal sealed class GameConnection(
     /// </summary>
     private async Task PostAsync(string line)
     {
-        if (!chatRate.TryTake(_userId))
+        if (!context.ChatRate.TryTake(_userId))
         {
             if (!_droppingChat)
             {
                 _droppingChat = true;
                 log.LogWarning("player {UserId} posts faster than {Rate} chat messages a second: its messages are dropped until it slows down",
-                    _userId, chatRate.MessagesPerSecond);
+                    _userId, context.ChatRate.MessagesPerSecond);
             }
             return;
         }
         _droppingChat = false;
         if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
         {
-            await chat.PostAsync(_userId, message, _life.Token);
+            await context.Chat.PostAsync(_userId, message, _life.Token);
         }
         else
         {

@@ -19,7 +19,20 @@ internal static class GameLimits
     /// </summary>
     public const int MaxChatListBytes = 256 * 1024;
 
-    public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// The first line: "auth" and a token of at most 256 characters. A connection that has not signed in can
+    /// make the server hold no more than this.
+    /// </summary>
+    public const int MaxAuthLineBytes = 1024;
+
+    /// <summary>The game client sends its auth line the moment it connects; a socket silent this long is no player.</summary>
+    /// <summary>The least time between two chat lists sent to one player; a list waiting meanwhile is replaced by newer ones.</summary>
+    public static readonly TimeSpan ChatListInterval = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>At most one warning about connections pushed out for room in this time.</summary>
+    public static readonly TimeSpan PushOutReportInterval = TimeSpan.FromSeconds(10);
 
     /// <summary>The client pings every 2 s; a link silent for this long is dead.</summary>
     public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);

@@ -14,15 +14,18 @@ namespace Vexhunt.Servers.Game;
 /// </summary>
 public sealed class GameServer : IListeningServer
 {
+    private const int LinuxTcpLevel = 6;
+    private const int LinuxTcpDeferAccept = 9;
+    private const int DeferAcceptSeconds = 1;
     private readonly ServerOptions _options;
     private readonly NpgsqlDataSource? _database;
-    private readonly AccessTokens _tokens;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
     private readonly PostgresChatFeed? _chatFeed;
     private readonly ChatRateLimit _chatRate;
+    private readonly GameConnectionContext _context;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
@@ -52,13 +55,16 @@ public sealed class GameServer : IListeningServer
     {
         _options = options;
         _database = database;
-        _tokens = new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider);
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chatStore = chatStore;
         _chat = new ChatRoom(chatStore, options.TimeProvider, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
         _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
+        var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
+            options.MaxWaitingGameConnections, options.TimeProvider, _loggers.CreateLogger<GameAdmission>());
+        _context = new GameConnectionContext(
+            new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate);
     }
 
     /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
@@ -88,6 +94,7 @@ public sealed class GameServer : IListeningServer
             await _chatFeed.StartAsync(cancellationToken);
         }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
+        DeferAcceptUntilData(listener.Server);
         try
         {
             listener.Start();
@@ -131,6 +138,19 @@ public sealed class GameServer : IListeningServer
         }
     }
 
+    /// <summary>
+    /// Where the system allows it, a connection is handed over only once its first bytes have come (or after a
+    /// second): a game client sends its auth line at once, so it arrives having spoken, and sockets that stay
+    /// silent wait in the kernel instead of crowding it out of the budget for connections still to sign in.
+    /// </summary>
+    private static void DeferAcceptUntilData(Socket listener)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            listener.SetRawSocketOption(LinuxTcpLevel, LinuxTcpDeferAccept, BitConverter.GetBytes(DeferAcceptSeconds));
+        }
+    }
+
     private async Task AcceptLoopAsync(TcpListener listener)
     {
         while (!_stop.IsCancellationRequested)
@@ -157,30 +177,29 @@ public sealed class GameServer : IListeningServer
 
     private void Admit(TcpClient client)
     {
-        if (_connections.Count >= _options.MaxGameClients)
-        {
-            _log.LogWarning("refused {Peer}: {Count} players connected, the maximum", client.Client.RemoteEndPoint, _connections.Count);
-            client.Dispose();
-            return;
-        }
-        var connection = new GameConnection(client, _tokens, _chat, _chatRate, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        var connection = new GameConnection(client, _context, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        _context.Admission.AdmitWaiting(connection);
         _connections.TryAdd(connection, Task.CompletedTask);
-        Task running = Task.Run(async () =>
-        {
-            try
-            {
-                await connection.RunAsync();
-            }
-            catch (Exception ex)
-            {
-                _log.LogError(ex, "a player connection failed unexpectedly");
-            }
-            finally
-            {
-                _connections.TryRemove(connection, out _);
-            }
-        });
+        // Started on this thread: a client whose auth line is already here is read, checked and through before
+        // the next connection is taken in, so no newcomer can push it out while it waits for a pool thread.
+        Task running = RunAsync(connection);
         // A connection that has already ended and left keeps out of the table.
         _connections.TryUpdate(connection, running, Task.CompletedTask);
+    }
+
+    private async Task RunAsync(GameConnection connection)
+    {
+        try
+        {
+            await connection.RunAsync();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "a player connection failed unexpectedly");
+        }
+        finally
+        {
+            _connections.TryRemove(connection, out _);
+        }
     }
 }

@@ -5,12 +5,12 @@ using System.Text;
 namespace Vexhunt.Servers.Game;
 
 /// <summary>Splits a byte stream into UTF-8 lines ended by a line feed, never buffering more than one line allows.</summary>
-internal sealed class LineReader(PipeReader reader, int maxLineBytes)
+internal sealed class LineReader(PipeReader reader)
 {
     /// <summary>The next line without its line end, or null when the peer closed the stream.</summary>
-    /// <exception cref="LineTooLongException">The line is longer than the limit.</exception>
+    /// <exception cref="LineTooLongException">The line is longer than <paramref name="maxLineBytes"/>.</exception>
     /// <exception cref="TimeoutException">No whole line arrived in time.</exception>
-    public async Task<string?> ReadLineAsync(TimeSpan timeout, CancellationToken stop)
+    public async Task<string?> ReadLineAsync(int maxLineBytes, TimeSpan timeout, CancellationToken stop)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
         deadline.CancelAfter(timeout);

@@ -1,9 +1,13 @@
+using System.Diagnostics;
+
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
 /// What waits to be written to one player: a short queue of lines, plus the newest chat list, which
-/// replaces an older one not yet sent (it holds all of it). A slow reader thus costs at most a few
-/// lines and one list.
+/// replaces an older one not yet sent (it holds all of it). Lists leave at most once per
+/// <see cref="GameLimits.ChatListInterval"/>: a busy chat then costs each player a list a second,
+/// however many messages come, and a client that takes one received chunk a frame keeps up. A slow
+/// reader thus costs at most a few lines and one list.
 /// </summary>
 internal sealed class OutgoingQueue
 {
@@ -11,6 +15,7 @@ internal sealed class OutgoingQueue
     private readonly Queue<byte[]> _lines = new();
     private readonly SemaphoreSlim _waiting = new(0);
     private byte[]? _chatList;
+    private long _lastListSent = long.MinValue;
 
     /// <summary>False when the queue is full: the player is not reading.</summary>
     public bool TryEnqueue(byte[] line)
@@ -40,19 +45,29 @@ internal sealed class OutgoingQueue
     {
         while (true)
         {
-            await _waiting.WaitAsync(cancellationToken);
+            TimeSpan untilListDue;
             lock (_gate)
             {
                 if (_lines.TryDequeue(out byte[]? line))
                 {
                     return line;
                 }
-                if (_chatList is { } list)
+                untilListDue = _lastListSent == long.MinValue
+                    ? TimeSpan.Zero
+                    : GameLimits.ChatListInterval - Stopwatch.GetElapsedTime(_lastListSent);
+                if (_chatList is { } list && untilListDue <= TimeSpan.Zero)
                 {
                     _chatList = null;
+                    _lastListSent = Stopwatch.GetTimestamp();
                     return list;
                 }
+                if (_chatList is null)
+                {
+                    untilListDue = Timeout.InfiniteTimeSpan;
+                }
             }
+            // Woken by a new line or list, or when the waiting list falls due; a stale wake-up just loops.
+            await _waiting.WaitAsync(untilListDue, cancellationToken);
         }
     }
 }

@@ -20,7 +20,8 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
             message TEXT NOT NULL);
         """;
 
-    private readonly string _connectionString = SqliteDatabase.ConnectionString(databasePath, busyTimeout);
+    private readonly SqliteDatabase _database = new(databasePath, busyTimeout,
+        (problem, cause) => new ChatStoreUnavailableException("chat database " + problem, cause));
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
         RunAsync(async connection =>
@@ -66,21 +67,6 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
             return newestFirst;
         });
 
-    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false)
-    {
-        try
-        {
-            if (prepareFile)
-            {
-                SqliteDatabase.PrepareFile(databasePath);
-            }
-            await using var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync();
-            return await work(connection);
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            throw new ChatStoreUnavailableException($"chat database {databasePath}: {ex.Message}", ex);
-        }
-    }
+    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false) =>
+        _database.RunAsync(work, prepareFile);
 }

@@ -30,21 +30,12 @@ internal static class ServerCommandLine
         Arity = ArgumentArity.OneOrMore,
         AllowMultipleArgumentsPerToken = true,
     };
-    private static readonly Option<int> MaxPlayers = new("--max-players")
-    {
-        Description = "Players one game server holds at once; more are turned away",
-        DefaultValueFactory = _ => ServerOptions.DefaultMaxGameClients,
-        Validators =
-        {
-            result =>
-            {
-                if (result.GetValueOrDefault<int>() < 1)
-                {
-                    result.AddError("--max-players must be at least 1");
-                }
-            },
-        },
-    };
+    private static readonly Option<int> MaxPlayers = Count("--max-players", ServerOptions.DefaultMaxGameClients,
+        "Players one game server holds at once; more are turned away");
+    private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
+        "Game connections that have not signed in yet, in all");
+    private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
+        ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -56,7 +47,8 @@ internal static class ServerCommandLine
     {
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
-            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, Bind, Database, Only, MaxPlayers,
+            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
+            Database, Only, MaxPlayers,
         };
         Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
@@ -85,6 +77,8 @@ internal static class ServerCommandLine
             BindAddress = parsed.GetRequiredValue(Bind),
             DatabaseConnection = parsed.GetValue(Database),
             MaxGameClients = parsed.GetValue(MaxPlayers),
+            MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
+            MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
         ServerGroup servers;
         try
@@ -129,6 +123,22 @@ internal static class ServerCommandLine
                 if (result.GetValueOrDefault<int>() is < 0 or > 65535)
                 {
                     result.AddError($"{name} must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    private static Option<int> Count(string name, int value, string description) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => value,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1)
+                {
+                    result.AddError($"{name} must be at least 1");
                 }
             },
         },

@@ -1,26 +1,37 @@
 using Vexhunt.Game.Account;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Net;
+using Vexhunt.Servers;
 
 namespace Vexhunt.Game.Tests.Integration;
 
 /// <summary>The game server link after a real sign-in: the game scene, chat between two players, and the server going away.</summary>
 public sealed class LinkAndChatTests : LiveServersTest
 {
+    private const int FullChat = 100;
+
+    // One test posts a whole chat at once, far faster than a player may.
+    private protected override ServerOptions AdjustServers(ServerOptions options) => options with { ChatBurst = FullChat };
+
     private static List<string> RowTexts(DownChatView panel) =>
         panel.chatScrollView!.Children.Select(child => child.gameObject).Where(row => !row.IsDestroyed)
             .Select(row => row.GetComponent<MessageItem>()!.messageText!.Value).ToList();
+
+    /// <summary>Alice and Bob signed in, in the game scene, each with the chat panel open.</summary>
+    private (LivePlayer Alice, DownChatView AlicePanel, LivePlayer Bob, DownChatView BobPanel) TwoPlayersInChat()
+    {
+        var alice = NewPlayer();
+        alice.SignUpAndIn("alice@vexhunt.test", "alice-pass-1");
+        var bob = NewPlayer();
+        bob.SignUpAndIn("bob@vexhunt.test", "bob-pass-1");
+        return (alice, alice.OpenChatPanel(), bob, bob.OpenChatPanel());
+    }
 
     [Fact]
     public void A_message_typed_in_one_players_chat_panel_arrives_as_a_row_in_the_other_players_panel()
     {
         const string message = "hi \"bob\" & <all> #1 + ü 😀";
-        var alice = NewPlayer();
-        alice.SignUpAndIn("alice@vexhunt.test", "alice-pass-1");
-        var bob = NewPlayer();
-        bob.SignUpAndIn("bob@vexhunt.test", "bob-pass-1");
-        var alicePanel = alice.OpenChatPanel();
-        var bobPanel = bob.OpenChatPanel();
+        var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
 
         alicePanel.inputMessage!.Text = message;
         alicePanel.sendButton!.Click();
@@ -36,6 +47,31 @@ public sealed class LinkAndChatTests : LiveServersTest
         alice.Stop();
         bob.Stop();
         AssertInNoLog(tokens, alice, bob);
+    }
+
+    [Fact]
+    public void A_hundred_messages_of_1000_cyrillic_letters_all_reach_the_other_players_panel_newest_last()
+    {
+        var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
+        // Message i: its number in Cyrillic letters, then Cyrillic letters up to 1,000.
+        var texts = Enumerable.Range(0, FullChat)
+            .Select(i => string.Concat(i.ToString("D3").Select(digit => (char)('а' + digit - '0'))) + new string('Ж', 997))
+            .ToList();
+
+        // Past the input field's limit, as a client other than this game may send them.
+        foreach (var text in texts)
+        {
+            alicePanel.SendMessageToServer(text);
+        }
+        bool NewestLast(DownChatView panel) => RowTexts(panel) is [.., var last] && last.EndsWith("<b>" + texts[^1] + "</b>", StringComparison.Ordinal);
+        LivePlayer.WaitForAll(() => NewestLast(bobPanel) && NewestLast(alicePanel), "the newest message last in both panels", alice, bob);
+
+        var rows = RowTexts(bobPanel);
+        Assert.Equal(FullChat, rows.Count);
+        Assert.All(rows.Zip(texts), pair => Assert.EndsWith("<b>" + pair.Second + "</b>", pair.First));
+        Assert.True(alice.InGameScene && bob.InGameScene, "both links are still up");
+        bob.Stop();
+        Assert.DoesNotContain(bob.Log, line => line.Contains("Dropped a line", StringComparison.Ordinal) || line.StartsWith("ERROR", StringComparison.Ordinal));
     }
 
     [Fact]

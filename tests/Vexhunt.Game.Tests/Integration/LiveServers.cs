@@ -29,11 +29,11 @@ internal sealed class LiveServers : IAsyncDisposable
     public IReadOnlyList<string> LogLines =>
         _logs.GetSnapshot().Select(record => $"{record.Level} {record.Category}: {record.Message} {record.Exception}").ToList();
 
-    public static async Task<LiveServers> StartAsync()
+    public static async Task<LiveServers> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null)
     {
         var data = new TempFolder();
         var logs = new FakeLogCollector();
-        var servers = await EmbeddedServers.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             DataDirectory = data.Path,
             BindAddress = IPAddress.Loopback,
@@ -42,7 +42,8 @@ internal sealed class LiveServers : IAsyncDisposable
             GamePort = 0,
             PasswordIterations = 1000,
             LoggerProvider = new FakeLoggerProvider(logs),
-        });
+        };
+        var servers = await EmbeddedServers.StartAsync(adjust is null ? options : adjust(options));
         return new LiveServers(servers, data, logs);
     }
 

@@ -1,3 +1,5 @@
+using Vexhunt.Servers;
+
 namespace Vexhunt.Game.Tests.Integration;
 
 /// <summary>
@@ -29,7 +31,10 @@ public abstract class LiveServersTest : IAsyncLifetime
         Secrets.AssertAbsent("The servers' log", Servers.LogLines, all);
     }
 
-    public async Task InitializeAsync() => _servers = await LiveServers.StartAsync();
+    /// <summary>Server settings a test needs other than the usual ones.</summary>
+    private protected virtual ServerOptions AdjustServers(ServerOptions options) => options;
+
+    public async Task InitializeAsync() => _servers = await LiveServers.StartAsync(AdjustServers);
 
     public async Task DisposeAsync()
     {

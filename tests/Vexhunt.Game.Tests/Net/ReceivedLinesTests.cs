@@ -68,7 +68,7 @@ public sealed class ReceivedLinesTests : IDisposable
     [InlineData(1)]
     [InlineData(1000)]
     [InlineData(70_000)]
-    public void A_line_longer_than_64_KiB_is_dropped_with_one_warning_and_the_next_line_still_arrives(int chunkSize)
+    public void A_line_longer_than_1_MiB_is_dropped_with_one_warning_and_the_next_line_still_arrives(int chunkSize)
     {
         var longest = "chat" + new string('x', LineSplitter.MaxLineBytes - 4);
         var tooLong = longest + "x";
@@ -79,7 +79,7 @@ public sealed class ReceivedLinesTests : IDisposable
         }
 
         Assert.Equal([longest[4..], "{}"], _chat);
-        Assert.Equal(["WARN [NetworkTCP]: Dropped a line from the server longer than 65536 bytes."], Warnings);
+        Assert.Equal(["WARN [NetworkTCP]: Dropped a line from the server longer than 1048576 bytes."], Warnings);
     }
 
     [Fact]

@@ -22,12 +22,13 @@ public sealed class ProxiedClusterTests
         await using MapServer map1 = await new MapServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         await using MapServer map2 = await new MapServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         ServerProcess[] games = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
-            ServerProcess.StartAsync("--only", "game", "--db", database, "--data", data.Path, "--tcp-port", "0")));
+            // Behind the proxy every player comes from its address.
+            ServerProcess.StartAsync(data.Path, "--only", "game", "--db", database, "--max-waiting-per-address", "128")));
         var players = new List<Player>();
         try
         {
             using HaproxyProcess proxy = await HaproxyProcess.StartAsync(haproxy,
-                [map1.Port, map2.Port], [account1.Port, account2.Port], games.Select(game => game.Port).ToArray());
+                [map1.Port, map2.Port], [account1.Port, account2.Port], games.Select(game => game.GamePort).ToArray());
             using var api = new AccountClient(proxy.AccountPort);
             using var maps = new HttpClient();
             Assert.Contains("generated city",
@@ -42,7 +43,7 @@ public sealed class ProxiedClusterTests
                 await players[(i + 1) % Players].Link.UntilShownAsync($"before {i}");
             }
 
-            await games[0].KillAsync();
+            games[0].KillHard();
 
             bool[] linked = await Task.WhenAll(players.Select(player => player.StillLinkedAsync()));
             Assert.Contains(false, linked);

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Game;
@@ -62,22 +63,27 @@ public sealed class MisbehavingClientTests
     }
 
     [Fact]
-    public async Task Connections_beyond_the_maximum_are_closed_and_a_freed_place_can_be_taken()
+    public async Task A_player_beyond_the_maximum_is_told_the_game_is_full_and_a_freed_place_can_be_taken()
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { MaxGameClients = 2 });
         using GameClient first = await JoinNewPlayerAsync(servers, "one@example.com");
         GameClient second = await JoinNewPlayerAsync(servers, "two@example.com");
+        string third = (await servers.Accounts.SignUpAndInAsync("three@example.com", "secret1")).GetProperty("access_token").GetString()!;
 
-        using (GameClient third = await GameClient.ConnectAsync(servers.Servers.GamePort))
+        using (GameClient refused = await GameClient.ConnectAsync(servers.Servers.GamePort))
         {
-            Assert.True(await third.IsClosedByServerAsync());
+            await refused.SendAsync(GameClient.AuthLine(third));
+            JsonElement answer = await refused.ReceiveAnswerAsync();
+            Assert.False(answer.GetProperty("verify").GetBoolean());
+            Assert.Equal("the game is full, try again later", answer.GetProperty("description").GetString());
+            Assert.True(await refused.IsClosedByServerAsync());
         }
         await first.SendAsync("ping\n");
         Assert.Equal("pong", await first.ReadLineAsync());
 
         second.Dispose();
         await WaitUntilAsync(() => servers.Logs.GetSnapshot().Any(record => record.Message.EndsWith("disconnected", StringComparison.Ordinal)));
-        using GameClient fourth = await JoinNewPlayerAsync(servers, "four@example.com");
+        using GameClient fourth = (await GameClient.JoinAsync(servers.Servers.GamePort, third)).Client;
     }
 
     [Fact]

@@ -28,4 +28,25 @@ public sealed class OutgoingQueueTests
         using var nothingMore = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => queue.TakeAsync(nothingMore.Token));
     }
+
+    [Fact]
+    public async Task A_list_after_a_list_waits_for_the_interval_while_lines_go_at_once()
+    {
+        var queue = new OutgoingQueue();
+        queue.ReplaceChatList([1]);
+        // Started before the first list leaves, so it can only overstate the time since.
+        var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal([1], await queue.TakeAsync(CancellationToken.None));
+
+        queue.ReplaceChatList([2]);
+        queue.ReplaceChatList([3]);
+        Task<byte[]> nextList = queue.TakeAsync(CancellationToken.None);
+        await Task.Delay(50);
+        Assert.False(nextList.IsCompleted);
+        queue.TryEnqueue([200]);
+        Assert.Equal([200], await nextList);
+
+        Assert.Equal([3], await queue.TakeAsync(CancellationToken.None));
+        Assert.True(sinceFirst.Elapsed >= GameLimits.ChatListInterval, $"after {sinceFirst.Elapsed}");
+    }
 }

@@ -3,85 +3,91 @@ using System.Text.RegularExpressions;
 
 namespace Vexhunt.Servers.Tests.Support;
 
-/// <summary>The server executable as a child process, so a test can kill it as a crash would.</summary>
+/// <summary>The servers' own program in a child process on loopback ports chosen by the system, as an operator runs it.</summary>
 internal sealed partial class ServerProcess : IDisposable
 {
-    private static readonly string ServerAssembly = typeof(EmbeddedServers).Assembly.Location;
+    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(30);
     private readonly Process _process;
 
-    private ServerProcess(Process process, int port)
+    private ServerProcess(Process process, int gamePort)
     {
         _process = process;
-        Port = port;
+        GamePort = gamePort;
     }
 
-    /// <summary>The port of the first server the process reported.</summary>
-    public int Port { get; }
+    public int GamePort { get; }
 
-    /// <summary>Starts the executable and waits for its first "listening on" line; its output is read and dropped after that.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] arguments)
+    public int Id => _process.Id;
+
+    /// <summary>Resident memory of the server process, in bytes.</summary>
+    public long ResidentBytes
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ServerAssembly);
-        foreach (string argument in arguments)
+        get
+        {
+            string line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return long.Parse(Digits().Match(line).Value) * 1024;
+        }
+    }
+
+    /// <summary>Files and sockets the server process has open.</summary>
+    public int OpenHandles => Directory.GetFiles($"/proc/{_process.Id}/fd").Length;
+
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, params string[] options)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "Vexhunt.Servers.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in new[] { program, "--data", dataDirectory, "--http-port", "0", "--map-port", "0", "--tcp-port", "0" }.Concat(options))
         {
             start.ArgumentList.Add(argument);
         }
-        Process process = Process.Start(start)!;
-        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, line) =>
-        {
-            if (line.Data is { } text && ListeningLine().Match(text) is { Success: true } match)
-            {
-                listening.TrySetResult(int.Parse(match.Groups[1].Value));
-            }
-        };
-        process.ErrorDataReceived += (_, line) =>
-        {
-            if (line.Data is { } text)
-            {
-                errors.Enqueue(text);
-            }
-        };
-        process.EnableRaisingEvents = true;
-        process.Exited += (_, _) => listening.TrySetException(
-            new InvalidOperationException($"the server ended early: {string.Join('\n', errors)}"));
-        process.BeginOutputReadLine();
+        Process process = Process.Start(start) ?? throw new InvalidOperationException("the server program did not start");
+        process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
+        using var patience = new CancellationTokenSource(StartPatience);
         try
         {
-            return new ServerProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+            while (await process.StandardOutput.ReadLineAsync(patience.Token) is { } line)
+            {
+                if (GameUrl().Match(line) is { Success: true } match)
+                {
+                    // Keep reading what it prints, so a full pipe never blocks it.
+                    _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+                    return new ServerProcess(process, int.Parse(match.Groups[1].Value));
+                }
+            }
         }
-        catch
+        catch (OperationCanceledException)
         {
-            Kill(process);
-            process.Dispose();
-            throw;
         }
+        process.Kill(entireProcessTree: true);
+        process.Dispose();
+        throw new InvalidOperationException("the server program never said where its game server listens");
     }
 
-    /// <summary>SIGKILL: no goodbye to the players, no clean shutdown.</summary>
-    public async Task KillAsync()
+    /// <summary>SIGKILL: no shutdown code runs.</summary>
+    public void KillHard()
     {
-        Kill(_process);
-        await _process.WaitForExitAsync();
+        _process.Kill();
+        _process.WaitForExit();
     }
 
     public void Dispose()
     {
-        Kill(_process);
+        if (!_process.HasExited)
+        {
+            KillHard();
+        }
         _process.Dispose();
     }
 
-    private static void Kill(Process process)
-    {
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-    }
+    [GeneratedRegex(@"game server listening on tcp://127\.0\.0\.1:(\d+)")]
+    private static partial Regex GameUrl();
 
-    [GeneratedRegex(@"listening on \w+://127\.0\.0\.1:(\d+)$")]
-    private static partial Regex ListeningLine();
+    [GeneratedRegex(@"\d+")]
+    private static partial Regex Digits();
 }

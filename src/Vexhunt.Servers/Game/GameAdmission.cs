@@ -1,0 +1,151 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Vexhunt.Servers.Game;
+
+/// <summary>
+/// Who may hold a connection. Signed-in players take the player places. Connections that have not signed in
+/// yet never do: they have a small budget of their own, per address and in total. A newcomer is always let in;
+/// when the budget is full it takes the place of another waiting connection (of its address when that address
+/// is at its share): the oldest silent one, else the oldest that sent part of a line, else the oldest. A game
+/// client sends its whole auth line the moment it connects, and is through in one step once that is read, so
+/// silent or slow sockets cannot keep it out, however many.
+/// </summary>
+internal sealed class GameAdmission(int playerPlaces, int waitingPerAddress, int waitingInAll, TimeProvider time, ILogger log)
+{
+    private readonly Lock _gate = new();
+    private readonly LinkedList<GameConnection> _waiting = new();
+    private readonly Dictionary<GameConnection, LinkedListNode<GameConnection>> _waitingNodes = [];
+    private readonly Dictionary<IPAddress, int> _waitingByAddress = [];
+    private readonly HashSet<GameConnection> _players = [];
+    private int _pushedOutSinceReport;
+    private DateTimeOffset _lastReport = DateTimeOffset.MinValue;
+
+    /// <summary>Takes in a connection that has not signed in; the one whose place it takes is pushed out.</summary>
+    public void AdmitWaiting(GameConnection connection)
+    {
+        GameConnection? pushedOut;
+        lock (_gate)
+        {
+            _waitingByAddress.TryGetValue(connection.Address, out int fromAddress);
+            pushedOut = fromAddress >= waitingPerAddress ? ChooseToPushOut(connection.Address)
+                : _waiting.Count >= waitingInAll ? ChooseToPushOut(null)
+                : null;
+            if (pushedOut is not null)
+            {
+                RemoveWaiting(pushedOut);
+                _pushedOutSinceReport++;
+            }
+            _waitingNodes[connection] = _waiting.AddLast(connection);
+            _waitingByAddress[connection.Address] = _waitingByAddress.GetValueOrDefault(connection.Address) + 1;
+        }
+        if (pushedOut is not null)
+        {
+            pushedOut.PushOut();
+            Report();
+        }
+    }
+
+    /// <summary>Moves a connection that signed in to a player place; false when every place is taken.</summary>
+    public bool TryTakePlayerPlace(GameConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!RemoveWaiting(connection) || _players.Count >= playerPlaces)
+            {
+                return false;
+            }
+            _players.Add(connection);
+            return true;
+        }
+    }
+
+    /// <summary>A connection ended, waiting or playing; it holds no place any more.</summary>
+    public void Leave(GameConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!RemoveWaiting(connection))
+            {
+                _players.Remove(connection);
+            }
+        }
+    }
+
+    private GameConnection? ChooseToPushOut(IPAddress? address)
+    {
+        GameConnection? chosen = null;
+        WaitingStage chosenStage = WaitingStage.BytesUnread;
+        for (LinkedListNode<GameConnection>? node = _waiting.First; node is not null; node = node.Next)
+        {
+            GameConnection candidate = node.Value;
+            if (address is not null && !candidate.Address.Equals(address))
+            {
+                continue;
+            }
+            WaitingStage stage = candidate.Stage;
+            if (stage == WaitingStage.Silent)
+            {
+                return candidate;
+            }
+            if (chosen is null || stage < chosenStage)
+            {
+                chosen = candidate;
+                chosenStage = stage;
+            }
+        }
+        return chosen;
+    }
+
+    private bool RemoveWaiting(GameConnection connection)
+    {
+        if (!_waitingNodes.Remove(connection, out LinkedListNode<GameConnection>? node))
+        {
+            return false;
+        }
+        _waiting.Remove(node);
+        int left = _waitingByAddress[connection.Address] - 1;
+        if (left == 0)
+        {
+            _waitingByAddress.Remove(connection.Address);
+        }
+        else
+        {
+            _waitingByAddress[connection.Address] = left;
+        }
+        return true;
+    }
+
+    /// <summary>One warning now and then, not one a socket: a flood of them would otherwise flood the log.</summary>
+    private void Report()
+    {
+        int count;
+        lock (_gate)
+        {
+            DateTimeOffset now = time.GetUtcNow();
+            if (now - _lastReport < GameLimits.PushOutReportInterval)
+            {
+                return;
+            }
+            _lastReport = now;
+            count = _pushedOutSinceReport;
+            _pushedOutSinceReport = 0;
+        }
+        log.LogWarning(
+            "closed {Count} connections that had not signed in, to make room for newer ones ({PerAddress} may wait per address, {InAll} in all)",
+            count, waitingPerAddress, waitingInAll);
+    }
+}
+
+/// <summary>Where a connection that has not signed in stands, the first to be pushed out first.</summary>
+internal enum WaitingStage
+{
+    /// <summary>Nothing sent yet.</summary>
+    Silent,
+
+    /// <summary>Sent part of a line and stopped: slow, or not a game client.</summary>
+    PartLineRead,
+
+    /// <summary>Bytes have come and are still to be read: most likely a whole auth line.</summary>
+    BytesUnread,
+}
