@@ -17,15 +17,16 @@ source "$root/tools/cluster/processes.sh"
 echo "file-handle limit: $(ulimit -n); cores: $(nproc); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 
 publish src/Vexhunt.Servers servers
-publish bench/Vexhunt.LoadRun load
+publish bench/Vexhunt.ClusterLoad load
 start_postgres
 
 load() {
-    dotnet "$work/load/Vexhunt.LoadRun.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "$@"
+    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "$@"
 }
 
 account_port=$(free_port)
-start_server account --only account --http-port "$account_port"
+# The load run signs its players in from addresses of their own (X-Forwarded-For), as players behind HAProxy are.
+start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
 map_port=$(free_port)
 start_server map --only map --map-port "$map_port"
 

@@ -23,8 +23,9 @@ declare -A port
 for name in account1 account2 map1 map2 game1 game2 game3; do
     port[$name]=$(free_port)
 done
-start_server account1 --only account --http-port "${port[account1]}"
-start_server account2 --only account --http-port "${port[account2]}"
+# HAProxy runs on this machine: its X-Forwarded-For names the player whose password attempts are counted.
+start_server account1 --only account --http-port "${port[account1]}" --trusted-proxy 127.0.0.1
+start_server account2 --only account --http-port "${port[account2]}" --trusted-proxy 127.0.0.1
 start_server map1 --only map --map-port "${port[map1]}" "${map_source[@]}"
 start_server map2 --only map --map-port "${port[map2]}" "${map_source[@]}"
 for name in game1 game2 game3; do

@@ -5,6 +5,8 @@ using Vexhunt.Game.World;
 
 namespace Vexhunt.Bench;
 
+#pragma warning disable IDE1006 // Wire members keep the names the servers write and read.
+
 /// <summary>
 /// Reading a 5,000-way reply into the map records (value types with fields, names matched in any case) against
 /// System.Text.Json's fastest set-up: mutable classes with properties, source-generated, exact names. The drawing

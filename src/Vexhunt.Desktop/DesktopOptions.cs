@@ -52,6 +52,9 @@ public sealed record DesktopOptions
     /// <summary>A file that test tools write commands into (such as stopping the embedded game server).</summary>
     public string? DebugCommandsFile { get; init; }
 
+    /// <summary>Open one screen with fixed data instead of the game ("list" lists them).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexhunt.Game.Showcase;
 
 namespace Vexhunt.Desktop;
 
@@ -27,6 +28,7 @@ public static class DesktopOptionsParser
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
           --debug-commands FILE       run commands written to FILE (stop-game-server), for test tools
+          --scene NAME|list           open one screen with fixed data and no account or game server; list names them
         """;
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
@@ -64,6 +66,7 @@ public static class DesktopOptionsParser
                     "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
                     "--fps" => options with { ShowFrameRate = true },
                     "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
+                    "--scene" => options with { Scene = SceneName(name, Next("a scene name or list")) },
                     _ => throw new OptionException($"Unknown option: {name}"),
                 };
             }
@@ -144,6 +147,11 @@ public static class DesktopOptionsParser
         double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? new TimedScreenshot(s, Path.GetFullPath(NonEmpty(name, path)))
             : throw new OptionException($"{name} takes a number of seconds and a file (got \"{seconds}\").");
+
+    private static string SceneName(string name, string value) =>
+        value == "list" || ShowcaseCatalog.Find(value) is not null
+            ? value
+            : throw new OptionException($"{name}: no scene named \"{value}\"; --scene list names them.");
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{name} needs a value.") : value;

@@ -1,3 +1,4 @@
+using System.Text;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Location;
@@ -67,9 +68,13 @@ internal static class GameLaunch
         try
         {
             var path = Path.Combine(options.ProfileDirectory, LastLogFileName);
-            var temporary = path + ".tmp";
-            File.WriteAllLines(temporary, settings.Logger.LastLog);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.RemoveLeftovers(path);
+            var text = new StringBuilder();
+            foreach (var line in settings.Logger.LastLog)
+            {
+                text.AppendLine(line);
+            }
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString()));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,7 @@ using Vexhunt.Desktop;
 using Vexhunt.Desktop.Automation;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Raylib;
+using Vexhunt.Game.Showcase;
 using Vexhunt.Servers;
 
 var parsed = DesktopOptionsParser.Parse(args);
@@ -17,6 +18,12 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptionsParser.Usage);
     return 0;
 }
+if (options.Scene == "list")
+{
+    ShowcaseLauncher.PrintCatalog();
+    return 0;
+}
+var showcase = options.Scene is { } sceneName ? ShowcaseCatalog.Find(sceneName) : null;
 
 // Chunks of the map create thousands of objects at once; keep collections from stalling single frames.
 System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
@@ -25,7 +32,12 @@ Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
 
 EmbeddedServers? servers = null;
-if (options.Servers == ServerMode.Embedded)
+await using var showcaseMap = showcase is null ? null : await ShowcaseLauncher.StartMapAsync(options, settings, showcase);
+if (showcase is not null && showcaseMap is null)
+{
+    return 1;
+}
+if (showcase is null && options.Servers == ServerMode.Embedded)
 {
     servers = await EmbeddedServerLauncher.StartAsync(options, settings);
     if (servers is null)
@@ -52,7 +64,14 @@ try
     {
         host.ReportEvery = TimeSpan.FromSeconds(5);
     }
-    GameLaunch.BuildFirstScene(host.Engine, options, settings);
+    if (showcase is not null)
+    {
+        ShowcaseLauncher.Open(host.Engine, settings, showcase);
+    }
+    else
+    {
+        GameLaunch.BuildFirstScene(host.Engine, options, settings);
+    }
     if (options.DebugWidgetsFile is { } widgetsFile)
     {
         WidgetRectWriter.Attach(host.Engine, widgetsFile);

@@ -54,7 +54,35 @@ public sealed record ServerOptions
     public int ChatBurst { get; init; } = 10;
     public double ChatMessagesPerSecond { get; init; } = 2;
 
-    public int MaxHttpConnections { get; init; } = 200;
+    /// <summary>
+    /// Open connections each web server holds at most. Far above what players need, so that idle sockets,
+    /// which the time-outs below close, cannot take every place.
+    /// </summary>
+    public int MaxHttpConnections { get; init; } = 5_000;
+
+    /// <summary>How long a web connection may sit without a request, before its first one or between two.</summary>
+    public TimeSpan HttpIdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
+    public TimeSpan HttpHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Proxies (HAProxy in a cluster) whose X-Forwarded-For header names the client of a web request.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
+    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+
+    /// <summary>
+    /// Password sign-ins and sign-ups from one client address (an IPv6 client by its /64). Every player of the
+    /// embedded servers comes from the loopback address; this leaves them room.
+    /// </summary>
+    public AttemptLimit AttemptsPerAddress { get; init; } = new(Burst: 20, RefillEvery: TimeSpan.FromSeconds(3));
+
+    /// <summary>Threads of their own that hash passwords, so sign-ins never hold the threads that serve maps.</summary>
+    public int PasswordHashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
+    public int PasswordHashingQueueLength { get; init; } = 32;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

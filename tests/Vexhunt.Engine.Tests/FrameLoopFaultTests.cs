@@ -14,8 +14,16 @@ public sealed class FrameLoopFaultTests
     private sealed class Counter : Component
     {
         public int Updates;
+        public int FocusChanges;
 
         protected internal override void Update() => Updates++;
+
+        protected internal override void OnApplicationFocus(bool focus) => FocusChanges++;
+    }
+
+    private sealed class FaultyFocus : Component
+    {
+        protected internal override void OnApplicationFocus(bool focus) => throw new IOException("disk gone");
     }
 
     [Fact]
@@ -33,6 +41,26 @@ public sealed class FrameLoopFaultTests
         lock (lines)
         {
             Assert.Contains(lines, l => l.Contains("bad (Faulty)") && l.Contains("boom"));
+        }
+    }
+
+    [Fact]
+    public void A_throwing_focus_hook_is_reported_and_the_others_still_hear_the_change()
+    {
+        var host = new HeadlessHost();
+        var lines = new List<string>();
+        using var _ = EngineConsole.AddSink(e => { lock (lines) { lines.Add(e.Text); } });
+        new GameObject("saver").AddComponent<FaultyFocus>();
+        var counter = new GameObject("listener").AddComponent<Counter>();
+
+        host.Focus(false);
+        host.Step();
+
+        Assert.Equal(1, counter.FocusChanges);
+        Assert.Equal(1, counter.Updates);
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("focus hook of saver (FaultyFocus)") && l.Contains("disk gone"));
         }
     }
 }

@@ -1,5 +1,7 @@
 namespace Vexhunt.Engine.Frame;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Time.deltaTime.
+
 /// <summary>Engine time of the running host: seconds since start, the last frame's length, the frame count.</summary>
 public sealed class TimeState
 {

@@ -61,7 +61,9 @@ public sealed class HeadlessHost : EngineHost
             RunFrame();
             if (sleepMs > 0)
             {
+#pragma warning disable RS0030 // Tests that wait for another thread give it real time between headless frames.
                 Thread.Sleep(sleepMs);
+#pragma warning restore RS0030
             }
         }
         return condition();

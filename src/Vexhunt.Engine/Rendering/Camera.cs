@@ -4,6 +4,8 @@ using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.Rendering;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>
 /// A perspective camera looking along its object's forward axis. Screen points are window pixels with y down
 /// from the top edge; the depth of a screen point is its distance in front of the camera.

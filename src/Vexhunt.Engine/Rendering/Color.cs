@@ -2,6 +2,8 @@ using System.Globalization;
 
 namespace Vexhunt.Engine.Rendering;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>A colour of four float channels in 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)
 {
@@ -27,7 +29,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     /// <summary>Six hex digits of red, green and blue, each channel times 255 rounded half to even.</summary>
     public string ToHexRgb() =>
-        string.Concat(Channel(r).ToString("x2"), Channel(g).ToString("x2"), Channel(b).ToString("x2"));
+        string.Concat(Channel(r).ToString("x2", CultureInfo.InvariantCulture), Channel(g).ToString("x2", CultureInfo.InvariantCulture), Channel(b).ToString("x2", CultureInfo.InvariantCulture));
 
     public (byte R, byte G, byte B, byte A) ToBytes() => ((byte)Channel(r), (byte)Channel(g), (byte)Channel(b), (byte)Channel(a));
 

@@ -77,10 +77,7 @@ public sealed class GeometryBuffer
     /// </summary>
     public GeometryBuffer AppendTransformed(GeometryBuffer source, in Matrix4x4 matrix, int maxVertices, Func<GeometryBuffer> nextPage)
     {
-        if (maxVertices < 3)
-        {
-            throw new ArgumentOutOfRangeException(nameof(maxVertices));
-        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         var normalMatrix = NormalMatrix(matrix);
         var remap = new int[source.VertexCount];
         var target = this;

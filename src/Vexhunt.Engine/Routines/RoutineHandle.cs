@@ -1,11 +1,16 @@
 using System.Collections;
+using Vexhunt.Engine.Diagnostics;
 
 namespace Vexhunt.Engine.Routines;
 
-/// <summary>A running routine: an iterator resumed once per frame until it ends or is stopped.</summary>
+/// <summary>
+/// A running routine: an iterator resumed once per frame until it ends or is stopped. A stopped or failed
+/// routine is disposed, so its <c>finally</c> and <c>using</c> blocks run (an abandoned request is cancelled).
+/// </summary>
 public sealed class RoutineHandle
 {
     private readonly Stack<IEnumerator> _stack = new();
+    private bool _stepping;
 
     internal RoutineHandle(IEnumerator body, string? name, object? owner)
     {
@@ -20,7 +25,7 @@ public sealed class RoutineHandle
 
     public bool IsRunning => !IsStopped && !IsFinished;
 
-    public bool IsStopped { get; internal set; }
+    public bool IsStopped { get; private set; }
 
     public bool IsFinished { get; private set; }
 
@@ -30,8 +35,56 @@ public sealed class RoutineHandle
 
     internal bool Ready(float now) => now >= ResumeAt && (AwaitedTask is null || AwaitedTask.IsCompleted);
 
+    /// <summary>Marks the routine stopped and disposes it; from inside its own step, once that step is over.</summary>
+    internal void Stop()
+    {
+        IsStopped = true;
+        if (!_stepping)
+        {
+            DisposeAll();
+        }
+    }
+
     /// <summary>Runs one step; returns false when the routine is over (ended, stopped or failed).</summary>
     internal bool Step(float now)
+    {
+        _stepping = true;
+        try
+        {
+            return StepOnce(now);
+        }
+        catch
+        {
+            IsStopped = true;
+            throw;
+        }
+        finally
+        {
+            _stepping = false;
+            if (IsStopped)
+            {
+                DisposeAll();
+            }
+        }
+    }
+
+    /// <summary>Innermost first, as the iterators would unwind themselves.</summary>
+    private void DisposeAll()
+    {
+        while (_stack.TryPop(out var iterator))
+        {
+            try
+            {
+                (iterator as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.Info($"Routine {Name ?? "(unnamed)"} failed while it was released: {ex}");
+            }
+        }
+    }
+
+    private bool StepOnce(float now)
     {
         AwaitedTask = null;
         while (_stack.Count > 0)
@@ -39,7 +92,7 @@ public sealed class RoutineHandle
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                (_stack.Pop() as IDisposable)?.Dispose();
                 if (IsStopped)
                 {
                     return false;

@@ -4,7 +4,8 @@ using Vexhunt.Engine.Diagnostics;
 namespace Vexhunt.Engine.Routines;
 
 /// <summary>
-/// Resumes routines once per frame, after the per-frame hooks. A routine that throws ends alone and is reported.
+/// Resumes routines once per frame, after the per-frame hooks. A routine that throws ends alone and is reported;
+/// a routine that ends, fails or is stopped is disposed.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -29,7 +30,7 @@ public sealed class RoutineScheduler
         {
             return;
         }
-        handle.IsStopped = true;
+        handle.Stop();
         _running.Remove(handle);
     }
 
@@ -69,7 +70,6 @@ public sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            handle.IsStopped = true;
             EngineConsole.Info($"Routine {handle.Name ?? "(unnamed)"} ended with an error: {ex}");
             return false;
         }

@@ -1,5 +1,7 @@
 namespace Vexhunt.Engine.Scene;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>
 /// Behaviour attached to a scene object. Hooks are called by the frame loop on the main thread.
 /// </summary>

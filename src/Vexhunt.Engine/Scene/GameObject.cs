@@ -1,5 +1,7 @@
 namespace Vexhunt.Engine.Scene;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>A named node of the scene: a transform, a layer, an active flag and components.</summary>
 public sealed class GameObject
 {

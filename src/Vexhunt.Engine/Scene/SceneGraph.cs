@@ -85,24 +85,26 @@ public sealed class SceneGraph
         }
     }
 
-    public void BroadcastFocus(bool focus)
-    {
-        foreach (var c in Snapshot())
-        {
-            if (c.Enabled)
-            {
-                c.OnApplicationFocus(focus);
-            }
-        }
-    }
+    public void BroadcastFocus(bool focus) => Broadcast(c => c.OnApplicationFocus(focus), "focus");
 
-    public void BroadcastQuit()
+    public void BroadcastQuit() => Broadcast(c => c.OnApplicationQuit(), "quit");
+
+    /// <summary>A hook that throws is reported like a failing per-frame hook; the others still hear it.</summary>
+    private void Broadcast(Action<Component> hook, string name)
     {
         foreach (var c in Snapshot())
         {
-            if (c.Enabled)
+            if (!c.Enabled)
             {
-                c.OnApplicationQuit();
+                continue;
+            }
+            try
+            {
+                hook(c);
+            }
+            catch (Exception ex)
+            {
+                Diagnostics.EngineConsole.Info($"Error in the {name} hook of {c}: {ex}");
             }
         }
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Vexhunt.Engine.Scene;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent.
 /// Axes: +x right, +y up, +z forward (a left-handed frame, as map projections expect: east is +x, north is +z).

@@ -98,6 +98,7 @@ public sealed class JsonFilePreferences : IPreferences
 
     private void Load()
     {
+        RemoveLeftovers();
         if (!File.Exists(FilePath))
         {
             EngineConsole.Info($"Preferences: no file at {FilePath} yet, starting empty.");
@@ -107,7 +108,9 @@ public sealed class JsonFilePreferences : IPreferences
         {
             ReadEntries(File.ReadAllBytes(FilePath));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException
+            // Text that is not valid UTF-8 (in a name or a value) only shows when it is turned into a string.
+            or InvalidOperationException)
         {
             _entries.Clear();
             EngineConsole.Info($"Preferences: {FilePath} could not be read ({ex.Message}); {KeepAside()}, starting empty.");
@@ -171,6 +174,19 @@ public sealed class JsonFilePreferences : IPreferences
         if (unreadable > 0)
         {
             EngineConsole.Info($"Preferences: {unreadable} protected value(s) do not open with the device key and are treated as absent.");
+        }
+    }
+
+    /// <summary>Temporary files of saves that a kill cut short; the file they were to replace is still whole.</summary>
+    private void RemoveLeftovers()
+    {
+        foreach (var path in new[] { FilePath, _key.Path })
+        {
+            var removed = AtomicFile.RemoveLeftovers(path);
+            if (removed > 0)
+            {
+                EngineConsole.Info($"Preferences: removed {removed} temporary file(s) of unfinished saves beside {path}.");
+            }
         }
     }
 

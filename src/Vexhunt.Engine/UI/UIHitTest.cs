@@ -3,6 +3,8 @@ using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.UI;
 
+#pragma warning disable IDE1006 // The scene vocabulary the game is written in: transform, gameObject, position, Color.red.
+
 /// <summary>What the pointer landed on: the topmost raycast-target graphic and its canvas.</summary>
 public readonly record struct UIHit(Graphic Graphic, Canvas Canvas)
 {

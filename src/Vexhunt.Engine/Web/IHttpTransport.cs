@@ -16,7 +16,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public HttpClientTransport(TimeSpan? timeout = null, long maxBytes = 64L * 1024 * 1024)
     {
+#pragma warning disable RS0030 // The one client of the game: every request goes through this transport.
         _client = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+#pragma warning restore RS0030
         _maxBytes = maxBytes;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Web;
@@ -9,6 +10,8 @@ using Vexhunt.Game.ItemWindows;
 using Vexhunt.Game.Net;
 
 namespace Vexhunt.Game.Account;
+
+#pragma warning disable IDE1006 // Wire members keep the names the servers write and read.
 
 /// <summary>Client of the account web API: password sign-in, refresh-token sign-in and sign-up.</summary>
 public sealed class Auth
@@ -111,7 +114,7 @@ public sealed class Auth
                     callback(false, user);
                     return;
                 }
-                _logger.Log<Auth>(string.Format("HTTP STATUS: Verify user id: {0} email: none", user.id));
+                _logger.Log<Auth>(string.Format(CultureInfo.InvariantCulture, "HTTP STATUS: Verify user id: {0} email: none", user.id));
                 _playerData.AccessToken = TcpAuthLine(user.access_token);
                 callback(true, user);
             },

@@ -6,7 +6,10 @@ using Vexhunt.Game.World;
 
 namespace Vexhunt.Game.Content;
 
-/// <summary>The map's templates and materials and the camera rig: a night city of glowing streets and dark blocks.</summary>
+/// <summary>
+/// The map's templates and materials and the camera rig: a night city of glowing streets and dark blocks over dark
+/// water, parks and woods.
+/// </summary>
 public static partial class GameContent
 {
     static partial void FillWorld(MapGraphData map)
@@ -23,6 +26,15 @@ public static partial class GameContent
         ];
         map.RoadPrefab = new Template<LineRenderer>("Road",
             parent => new GameObject("Road", parent).AddComponent(new LineRenderer { NumCornerVertices = 2 }));
+
+        map.GroundAreaPrefab = new Template<MeshRenderer>("GroundArea",
+            parent => new GameObject("GroundArea", parent).AddComponent(new MeshRenderer()));
+        map.GroundMaterials = new Dictionary<GroundKind, Material>
+        {
+            [GroundKind.Water] = new Material("Water", MaterialStyle.Solid) { Color = Palette.Water },
+            [GroundKind.Park] = new Material("Park", MaterialStyle.Solid) { Color = Palette.Park },
+            [GroundKind.Forest] = new Material("Forest", MaterialStyle.Solid) { Color = Palette.Forest },
+        };
 
         var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = new Color(0.06f, 0.11f, 0.27f) };
         map.BuildingPrefab = new Template<GameObject>("Building", parent =>

@@ -6,6 +6,11 @@ namespace Vexhunt.Game.Content;
 public static class Palette
 {
     public static readonly Color Ground = new(0.02f, 0.03f, 0.07f);
+
+    /// <summary>Ground areas: just lighter than the ground, so that the streets over them keep their glow.</summary>
+    public static readonly Color Water = new(0.025f, 0.085f, 0.21f);
+    public static readonly Color Park = new(0.035f, 0.125f, 0.075f);
+    public static readonly Color Forest = new(0.025f, 0.095f, 0.055f);
     public static readonly Color Backdrop = new(0.03f, 0.05f, 0.11f, 0.96f);
     public static readonly Color Panel = new(0.06f, 0.09f, 0.18f, 0.92f);
     public static readonly Color PanelLight = new(0.10f, 0.15f, 0.28f, 0.95f);

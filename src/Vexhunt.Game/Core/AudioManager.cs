@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Engine.Audio;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Diagnostics;
@@ -46,13 +47,13 @@ public sealed class AudioManager : Component
 
     public void Play(SoundName soundName)
     {
-        _logger?.Log<AudioManager>(string.Format("Play: {0}", soundName));
+        _logger?.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Play: {0}", soundName));
         SourceOf(soundName)?.Play();
     }
 
     public void Stop(SoundName soundName)
     {
-        _logger?.Log<AudioManager>(string.Format("Stop play: {0}", soundName));
+        _logger?.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Stop play: {0}", soundName));
         if (soundName is SoundName.BackgroundLogin or SoundName.BackgroundGame)
         {
             SourceOf(soundName)?.Stop();

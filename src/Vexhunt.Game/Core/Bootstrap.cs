@@ -48,6 +48,8 @@ public sealed class Bootstrap : Component
 
     public Global_EventAgregator GlobalEvents => _global_EventAgregator;
 
+    internal GameSceneController GameScene => _gameSceneController;
+
     public void OnApplicationFocusChange(bool focus) => _global_EventAgregator.ApplicationFocusEvent?.CallEvent(focus);
 
     protected override void Awake()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Game.Account;
 using Vexhunt.Game.Diagnostics;
 using Vexhunt.Game.Events;
@@ -60,10 +61,10 @@ public sealed class StateMachine
     {
         if (gameState == MainState)
         {
-            _logger.LogWarning<StateMachine>(string.Format("Main state already set: {0}", gameState));
+            _logger.LogWarning<StateMachine>(string.Format(CultureInfo.InvariantCulture, "Main state already set: {0}", gameState));
             return;
         }
-        _logger.Log<StateMachine>(string.Format("Changed main state: {0}", gameState));
+        _logger.Log<StateMachine>(string.Format(CultureInfo.InvariantCulture, "Changed main state: {0}", gameState));
         MainState = gameState;
         switch (gameState)
         {
@@ -104,10 +105,10 @@ public sealed class StateMachine
     {
         if (networkState == CurrentNetworkState)
         {
-            _logger.LogWarning<StateMachine>(string.Format("Network state already set: {0}", networkState));
+            _logger.LogWarning<StateMachine>(string.Format(CultureInfo.InvariantCulture, "Network state already set: {0}", networkState));
             return;
         }
-        _logger.Log<StateMachine>(string.Format("Changed network state: {0}", networkState));
+        _logger.Log<StateMachine>(string.Format(CultureInfo.InvariantCulture, "Changed network state: {0}", networkState));
         CurrentNetworkState = networkState;
         switch (networkState)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
@@ -19,7 +20,7 @@ public sealed class LoadScreen : Component
         _logger?.LogShowView<LoadScreen>();
         if (_versionInfo is not null)
         {
-            _versionInfo.Value = string.Format("AppVersion: {0}", EngineHost.Current.Version);
+            _versionInfo.Value = string.Format(CultureInfo.InvariantCulture, "AppVersion: {0}", EngineHost.Current.Version);
         }
     }
 

@@ -7,7 +7,9 @@ namespace Vexhunt.Game.Diagnostics;
 /// <summary>
 /// The one diagnostic sink. Each call names its source class; the class's switch decides whether the coloured line
 /// reaches the engine console, and <see cref="LoggerSettings.SaveLogsToFile"/> whether the plain line is collected.
-/// Any thread may call it; collection happens under one lock.
+/// Any thread may call it; collection happens under one lock. The collected lines are held to
+/// <see cref="CollectedByteCap"/> (counted as the memory their characters take): the oldest go first, and the
+/// hand-over starts with a line that says how many went.
 /// </summary>
 public sealed class Logger
 {
@@ -18,9 +20,17 @@ public sealed class Logger
     private static readonly Color Gray = Color.gray;
     private static readonly Color Green = Color.green;
 
+    /// <summary>4 MiB: a long session's worth of ordinary lines.</summary>
+    public const int DefaultCollectedByteCap = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private LoggerSettings? _loggerSettings;
-    private List<string>? _log;
+    private Queue<string>? _log;
+    private long _collectedBytes;
+    private int _dropped;
+
+    /// <summary>The most the collected lines may take; a single line is cut to a quarter of it, so that it never clears the rest.</summary>
+    public int CollectedByteCap { get; init; } = DefaultCollectedByteCap;
 
     private LoggerSettings Settings => _loggerSettings ??= new LoggerSettings();
 
@@ -28,7 +38,9 @@ public sealed class Logger
     {
         lock (_gate)
         {
-            _log = new List<string>();
+            _log = new Queue<string>();
+            _collectedBytes = 0;
+            _dropped = 0;
             Settings.LastLog.Clear();
         }
         LogInitializeService<Logger>();
@@ -41,6 +53,12 @@ public sealed class Logger
         {
             if (_log is not null)
             {
+                if (_dropped > 0)
+                {
+                    Settings.LastLog.Add(Format("LOG", false, White, string.Format(CultureInfo.InvariantCulture,
+                        "{0} earlier lines were dropped to keep the collected log within {1} bytes", _dropped, CollectedByteCap),
+                        nameof(Logger)));
+                }
                 Settings.LastLog.AddRange(_log);
                 _log.Clear();
             }
@@ -118,9 +136,24 @@ public sealed class Logger
 
     private void Collect(string line)
     {
+        var maxChars = CollectedByteCap / 4 / sizeof(char);
+        if (line.Length > maxChars)
+        {
+            line = line[..maxChars];
+        }
         lock (_gate)
         {
-            _log?.Add(line);
+            if (_log is null)
+            {
+                return;
+            }
+            _log.Enqueue(line);
+            _collectedBytes += (long)line.Length * sizeof(char);
+            while (_collectedBytes > CollectedByteCap)
+            {
+                _collectedBytes -= (long)_log.Dequeue().Length * sizeof(char);
+                _dropped++;
+            }
         }
     }
 }

@@ -101,16 +101,22 @@ public sealed partial class GameMechanicsTest
             _logger.LogWarning<GameMechanicsTest>("Nothing saved: the inventory has not been built");
             return;
         }
+        string? problem;
         try
         {
-            new SavedRecordStore(EngineHost.Current.Preferences).Save(SavedRecord.From(_playerData));
+            if (new SavedRecordStore(EngineHost.Current.Preferences).Save(SavedRecord.From(_playerData), out problem))
+            {
+                _logger.Log<GameMechanicsTest>("Saved data");
+                return;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Saving runs on losing focus and on leaving the scene: a failure here must not stop either.
             _logger.LogError<GameMechanicsTest>("Saving data failed", ex);
             return;
         }
-        _logger.Log<GameMechanicsTest>("Saved data");
+        _logger.LogWarning<GameMechanicsTest>("Nothing saved, the last saved record stays: " + problem);
     }
 
     public void Dispose()

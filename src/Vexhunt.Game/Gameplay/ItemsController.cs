@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Game.Diagnostics;
 
 namespace Vexhunt.Game.Gameplay;
@@ -15,7 +16,7 @@ public sealed class ItemsController
         var found = from.ContainerItems.Find(i => i.Guid == item);
         if (found is null)
         {
-            _logger.LogWarning<ItemsController>(string.Format("Not find item: {0}", item.ToString("D")));
+            _logger.LogWarning<ItemsController>(string.Format(CultureInfo.InvariantCulture, "Not find item: {0}", item.ToString("D")));
             return;
         }
         if (slot.SelectedItem is not null)

@@ -34,14 +34,24 @@ public sealed class SavedRecordStore(IPreferences preferences)
         return record;
     }
 
-    public void Save(SavedRecord record)
+    /// <summary>
+    /// Stores the record, the previous one becoming the backup; false, with nothing changed, when the record would
+    /// not load again (<paramref name="problem"/> says why), so a good save is never replaced by one that cannot be read.
+    /// </summary>
+    public bool Save(SavedRecord record, out string? problem)
     {
+        problem = SavedRecordCheck.Problem(record);
+        if (problem is not null)
+        {
+            return false;
+        }
         if (preferences.HasKey(Key))
         {
             preferences.SetString(BackupKey, preferences.GetString(Key));
         }
         preferences.SetString(Key, Write(record));
         preferences.Save();
+        return true;
     }
 
     public static string Write(SavedRecord record) => JsonSerializer.Serialize(record, Options);
@@ -53,35 +63,13 @@ public sealed class SavedRecordStore(IPreferences preferences)
         {
             record = JsonSerializer.Deserialize<SavedRecord>(text, Options);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            // InvalidOperationException: a text escape that is no valid character, such as a lone surrogate.
             problem = ex.Message;
             return null;
         }
-        problem = record is null ? "the stored value is null" : KindProblem(record);
+        problem = record is null ? "the stored value is null" : SavedRecordCheck.Problem(record);
         return problem is null ? record : null;
     }
-
-    /// <summary>Items of no known kind, or in a slot their kind does not belong to, would break the inventory's rules.</summary>
-    private static string? KindProblem(SavedRecord record)
-    {
-        foreach (var item in record.PlayerContainer.ContainerItems)
-        {
-            if (!IsKnownKind(item.ItemType))
-            {
-                return $"item {item.Guid} has no known kind ({(int)item.ItemType})";
-            }
-        }
-        if (record.InstrumentSlot.SelectedItem is { ItemType: not (ItemType.Tool or ItemType.Gun) } instrument)
-        {
-            return $"item {instrument.Guid} cannot be in the instrument slot";
-        }
-        if (record.BatterySlot.SelectedItem is { ItemType: not ItemType.Battery } battery)
-        {
-            return $"item {battery.Guid} cannot be in the battery slot";
-        }
-        return null;
-    }
-
-    private static bool IsKnownKind(ItemType type) => type is ItemType.Tool or ItemType.Battery or ItemType.Gun;
 }

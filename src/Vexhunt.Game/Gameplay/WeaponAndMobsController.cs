@@ -95,7 +95,12 @@ public sealed class WeaponAndMobsController
             return;
         }
         var hitObject = hit.Collider.gameObject;
-        var creature = hitObject.transform.parent?.gameObject;
+        Select(hitObject.transform.parent?.gameObject, hitObject.transform.position);
+    }
+
+    /// <summary>Selects the creature if it is one of the scene's and within reach; otherwise ends the selection.</summary>
+    public void Select(GameObject? creature, Vector3 at)
+    {
         if (creature is null || _mobPrefabs is null || !_mobPrefabs.TryGetValue(creature, out var record))
         {
             UnselectVexling();
@@ -109,7 +114,6 @@ public sealed class WeaponAndMobsController
         }
         _logger.Log<WeaponAndMobsController>("Selected vexling");
         _audioManager.Play(AudioManager.SoundName.ClickUpper);
-        var at = hitObject.transform.position;
         _selector!.transform.position = new Vector3(at.X, 0, at.Z);
         _playerData.SelectedMob.Selected = true;
         PlayerMarker()?.Show([]);

@@ -45,6 +45,8 @@ public partial class MainUIView : Component
     public Text? leftBarText;
     public Text? rightBarText;
     public GameObject? warningWindow;
+    public GameObject? mapNotice;
+    public Text? mapNoticeText;
     public PointerArea? tapToMobZone;
 
     private Logger? _logger;
@@ -165,6 +167,24 @@ public partial class MainUIView : Component
     {
         _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
         warningWindow?.SetActive(show);
+    }
+
+    /// <summary>Shows the notice over the map with <paramref name="text"/> while map data cannot be had; null takes it away.</summary>
+    public void MapNotice(string? text)
+    {
+        if (mapNotice is null)
+        {
+            return;
+        }
+        if (mapNoticeText is not null && text is not null)
+        {
+            mapNoticeText.Value = text;
+        }
+        if (mapNotice.activeSelf != text is not null)
+        {
+            _logger?.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
+            mapNotice.SetActive(text is not null);
+        }
     }
 
     public void TryHideUpWindow()

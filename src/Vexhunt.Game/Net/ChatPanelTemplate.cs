@@ -38,7 +38,12 @@ public static class ChatPanelTemplate
         var content = UiKit.Rect(viewport.transform, "Rows").BottomStrip(0, 0);
         content.gameObject.AddComponent(new VerticalLayoutGroup
         {
-            PaddingLeft = 8, PaddingRight = 8, PaddingTop = 8, PaddingBottom = 8, Spacing = 6, FitContent = true,
+            PaddingLeft = 8,
+            PaddingRight = 8,
+            PaddingTop = 8,
+            PaddingBottom = 8,
+            Spacing = 6,
+            FitContent = true,
         });
         viewport.gameObject.AddComponent(new ScrollRect { Content = content, Horizontal = false, Vertical = true });
 

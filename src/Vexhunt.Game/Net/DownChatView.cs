@@ -8,6 +8,8 @@ using Vexhunt.Game.Diagnostics;
 
 namespace Vexhunt.Game.Net;
 
+#pragma warning disable IDE1006 // Wire members keep the names the servers write and read.
+
 /// <summary>
 /// The chat panel of the heads-up display: sends typed messages as "chat" lines on the link and draws the chat list
 /// the server sends back. Once given the link (field <c>_networkTCP</c>), its <see cref="Show"/> registers the panel

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vexhunt.Game.Net;
 
 /// <summary>
@@ -9,7 +11,7 @@ public sealed class LineSplitter
     /// <summary>Well above the longest line a server sends (a chat list of at most 256 KiB); a peer's list may be longer.</summary>
     public const int MaxLineBytes = 1024 * 1024;
 
-    private readonly MemoryStream _pending = new();
+    private readonly ArrayBufferWriter<byte> _pending = new();
     private readonly Action<byte[]> _onLine;
     private readonly Action _onOverlong;
     private readonly int _maxLineBytes;
@@ -34,7 +36,7 @@ public sealed class LineSplitter
             {
                 return;
             }
-            var line = _overlong ? null : _pending.ToArray();
+            var line = _overlong ? null : _pending.WrittenSpan.ToArray();
             Reset();
             if (line is not null)
             {
@@ -47,7 +49,7 @@ public sealed class LineSplitter
     /// <summary>Forgets a partial line (its connection ended before the line did).</summary>
     public void Reset()
     {
-        _pending.SetLength(0);
+        _pending.ResetWrittenCount();
         _overlong = false;
     }
 
@@ -57,10 +59,10 @@ public sealed class LineSplitter
         {
             return;
         }
-        if (_pending.Length + part.Length > _maxLineBytes)
+        if (_pending.WrittenCount + part.Length > _maxLineBytes)
         {
             _overlong = true;
-            _pending.SetLength(0);
+            _pending.ResetWrittenCount();
             _onOverlong();
             return;
         }

@@ -6,7 +6,7 @@ namespace Vexhunt.Game.Net;
 /// One connection of the link: its socket, the lock that keeps each write whole, and its end. Every loop holds its own
 /// connection, so the loops of an ended connection never touch the socket of a later one.
 /// </summary>
-internal sealed class LinkConnection
+internal sealed class LinkConnection : IDisposable
 {
     private readonly object _writeGate = new();
     private readonly CancellationTokenSource _stopping = new();
@@ -51,5 +51,13 @@ internal sealed class LinkConnection
             // Never connected, or already reset by the peer: there is nothing left to shut down.
         }
         Socket.Close();
+    }
+
+    /// <summary>Releases the socket and the stop signal; only once no loop of this connection runs any more.</summary>
+    public void Dispose()
+    {
+        End();
+        _stopping.Dispose();
+        Socket.Dispose();
     }
 }

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Vexhunt.Engine.Diagnostics;
@@ -19,8 +21,10 @@ public sealed class NetworkTCP
     /// <summary>Bytes before the JSON of the server's first answer, skipped unread.</summary>
     public const int AnswerSkip = 4;
 
+    /// <summary>Far more than a verify flag and a description need; a longer announced answer is refused.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan SendWakeFallback = TimeSpan.FromMilliseconds(250);
 
     // Marks in Received where a new connection's chunks begin; a receive never yields an empty chunk.
     private static readonly byte[] ConnectionStart = [];
@@ -104,6 +108,7 @@ public sealed class NetworkTCP
 
     private void Run(LinkConnection connection, string accessToken)
     {
+        var loops = new List<Task>();
         Guard(connection, () =>
         {
             var socket = connection.Socket;
@@ -116,48 +121,117 @@ public sealed class NetworkTCP
             _logger.LogTCPBuffer(true, Encoding.UTF8.GetBytes("auth" + CredentialMask.MaskTokens(accessToken)), true);
             connection.Write(Encoding.UTF8.GetBytes("auth" + accessToken));
             ReadAnswer(connection);
-            PingLoop(connection);
-            SendLoop(connection);
+            loops.Add(PingLoop(connection));
+            loops.Add(SendLoop(connection));
             ReceiveLoop(connection);
         });
         connection.End();
+        // The connection's socket and signal go once every loop that shares them has returned.
+        Task.WhenAll(loops).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
     }
 
-    /// <summary>The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.</summary>
+    /// <summary>
+    /// The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.
+    /// The four bytes are the JSON's length (big-endian), and exactly that many bytes are read, however the network
+    /// splits them, all within one receive time-out. Four bytes that give no usable length are taken for a server
+    /// that does not send one; its JSON is then what one receive brings, as it always came in one write.
+    /// </summary>
     private void ReadAnswer(LinkConnection connection)
     {
         var socket = connection.Socket;
-        var buffer = new byte[socket.ReceiveBufferSize];
-        var n = socket.Receive(buffer);
-        if (n == 0)
+        var deadline = _networkData.ReceiveTimeout > 0 ? Environment.TickCount64 + _networkData.ReceiveTimeout : NoDeadline;
+        var head = new byte[AnswerSkip];
+        ReceiveExactly(socket, head, deadline);
+        var length = BinaryPrimitives.ReadInt32BigEndian(head);
+        byte[] json;
+        string? lengthProblem = null;
+        if (length is > 0 and <= MaxAnswerBytes)
         {
-            throw new IOException("The server closed the connection before it answered.");
+            json = new byte[length];
+            ReceiveExactly(socket, json, deadline);
         }
-        var text = n > AnswerSkip ? Encoding.UTF8.GetString(buffer, AnswerSkip, n - AnswerSkip) : "";
-        _logger.LogTCPBuffer(true, buffer[..n], false);
-        var answer = JsonSerializer.Deserialize<Auth.RegUser>(text)
-            ?? throw new JsonException("The server's answer holds no JSON object.");
+        else
+        {
+            lengthProblem = length is > MaxAnswerBytes
+                ? $"its length {length} is beyond the {MaxAnswerBytes} bytes an answer may have"
+                : $"its four leading bytes give no length ({length})";
+            var buffer = new byte[socket.ReceiveBufferSize];
+            json = buffer[..ReceiveSome(socket, buffer, deadline)];
+        }
+        socket.ReceiveTimeout = _networkData.ReceiveTimeout;
+        _logger.LogTCPBuffer(true, [.. head, .. json], false);
+        Auth.RegUser? answer;
+        try
+        {
+            answer = JsonSerializer.Deserialize<Auth.RegUser>(json);
+        }
+        catch (JsonException ex) when (lengthProblem is not null)
+        {
+            throw new JsonException($"The server's answer cannot be read: {lengthProblem}, and what follows is no JSON object.", ex);
+        }
+        if (answer is null)
+        {
+            throw new JsonException("The server's answer holds no JSON object.");
+        }
         if (answer.verify)
         {
             _verifyAction.Value = true;
         }
     }
 
-    private void PingLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    // A receive time-out of zero waits for ever, as the socket does.
+    private const long NoDeadline = long.MaxValue;
+
+    private static void ReceiveExactly(Socket socket, Span<byte> target, long deadline)
     {
-        while (IsRunning(connection) && !connection.Stopping.WaitHandle.WaitOne(PingInterval))
+        var received = 0;
+        while (received < target.Length)
         {
+            received += ReceiveSome(socket, target[received..], deadline);
+        }
+    }
+
+    /// <summary>One receive of at least one byte, waiting no later than the deadline.</summary>
+    private static int ReceiveSome(Socket socket, Span<byte> target, long deadline)
+    {
+        var left = deadline == NoDeadline ? 0 : deadline - Environment.TickCount64;
+        if (deadline != NoDeadline && left <= 0)
+        {
+            throw new TimeoutException("The server's answer did not arrive within the receive time-out.");
+        }
+        socket.ReceiveTimeout = (int)Math.Min(left, int.MaxValue);
+        int n;
+        try
+        {
+            n = socket.Receive(target);
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TimedOut)
+        {
+            throw new TimeoutException("The server's answer did not arrive within the receive time-out.", ex);
+        }
+        if (n == 0)
+        {
+            throw new IOException("The server closed the connection before it answered.");
+        }
+        return n;
+    }
+
+    private Task PingLoop(LinkConnection connection) => Task.Run(() => GuardAsync(connection, async () =>
+    {
+        while (IsRunning(connection))
+        {
+            await Task.Delay(PingInterval, connection.Stopping);
             connection.Write(_pingBuffer);
         }
     }));
 
-    private void SendLoop(LinkConnection connection) => Task.Run(() => Guard(connection, () =>
+    private Task SendLoop(LinkConnection connection) => Task.Run(() => GuardAsync(connection, async () =>
     {
         while (IsRunning(connection))
         {
             if (!Send.TryDequeue(out var message))
             {
-                Send.WaitForMessage(SendWakeFallback, connection.Stopping);
+                await Send.WaitForMessageAsync(connection.Stopping);
                 continue;
             }
             _logger.LogTCPBuffer(true, message, true);
@@ -187,18 +261,35 @@ public sealed class NetworkTCP
         }
     }
 
-    private void Guard(LinkConnection connection, Action loop)
+    private void Guard(LinkConnection connection, Action work)
     {
         try
         {
-            loop();
-        }
-        catch (Exception) when (connection.Ended)
-        {
-            // The connection was ended (stop, a new connect, or a failure already reported) and its socket closed
-            // under the loop: the wait or receive that broke off is no new failure.
+            work();
         }
         catch (Exception ex)
+        {
+            Fail(connection, ex);
+        }
+    }
+
+    private async Task GuardAsync(LinkConnection connection, Func<Task> loop)
+    {
+        try
+        {
+            await loop();
+        }
+        catch (Exception ex)
+        {
+            Fail(connection, ex);
+        }
+    }
+
+    private void Fail(LinkConnection connection, Exception ex)
+    {
+        // An ended connection (stop, a new connect, or a failure already reported) has its socket closed and its wait
+        // cancelled under the loop: what broke off then is no new failure.
+        if (!connection.Ended)
         {
             ServerError(connection, ex);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vexhunt.Game.Diagnostics;
 
@@ -23,7 +24,7 @@ public sealed class ReceivedLines
     {
         _logger = logger;
         _splitter = new LineSplitter(Route, () => _logger()?.LogWarning<NetworkTCP>(
-            string.Format("Dropped a line from the server longer than {0} bytes", LineSplitter.MaxLineBytes)));
+            string.Format(CultureInfo.InvariantCulture, "Dropped a line from the server longer than {0} bytes", LineSplitter.MaxLineBytes)));
     }
 
     public void Consume(byte[] chunk) => _splitter.Push(chunk);

@@ -1,24 +1,22 @@
-using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Threading.Channels;
 
 namespace Vexhunt.Game.Net;
 
 /// <summary>
-/// The link's outgoing queue: a concurrent FIFO queue whose <see cref="Enqueue"/> also wakes the send loop, so a
-/// message leaves the moment it is queued and the loop never spins while the queue is empty.
+/// The link's outgoing queue: a concurrent FIFO queue of whole messages. It wraps a channel rather than deriving from a
+/// queue type, so there is no way to add a message that does not wake the send loop.
 /// </summary>
-public sealed class SendQueue : ConcurrentQueue<byte[]>
+public sealed class SendQueue
 {
-    private readonly SemaphoreSlim _queued = new(0);
+    private readonly Channel<byte[]> _messages = Channel.CreateUnbounded<byte[]>();
 
-    public new void Enqueue(byte[] item)
-    {
-        base.Enqueue(item);
-        _queued.Release();
-    }
+    public int Count => _messages.Reader.Count;
 
-    /// <summary>
-    /// Blocks until something is queued, <paramref name="stop"/> is cancelled, or <paramref name="longest"/> has passed
-    /// (which catches items queued through the base class, which cannot wake the loop).
-    /// </summary>
-    public void WaitForMessage(TimeSpan longest, CancellationToken stop) => _queued.Wait(longest, stop);
+    public void Enqueue(byte[] message) => _messages.Writer.TryWrite(message);
+
+    public bool TryDequeue([MaybeNullWhen(false)] out byte[] message) => _messages.Reader.TryRead(out message);
+
+    /// <summary>Completes when a message is waiting; cancelled by <paramref name="stop"/>.</summary>
+    public ValueTask<bool> WaitForMessageAsync(CancellationToken stop) => _messages.Reader.WaitToReadAsync(stop);
 }

@@ -13,6 +13,9 @@ public sealed class DataFetcher
     private const string FetchRoutineKey = "FetchWorld";
     private const string WayType = "way";
 
+    /// <summary>How much of a reply its log line shows; a map reply can run to megabytes, and the run keeps its log.</summary>
+    public const int LoggedHeadLength = 200;
+
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
     private CoroutineManager _coroutineManager = null!;
@@ -45,7 +48,7 @@ public sealed class DataFetcher
         yield return request.Send();
         if (string.IsNullOrEmpty(request.Error))
         {
-            _logger.Log<DataFetcher>("Fetched data: " + request.Text);
+            _logger.Log<DataFetcher>("Fetched data: " + Head(request.Text));
             onLoaded?.Invoke(request.Text);
         }
         else
@@ -54,6 +57,12 @@ public sealed class DataFetcher
             onFail?.Invoke(request.Error);
         }
     }
+
+    /// <summary>A short reply whole; a longer one as its head and its length.</summary>
+    public static string Head(string text) =>
+        text.Length <= LoggedHeadLength
+            ? text
+            : string.Format(EnUs, "{0}... ({1} characters in all)", text[..LoggedHeadLength], text.Length);
 
     /// <summary>A float written in general format with at most seven significant digits unless the template asks otherwise.</summary>
     private readonly record struct FloatText(float Value) : IFormattable

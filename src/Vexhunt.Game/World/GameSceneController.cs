@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Input;
 using Vexhunt.Engine.Location;
+using Vexhunt.Engine.Routines;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
@@ -22,6 +24,7 @@ public sealed class GameSceneController
     private const float CameraFollowPerSecond = 2f;
     private const float CameraTurnPerSecond = 8f;
     private const float RotationStepDegrees = 2f;
+    private const string RetryRoutineKey = "RetryFetchWorld";
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
@@ -47,9 +50,13 @@ public sealed class GameSceneController
     private Vector2 _chunkOffsetCoords;
     private bool _leftRotate;
     private bool _rightRotate;
+    private MapDataOutage _mapDataOutage = new();
 
     /// <summary>The game-scene event set of the current visit.</summary>
     internal Game_EventAgregator GameEvents => _game_EventAgregator;
+
+    /// <summary>The creatures of the current visit.</summary>
+    internal WeaponAndMobsController Creatures => _weaponAndMobsController;
 
     public void Init(object[] values)
     {
@@ -58,6 +65,7 @@ public sealed class GameSceneController
             return;
         }
         _inited = true;
+        _mapDataOutage = new MapDataOutage();
         _geoService = new GeoService();
         _dataFetcher = new DataFetcher();
         _gameMechanicsAPI = new GameMechanicsTest();
@@ -115,7 +123,10 @@ public sealed class GameSceneController
         PlayerRotation();
     }
 
-    /// <summary>Asks for a new chunk once the device is more than 0.0005° from where the last one was asked for.</summary>
+    /// <summary>
+    /// Asks for a new chunk once the device is more than 0.0005° from where the last one was asked for; that request
+    /// takes the place of a retry still waiting.
+    /// </summary>
     public void CheckingChunkLoading()
     {
         var coords = _geoService.GeoCoords;
@@ -125,11 +136,53 @@ public sealed class GameSceneController
             return;
         }
         _logger.Log<GameSceneController>(string.Format(EnUs, "The player exited the chunk. We start loading a new chunk: {0}", distance));
+        _coroutineManager.StopByKey(RetryRoutineKey);
+        LoadChunk(coords);
+    }
+
+    private void LoadChunk(Vector2 coords)
+    {
         _chunkOffsetCoords = coords;
+        if (_mapDataOutage.Ongoing)
+        {
+            ShowMapNotice(_mapDataOutage.Notice(null));
+        }
         var renderer = _worldRenderer!;
         _dataFetcher.FetchWorld(coords, _mapGraphData.UsedZoom,
-            text => renderer.Show([text]),
-            error => _logger.LogError<DataFetcher>(error));
+            text =>
+            {
+                _mapDataOutage.Ended();
+                ShowMapNotice(null);
+                renderer.Show([text]);
+            },
+            MapDataFailed);
+    }
+
+    /// <summary>While map data cannot be had, the player is told so and the fetch is tried again, less and less often.</summary>
+    private void MapDataFailed(string error)
+    {
+        _logger.LogError<DataFetcher>(error);
+        var seconds = _mapDataOutage.Failed(error);
+        _logger.Log<GameSceneController>(string.Format(EnUs, "Map fetches failed in a row: {0}; trying again in {1} s", _mapDataOutage.Failures, seconds));
+        _coroutineManager.StartByKey(RetryRoutineKey, RetryAfter(seconds));
+    }
+
+    private IEnumerator RetryAfter(int seconds)
+    {
+        for (var left = seconds; left > 0; left--)
+        {
+            ShowMapNotice(_mapDataOutage.Notice(left));
+            yield return new WaitForSeconds(1f);
+        }
+        LoadChunk(_geoService.GeoCoords);
+    }
+
+    private void ShowMapNotice(string? text)
+    {
+        if (_mainUIView is { IsDestroyed: false } view)
+        {
+            view.MapNotice(text);
+        }
     }
 
     /// <summary>The marker eases toward the projected position; the camera rig eases after the marker.</summary>
@@ -177,6 +230,7 @@ public sealed class GameSceneController
         _rightRotate = false;
         _playerData.PlayerRotationAngle = 0f;
         _chunkOffsetCoords = Vector2.Zero;
+        _coroutineManager.StopByKey(RetryRoutineKey);
         _weaponAndMobsController.Dispose();
         _gameMechanicsAPI.Dispose();
         FollowPlayerHeading(false);

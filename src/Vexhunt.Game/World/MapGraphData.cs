@@ -12,6 +12,10 @@ public sealed class MapGraphData
     public Template<LineRenderer>? BuildingOutlinePrefab;
     public Template<HouseNumber>? HouseNumberPrefab;
     public Material[] RoadMaterials = [];
+
+    /// <summary>One flat ground area (water, park, forest), and the material each kind is painted with.</summary>
+    public Template<MeshRenderer>? GroundAreaPrefab;
+    public Dictionary<GroundKind, Material> GroundMaterials = new();
     public string RequestURL = "http://" + Net.NetworkData.DefaultServerIp + ":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}";
     public float UsedZoom = 4;
 }

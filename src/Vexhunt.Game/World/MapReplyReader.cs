@@ -13,8 +13,9 @@ public static class MapReplyReader
         {
             data = JsonSerializer.Deserialize(text, MapReplyJsonContext.Default.Data);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escape that is no character, such as a lone surrogate.
             data = default;
             error = ex.Message;
             return false;

@@ -9,15 +9,17 @@ namespace Vexhunt.Game.World;
 /// megabyte at a time; then each way becomes its record only when it is drawn. A reply of a few hundred ways is
 /// scanned in one go; a large one costs each frame a share instead of one long stall. The reply's bytes live in a
 /// pooled buffer, given back once the last way has been read or the reply has failed, so that a stream of
-/// megabyte replies does not keep the large-object heap busy.
+/// megabyte replies does not keep the large-object heap busy. Disposing gives it back too (a drawing abandoned
+/// half-way), and every failure of the text, whatever the reader throws, ends in <see cref="Error"/>.
 /// </summary>
-public sealed class MapReplyStream
+public sealed class MapReplyStream : IDisposable
 {
     /// <summary>About 2 ms of scanning on a modest machine.</summary>
     public const int ScanBytesPerStep = 512 * 1024;
 
     private const string WaysMember = "ways";
 
+    private readonly ArrayPool<byte> _pool;
     private readonly int _length;
     private byte[]? _utf8;
     private Phase _phase = Phase.Start;
@@ -27,9 +29,15 @@ public sealed class MapReplyStream
     private JsonReaderState _wayState;
 
     public MapReplyStream(string text)
+        : this(text, ArrayPool<byte>.Shared)
     {
+    }
+
+    internal MapReplyStream(string text, ArrayPool<byte> pool)
+    {
+        _pool = pool;
         _length = Encoding.UTF8.GetByteCount(text);
-        _utf8 = ArrayPool<byte>.Shared.Rent(_length);
+        _utf8 = pool.Rent(_length);
         Encoding.UTF8.GetBytes(text, _utf8);
     }
 
@@ -64,7 +72,7 @@ public sealed class MapReplyStream
                 ScanToken(ref reader);
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (IsTextFault(ex))
         {
             Fail(ex.Message);
         }
@@ -95,7 +103,7 @@ public sealed class MapReplyStream
             reader.Read();
             way = JsonSerializer.Deserialize(ref reader, MapReplyJsonContext.Default.Way);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (IsTextFault(ex))
         {
             Fail("way " + WayCheck.ShortId(id) + ": " + ex.Message);
             return false;
@@ -172,6 +180,14 @@ public sealed class MapReplyStream
         }
     }
 
+    public void Dispose() => Release();
+
+    /// <summary>
+    /// What the reader throws for text it cannot take: malformed JSON, and (as InvalidOperationException) an escape
+    /// that is no character, such as a lone surrogate in a name.
+    /// </summary>
+    private static bool IsTextFault(Exception ex) => ex is JsonException or InvalidOperationException or FormatException;
+
     private ReadOnlySpan<byte> Bytes(int offset) => _utf8.AsSpan(offset, _length - offset);
 
     private void Fail(string error)
@@ -185,7 +201,7 @@ public sealed class MapReplyStream
     {
         if (_utf8 is not null)
         {
-            ArrayPool<byte>.Shared.Return(_utf8);
+            _pool.Return(_utf8);
             _utf8 = null;
         }
     }

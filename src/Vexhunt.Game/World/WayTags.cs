@@ -4,9 +4,11 @@ namespace Vexhunt.Game.World;
 
 /// <summary>
 /// What the drawing reads from a way's tags. Each value comes from the first tag with its key (compared whole and
-/// case-sensitively); later tags with the same key are ignored.
+/// case-sensitively); later tags with the same key are ignored. The ground kind comes from the first tag that makes
+/// the way a ground area.
 /// </summary>
-public readonly record struct WayTags(float Width, float Height, string Kind, float Levels, string HouseNumber, bool IsRoad, bool IsBuilding)
+public readonly record struct WayTags(
+    float Width, float Height, string Kind, float Levels, string HouseNumber, bool IsRoad, bool IsBuilding, GroundKind Ground)
 {
     public const string WidthKey = "width";
     public const string HeightKey = "height";
@@ -26,8 +28,13 @@ public readonly record struct WayTags(float Width, float Height, string Kind, fl
         string? width = null, height = null, highway = null, railway = null, levels = null, houseNumber = null;
         bool hasWidth = false, hasHeight = false, hasHighway = false, hasRailway = false, hasLevels = false, hasHouseNumber = false;
         var isBuilding = false;
+        var ground = GroundKind.None;
         foreach (var tag in tags ?? [])
         {
+            if (ground == GroundKind.None)
+            {
+                ground = GroundAreaTags.KindOf(tag.key, tag.val);
+            }
             switch (tag.key)
             {
                 case WidthKey: First(ref hasWidth, ref width, tag.val); break;
@@ -46,7 +53,8 @@ public readonly record struct WayTags(float Width, float Height, string Kind, fl
             hasLevels ? ReadNumber(levels) : 1f,
             houseNumber ?? "",
             hasHighway || hasRailway,
-            isBuilding);
+            isBuilding,
+            ground);
     }
 
     /// <summary>A tag value as an en-US number ("1,250.5" reads 1250.5); anything unreadable, "3 m" or "NaN" among them, reads 0.</summary>

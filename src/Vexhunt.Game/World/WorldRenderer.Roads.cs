@@ -32,11 +32,12 @@ public partial class WorldRenderer
     };
 
     /// <summary>
-    /// Draws a road, path or railway as a flat line under <paramref name="root"/>; kinds without a style draw nothing.
+    /// Draws a road, path or railway as a flat line under <paramref name="root"/>, in its own style or that of the kind
+    /// it is drawn like (<see cref="RoadKinds"/>); other kinds draw nothing.
     /// </summary>
     public void DrawHighway(Way way, Transform root, float width, float height, string highwayType)
     {
-        if (!RoadStyles.TryGetValue(highwayType, out var style))
+        if (!RoadStyles.TryGetValue(RoadKinds.StyleOf(highwayType), out var style))
         {
             return;
         }

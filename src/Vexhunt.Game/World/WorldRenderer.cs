@@ -8,7 +8,7 @@ using Vexhunt.Game.Diagnostics;
 namespace Vexhunt.Game.World;
 
 /// <summary>
-/// Turns map replies into chunks of roads and buildings. A chunk is drawn over about a hundred frames and replaces
+/// Turns map replies into chunks of ground areas, roads and buildings. A chunk is drawn over about a hundred frames and replaces
 /// the older chunks only once it is complete, so the map never goes blank while a new reply is being drawn.
 /// </summary>
 public partial class WorldRenderer : Component
@@ -34,12 +34,13 @@ public partial class WorldRenderer : Component
     private readonly List<LineRenderer> _newLines = new();
     private readonly List<MeshRenderer> _newMeshes = new();
 
-    /// <summary>The three objects of one chunk.</summary>
-    public sealed class Root(Transform mainRoot, Transform buildingRoot, Transform roadsRoot)
+    /// <summary>The objects of one chunk.</summary>
+    public sealed class Root(Transform mainRoot, Transform buildingRoot, Transform roadsRoot, Transform groundRoot)
     {
         public readonly Transform MainRoot = mainRoot;
         public readonly Transform BuildingRoot = buildingRoot;
         public readonly Transform RoadsRoot = roadsRoot;
+        public readonly Transform GroundRoot = groundRoot;
     }
 
     public virtual void Init(object[] values)
@@ -86,7 +87,7 @@ public partial class WorldRenderer : Component
         roots.Add(chunk);
         _newLines.Clear();
         _newMeshes.Clear();
-        var reply = new MapReplyStream(dataString);
+        using var reply = new MapReplyStream(dataString);
         while (!reply.ScanSome())
         {
             yield return null;
@@ -134,18 +135,21 @@ public partial class WorldRenderer : Component
         var main = new GameObject("Chank");
         var roads = new GameObject("RoadsRoot");
         var buildings = new GameObject("BuildingRoot");
+        var ground = new GameObject("GroundRoot");
         buildings.transform.SetParent(main.transform);
         roads.transform.SetParent(main.transform);
+        ground.transform.SetParent(main.transform);
         main.Layer = MapRenderLayer;
         roads.Layer = MapRenderLayer;
         buildings.Layer = MapRenderLayer;
-        return new Root(main.transform, buildings.transform, roads.transform);
+        ground.Layer = MapRenderLayer;
+        return new Root(main.transform, buildings.transform, roads.transform, ground.transform);
     }
 
     private void DrawWay(string id, in Way way, Root chunk)
     {
         var tags = WayTags.Read(way.tags);
-        if (!tags.IsRoad && !tags.IsBuilding)
+        if (!tags.IsRoad && !tags.IsBuilding && tags.Ground == GroundKind.None)
         {
             return;
         }
@@ -153,6 +157,10 @@ public partial class WorldRenderer : Component
         {
             _logger.LogWarning<WorldRenderer>("Skipped way " + WayCheck.ShortId(id) + ": " + problem);
             return;
+        }
+        if (tags.Ground != GroundKind.None)
+        {
+            DrawGroundArea(way, chunk.GroundRoot, tags.Ground);
         }
         if (tags.IsRoad)
         {

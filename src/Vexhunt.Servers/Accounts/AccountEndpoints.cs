@@ -5,7 +5,10 @@ using Microsoft.Extensions.Primitives;
 
 namespace Vexhunt.Servers.Accounts;
 
-/// <summary>The two GET endpoints of the account web API. Both always answer 200 with a JSON reply.</summary>
+/// <summary>
+/// The two GET endpoints of the account web API. Both always answer 200 with a JSON reply, also when too many
+/// password attempts are refused (<see cref="PasswordAttemptLimits"/>).
+/// </summary>
 internal static class AccountEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, AccountService accounts)
@@ -18,7 +21,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignUpReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.RegisterAsync(mail, pass));
-        });
+        }).WithMetadata(new PasswordAttempt(SignUpReply.Refused));
 
         routes.MapGet("/gapi/v1/login", async (HttpContext context) =>
         {
@@ -35,7 +38,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignInReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.SignInWithPasswordAsync(mail, pass));
-        });
+        }).WithMetadata(new PasswordAttempt(SignInReply.Refused));
     }
 
     /// <summary>A key given twice is refused rather than guessed at: it is what an unescaped value looks like.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -11,6 +12,7 @@ public sealed class AccountServer : IListeningServer
 {
     private readonly NpgsqlDataSource? _database;
     private readonly IAccountStore _store;
+    private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
     /// <exception cref="ServerStartException">The data folder or the cluster's database is unusable.</exception>
@@ -28,12 +30,14 @@ public sealed class AccountServer : IListeningServer
         }
         var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
+        _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
-            var service = new AccountService(_store, hasher, tokens, options.TimeProvider,
+            app.UseRateLimiter();
+            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
-        });
+        }, services => PasswordAttemptLimits.AddTo(services, options));
     }
 
     public string Name => "account server";
@@ -61,6 +65,7 @@ public sealed class AccountServer : IListeningServer
     public async ValueTask DisposeAsync()
     {
         await _host.DisposeAsync();
+        _hashing.Dispose();
         if (_database is not null)
         {
             await _database.DisposeAsync();

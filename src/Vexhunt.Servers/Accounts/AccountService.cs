@@ -5,10 +5,12 @@ namespace Vexhunt.Servers.Accounts;
 
 /// <summary>Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception.</summary>
 internal sealed class AccountService(
-    IAccountStore store, PasswordHasher hasher, AccessTokens accessTokens, TimeProvider time, ILogger<AccountService> log)
+    IAccountStore store, PasswordHasher hasher, PasswordHashingQueue hashing, AccessTokens accessTokens, TimeProvider time,
+    ILogger<AccountService> log)
 {
     private const string WrongCredentials = "Wrong e-mail or password";
     private const string SignInAgain = "Session expired, please sign in with your password";
+    private const string Busy = "Server busy, please try again in a few seconds";
 
     public async Task<SignUpReply> RegisterAsync(string? email, string? password)
     {
@@ -18,7 +20,11 @@ internal sealed class AccountService(
             return SignUpReply.Refused(problem);
         }
         string trimmed = email!.Trim();
-        string hash = hasher.Hash(password!);
+        if (hashing.TryRun(() => hasher.Hash(password!)) is not { } hashed)
+        {
+            return SignUpReply.Refused(Busy);
+        }
+        string hash = await hashed;
         try
         {
             AccountRecord? account = await store.CreateAccountAsync(trimmed, AccountInput.EmailKey(trimmed), hash, time.GetUtcNow());
@@ -49,12 +55,19 @@ internal sealed class AccountService(
         try
         {
             AccountRecord? account = await store.FindByEmailKeyAsync(AccountInput.EmailKey(email!));
+            Task<bool>? verified = hashing.TryRun(() => account is null
+                ? hasher.VerifyDecoy(password!)
+                : hasher.Verify(password!, account.PasswordHash));
+            if (verified is null)
+            {
+                return SignInReply.Refused(Busy);
+            }
+            bool matches = await verified;
             if (account is null)
             {
-                hasher.VerifyDecoy(password!);
                 return SignInReply.Refused(WrongCredentials);
             }
-            if (!hasher.Verify(password!, account.PasswordHash))
+            if (!matches)
             {
                 log.LogInformation("wrong password for account {AccountId}", account.Id);
                 return SignInReply.Refused(WrongCredentials);

@@ -52,8 +52,14 @@ internal sealed class PasswordHasher
         }
     }
 
-    /// <summary>Costs as much as a real check, so an unknown e-mail cannot be told apart by the reply time.</summary>
-    public void VerifyDecoy(string password) => Verify(password, _decoyHash);
+    /// <summary>
+    /// Costs as much as a real check, so an unknown e-mail cannot be told apart by the reply time; never matches.
+    /// </summary>
+    public bool VerifyDecoy(string password)
+    {
+        Verify(password, _decoyHash);
+        return false;
+    }
 
     private static byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, length);

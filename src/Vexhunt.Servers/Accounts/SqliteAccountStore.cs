@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Hosting;
 
@@ -48,7 +49,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             try
             {
                 object? id = await insert.ExecuteScalarAsync();
-                return new AccountRecord(Convert.ToInt32(id), email, passwordHash);
+                return new AccountRecord(Convert.ToInt32(id, CultureInfo.InvariantCulture), email, passwordHash);
             }
             catch (SqliteException ex) when (ex.SqliteErrorCode == ConstraintViolation)
             {
@@ -75,7 +76,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
                 "INSERT INTO sessions (account_id, expires_at) VALUES ($account, $expires) RETURNING id",
                 ("$account", accountId), ("$expires", expiresAt.ToUnixTimeSeconds()));
             session.Transaction = transaction;
-            long sessionId = Convert.ToInt64(await session.ExecuteScalarAsync());
+            long sessionId = Convert.ToInt64(await session.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
             await Execute(connection, transaction,
                 "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
                 ("$hash", refreshTokenHash), ("$session", sessionId));

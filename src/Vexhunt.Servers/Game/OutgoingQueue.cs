@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading.Channels;
 
 namespace Vexhunt.Servers.Game;
 
@@ -13,7 +14,8 @@ internal sealed class OutgoingQueue
 {
     private readonly Lock _gate = new();
     private readonly Queue<byte[]> _lines = new();
-    private readonly SemaphoreSlim _waiting = new(0);
+    // One pending wake-up is enough: the taker looks at the queue before it waits, so it never misses a line.
+    private readonly Channel<bool> _wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private byte[]? _chatList;
     private long _lastListSent = long.MinValue;
 
@@ -28,7 +30,7 @@ internal sealed class OutgoingQueue
             }
             _lines.Enqueue(line);
         }
-        _waiting.Release();
+        _wake.Writer.TryWrite(true);
         return true;
     }
 
@@ -38,7 +40,7 @@ internal sealed class OutgoingQueue
         {
             _chatList = list;
         }
-        _waiting.Release();
+        _wake.Writer.TryWrite(true);
     }
 
     public async Task<byte[]> TakeAsync(CancellationToken cancellationToken)
@@ -67,7 +69,25 @@ internal sealed class OutgoingQueue
                 }
             }
             // Woken by a new line or list, or when the waiting list falls due; a stale wake-up just loops.
-            await _waiting.WaitAsync(untilListDue, cancellationToken);
+            await WaitForWakeAsync(untilListDue, cancellationToken);
+        }
+    }
+
+    private async Task WaitForWakeAsync(TimeSpan atMost, CancellationToken cancellationToken)
+    {
+        if (atMost == Timeout.InfiniteTimeSpan)
+        {
+            await _wake.Reader.ReadAsync(cancellationToken);
+            return;
+        }
+        using var due = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        due.CancelAfter(atMost);
+        try
+        {
+            await _wake.Reader.ReadAsync(due.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
         }
     }
 }

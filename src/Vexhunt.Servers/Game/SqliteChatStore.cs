@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Hosting;
 
@@ -41,7 +42,7 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
                 RETURNING date
                 """, ("$sent", sentAt.UtcDateTime.ToFileTimeUtc()), ("$user", userId), ("$message", message));
             insert.Transaction = transaction;
-            long date = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken));
+            long date = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
             await using SqliteCommand trim = SqliteDatabase.Command(connection, """
                 DELETE FROM chat_messages
                 WHERE date < (SELECT date FROM chat_messages ORDER BY date DESC LIMIT 1 OFFSET $kept)

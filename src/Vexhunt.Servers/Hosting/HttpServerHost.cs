@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -22,7 +23,8 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
     /// Builds the host from an empty builder, so no configuration file or environment variable can
     /// re-enable request logging or move the listening address. Unknown paths get a JSON 404.
     /// </summary>
-    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints)
+    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints,
+        Action<IServiceCollection>? addServices = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -35,18 +37,43 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
             kestrel.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
             kestrel.Limits.MaxRequestHeaderCount = 32;
             kestrel.Limits.MaxRequestBodySize = 1024;
+            // A socket that sends nothing is closed after the idle time-out, one that trickles its headers after the
+            // headers time-out; with a cap far above the players' needs, a few such sockets cannot shut anyone out.
             kestrel.Limits.MaxConcurrentConnections = options.MaxHttpConnections;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.KeepAliveTimeout = options.HttpIdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.HttpHeadersTimeout;
             kestrel.Listen(options.BindAddress, port);
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        addServices?.Invoke(builder.Services);
         ServerLogging.Configure(builder.Logging, options.LoggerProvider);
 
         WebApplication app = builder.Build();
+        UseForwardedAddress(app, options.TrustedProxies);
         mapEndpoints(app);
         app.MapFallback(() => Results.Json(new { verify = false, description = "Unknown endpoint" }, statusCode: StatusCodes.Status404NotFound));
         return new HttpServerHost(serverName, app, options.BindAddress, port);
+    }
+
+    /// <summary>
+    /// Behind a proxy every request comes from the proxy's address; the player's own is in X-Forwarded-For. Only
+    /// the proxies named may say so, or anyone could pick the address that limits count on.
+    /// </summary>
+    private static void UseForwardedAddress(WebApplication app, IReadOnlyList<IPAddress> trustedProxies)
+    {
+        if (trustedProxies.Count == 0)
+        {
+            return;
+        }
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (IPAddress proxy in trustedProxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+        }
+        app.UseForwardedHeaders(forwarded);
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)

@@ -36,6 +36,11 @@ internal static class ServerCommandLine
         "Game connections that have not signed in yet, in all");
     private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
         ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
+    private static readonly Option<IPAddress[]> TrustedProxy = new("--trusted-proxy")
+    {
+        Description = "Address of a proxy whose X-Forwarded-For names the web client (may be repeated)",
+        CustomParser = ParseAddresses,
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -48,7 +53,7 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Only, MaxPlayers,
+            Database, Only, MaxPlayers, TrustedProxy,
         };
         Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
@@ -76,6 +81,7 @@ internal static class ServerCommandLine
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
             DatabaseConnection = parsed.GetValue(Database),
+            TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
             MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
@@ -143,6 +149,17 @@ internal static class ServerCommandLine
             },
         },
     };
+
+    private static IPAddress[] ParseAddresses(ArgumentResult result) =>
+        [.. result.Tokens.Select(token => IPAddress.TryParse(token.Value, out IPAddress? address)
+            ? address
+            : Refuse(result, token.Value))];
+
+    private static IPAddress Refuse(ArgumentResult result, string text)
+    {
+        result.AddError($"'{text}' is not an IP address");
+        return IPAddress.None;
+    }
 
     private static IPAddress ParseAddress(ArgumentResult result)
     {

@@ -59,6 +59,9 @@ internal static class SigningKeyFile
         using (var writer = new StreamWriter(temporary, options))
         {
             writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes)));
+            writer.Flush();
+            // On disk before the rename: after a power cut the name must not point at an empty file.
+            ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
         }
         try
         {

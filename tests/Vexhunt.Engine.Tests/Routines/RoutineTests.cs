@@ -162,6 +162,111 @@ public class RoutineTests
         Assert.True(handle.IsStopped);
     }
 
+    [Fact]
+    public void Stopping_a_routine_runs_its_finally_blocks_innermost_first_and_only_once()
+    {
+        var host = new HeadlessHost();
+        var released = new List<string>();
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                released.Add("inner");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                released.Add("outer");
+            }
+        }
+
+        var handle = host.StartRoutine(Outer());
+        host.Step(2);
+        Assert.Empty(released);
+
+        host.Routines.Stop(handle);
+        host.Routines.Stop(handle);
+        host.Step(2);
+
+        Assert.Equal(["inner", "outer"], released);
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_is_released_after_its_step_not_in_the_middle_of_it()
+    {
+        var host = new HeadlessHost();
+        var events = new List<string>();
+        RoutineHandle? self = null;
+
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return null;
+                host.Routines.Stop(self);
+                events.Add("rest of the step");
+                yield return null;
+                events.Add("resumed after the stop");
+            }
+            finally
+            {
+                events.Add("finally");
+            }
+        }
+
+        self = host.StartRoutine(Body());
+        host.Step(3);
+
+        Assert.Equal(["rest of the step", "finally"], events);
+    }
+
+    [Fact]
+    public void A_failing_nested_routine_releases_the_routines_that_wait_on_it()
+    {
+        using var console = new ConsoleCapture();
+        var host = new HeadlessHost();
+        var released = false;
+
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("nested failure");
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Failing();
+            }
+            finally
+            {
+                released = true;
+            }
+        }
+
+        host.StartRoutine(Outer(), "outer");
+        host.Step(2);
+
+        Assert.True(released);
+        Assert.Single(console.Containing("nested failure"));
+    }
+
     private static IEnumerator Record(List<long> log, Func<long> now, int times)
     {
         for (var i = 0; i < times; i++)

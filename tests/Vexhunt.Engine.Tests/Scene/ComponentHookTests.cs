@@ -73,7 +73,7 @@ public class ComponentHookTests
         Assert.DoesNotContain(parent, host.Scene.Roots);
         // Everything scheduled still ran its per-frame hook in the frame it was destroyed in.
         Assert.Equal(["parent:update", "child:update", "child:disable", "child:destroy", "parent:disable", "parent:destroy"],
-            log.Where(l => !l.EndsWith(":awake") && !l.EndsWith(":enable") && !l.EndsWith(":start")));
+            log.Where(l => !l.EndsWith(":awake", StringComparison.Ordinal) && !l.EndsWith(":enable", StringComparison.Ordinal) && !l.EndsWith(":start", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class SceneDestroyTests
         var root = new GameObject("Root");
         for (var i = 0; i < 1000; i++)
         {
-            new GameObject("Child", root.transform);
+            _ = new GameObject("Child", root.transform);
         }
 
         GameObject.DestroyImmediate(root);

@@ -5,7 +5,7 @@ using Vexhunt.Engine.Tests.Support;
 
 namespace Vexhunt.Engine.Tests.Storage;
 
-public class JsonFilePreferencesTests : IDisposable
+public sealed class JsonFilePreferencesTests : IDisposable
 {
     private const string Token = "refresh-token-9d41c7";
     private readonly TempFolder _profile = new();
@@ -85,27 +85,67 @@ public class JsonFilePreferencesTests : IDisposable
         Assert.Empty(_profile.Names());
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"Email\": \"bare text\"}")]
-    [InlineData("{\"Email\": {\"v\": 5}}")]
-    [InlineData("")]
-    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    public static TheoryData<string, byte[]> DamagedFiles()
     {
-        File.WriteAllText(_profile.File("prefs.json"), content);
+        var good = Encoding.UTF8.GetBytes("{\"Email\": {\"v\": \"player@example.org\"}, \"Name\": {\"v\": \"Ann\"}}");
+        var data = new TheoryData<string, byte[]>
+        {
+            { "not JSON", Encoding.UTF8.GetBytes("{ not json") },
+            { "an array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+            { "a bare text entry", Encoding.UTF8.GetBytes("{\"Email\": \"bare text\"}") },
+            { "a number value", Encoding.UTF8.GetBytes("{\"Email\": {\"v\": 5}}") },
+            { "a null value", Encoding.UTF8.GetBytes("{\"Email\": {\"v\": null}}") },
+            { "empty", [] },
+            { "truncated", good[..(good.Length / 2)] },
+            { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 100) + new string(']', 100)) },
+        };
+        // One byte that is not UTF-8, inside a value and inside a key name.
+        var inValue = (byte[])good.Clone();
+        inValue[Array.IndexOf(inValue, (byte)'@')] = 0xFF;
+        data.Add("invalid UTF-8 in a value", inValue);
+        var inName = (byte[])good.Clone();
+        inName[Array.IndexOf(inName, (byte)'N')] = 0xC3;
+        data.Add("invalid UTF-8 in a key", inName);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string damage, byte[] content)
+    {
+        File.WriteAllBytes(_profile.File("prefs.json"), content);
 
         var prefs = new JsonFilePreferences(_profile.Path);
 
-        Assert.False(prefs.HasKey("Email"));
+        Assert.False(prefs.HasKey("Email"), damage);
         Assert.Single(_console.Containing(_profile.Path));
         var aside = Assert.Single(_profile.Names());
         Assert.StartsWith("prefs.json.damaged-", aside);
-        Assert.Equal(content, File.ReadAllText(_profile.File(aside)));
+        Assert.Equal(content, File.ReadAllBytes(_profile.File(aside)));
 
         prefs.SetString("Email", "new@example.org");
         prefs.Save();
         Assert.Equal("new@example.org", new JsonFilePreferences(_profile.Path).GetString("Email"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_saves_are_removed_at_start_and_the_saved_file_is_kept()
+    {
+        var first = new JsonFilePreferences(_profile.Path);
+        first.SetString("Email", "player@example.org");
+        first.SetProtectedString("RefreshToken", Token);
+        first.Save();
+        File.WriteAllText(_profile.File("prefs.json.tmp-0123abcd"), "{\"Email\": {\"v\": \"half");
+        File.WriteAllText(_profile.File("prefs.json.tmp-4567ef01"), "");
+        File.WriteAllBytes(_profile.File("device.key.tmp-89ab"), new byte[7]);
+        File.WriteAllText(_profile.File("prefs.json.damaged-20260101-000000"), "kept for the player");
+
+        var second = new JsonFilePreferences(_profile.Path);
+
+        Assert.Equal("player@example.org", second.GetString("Email"));
+        Assert.Equal(Token, second.GetProtectedString("RefreshToken"));
+        Assert.Equal(["device.key", "prefs.json", "prefs.json.damaged-20260101-000000"], _profile.Names().Order());
+        Assert.Single(_console.Containing("removed 2 temporary file(s)"));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Vexhunt.Engine.Scene;
 namespace Vexhunt.Engine.Tests.Support;
 
 /// <summary>Writes "name:hook" into a shared log for every hook it receives.</summary>
-internal class HookRecorder : Component
+internal sealed class HookRecorder : Component
 {
     public HookRecorder() : this("c", new List<string>())
     {

@@ -14,7 +14,12 @@ public class LayoutGroupTests
         var content = scene.Box(scene.Canvas(), "content", 100, 300, 800, 200);
         content.gameObject.AddComponent(new HorizontalLayoutGroup
         {
-            PaddingLeft = 20, PaddingRight = 5, PaddingTop = 10, PaddingBottom = 30, Spacing = 15, FitContent = true,
+            PaddingLeft = 20,
+            PaddingRight = 5,
+            PaddingTop = 10,
+            PaddingBottom = 30,
+            Spacing = 15,
+            FitContent = true,
         });
         var a = scene.Box(content.gameObject, "a", 0, 0, 100, 60);
         var hidden = scene.Box(content.gameObject, "hidden", 0, 0, 500, 60);

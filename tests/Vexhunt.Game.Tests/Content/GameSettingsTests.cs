@@ -14,9 +14,13 @@ public class GameSettingsTests
 
         var problem = settings.Apply(new SettingsOverrides
         {
-            ServerIp = "192.168.1.20", HttpPort = 18081, TcpPort = 18082,
+            ServerIp = "192.168.1.20",
+            HttpPort = 18081,
+            TcpPort = 18082,
             MapUrl = "http://192.168.1.20:18080/location/?lat={0}&lon={1}&zoom={2}&type={3}",
-            Latitude = 48.1f, Longitude = -11.5f, Seed = 3,
+            Latitude = 48.1f,
+            Longitude = -11.5f,
+            Seed = 3,
         });
 
         Assert.Null(problem);

@@ -37,6 +37,31 @@ public class LoggerCollectionTests
     }
 
     [Fact]
+    public void The_collected_lines_stay_within_the_byte_cap_the_oldest_going_first_and_the_hand_over_says_how_many()
+    {
+        var settings = new LoggerSettings { LoggerEnabled = true, SaveLogsToFile = true };
+        var logger = IoCDI.Inject(new Logger { CollectedByteCap = 4000 }, settings);
+
+        logger.Init([]);
+        for (var i = 0; i < 100; i++)
+        {
+            logger.Log<Bootstrap>($"line {i:D3} " + new string('x', 80));
+        }
+        logger.Log<Bootstrap>(new string('y', 5000));
+        logger.Dispose();
+
+        var lines = settings.LastLog;
+        Assert.True(lines.Skip(1).Sum(l => l.Length * sizeof(char)) <= 4000);
+        Assert.StartsWith("LOG [Logger]: ", lines[0]);
+        Assert.EndsWith(" earlier lines were dropped to keep the collected log within 4000 bytes.", lines[0]);
+        var dropped = int.Parse(lines[0]["LOG [Logger]: ".Length..lines[0].IndexOf(' ', "LOG [Logger]: ".Length)], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(103, dropped + lines.Count - 1);
+        Assert.Equal("LOG [Bootstrap]: line 099 " + new string('x', 80) + ".", lines[^3]);
+        Assert.Equal("LOG [Bootstrap]: " + new string('y', 500 - "LOG [Bootstrap]: ".Length), lines[^2]);
+        Assert.Equal("BOOT [Logger]: Deinitialized.", lines[^1]);
+    }
+
+    [Fact]
     public void Nothing_is_collected_before_Init_after_Dispose_or_without_SaveLogsToFile()
     {
         var settings = new LoggerSettings { LoggerEnabled = true, SaveLogsToFile = true, Logger = true };

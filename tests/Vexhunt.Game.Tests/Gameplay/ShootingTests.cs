@@ -42,6 +42,22 @@ public sealed class ShootingTests
         return new Setup(scene, creatures);
     }
 
+    [Fact]
+    public void Every_full_charge_clicks_not_only_the_first()
+    {
+        using var setup = Start("ROTOR KVM4 MOD");
+        setup.Scene.Equip("Battery X02");
+        setup.SelectOfKind(0);
+
+        setup.Scene.Host.Step(61);
+        Assert.Single(setup.Scene.Played, "ClickDouble");
+        setup.Scene.GameEvents.SlotInstrument_SelectEvent.CallEvent(null);
+        Assert.Equal(0f, setup.Scene.Player.Capacitor);
+        setup.Scene.Host.Step(61);
+
+        Assert.Equal(2, setup.Scene.Played.Count(sound => sound == "ClickDouble"));
+    }
+
     [Theory]
     [InlineData("ELTROD TX", 1, 4)]
     [InlineData("ELTROD TX", 0, 16)]

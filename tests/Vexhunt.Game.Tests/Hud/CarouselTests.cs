@@ -207,7 +207,7 @@ public class CarouselTests
         carousel.Scene.TakeLog();
 
         carousel.Scene.Host.Step(3);
-        var warnings = carousel.Scene.TakeLog().Count(l => l.StartsWith("WARN [UpMenuScrollableView]: Horizontal layout component not found"));
+        var warnings = carousel.Scene.TakeLog().Count(l => l.StartsWith("WARN [UpMenuScrollableView]: Horizontal layout component not found", StringComparison.Ordinal));
         carousel.Drag(123f);
         carousel.Scene.Host.Step(200);
 

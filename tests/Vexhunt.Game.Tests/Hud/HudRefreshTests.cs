@@ -98,7 +98,7 @@ public class HudRefreshTests
         scene.Host.Step();
 
         Assert.Same(scene.Ui.NoneSelectedRect, hud.selectedInstrumentIcon!.Sprite);
-        Assert.Contains(scene.TakeLog(), l => l.StartsWith("WARN [MainUIView]") && l.Contains("42") && l.Contains("Prototype"));
+        Assert.Contains(scene.TakeLog(), l => l.StartsWith("WARN [MainUIView]", StringComparison.Ordinal) && l.Contains("42") && l.Contains("Prototype"));
     }
 
     [Fact]

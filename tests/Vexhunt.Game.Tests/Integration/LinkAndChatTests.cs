@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Game.Account;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Net;
@@ -55,7 +56,7 @@ public sealed class LinkAndChatTests : LiveServersTest
         var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
         // Message i: its number in Cyrillic letters, then Cyrillic letters up to 1,000.
         var texts = Enumerable.Range(0, FullChat)
-            .Select(i => string.Concat(i.ToString("D3").Select(digit => (char)('а' + digit - '0'))) + new string('Ж', 997))
+            .Select(i => string.Concat(i.ToString("D3", CultureInfo.InvariantCulture).Select(digit => (char)('а' + digit - '0'))) + new string('Ж', 997))
             .ToList();
 
         // Past the input field's limit, as a client other than this game may send them.

@@ -41,7 +41,7 @@ public sealed class SecretsTests : LiveServersTest
     }
 
     /// <summary>Every member name and value of the preferences file, JSON escapes undone.</summary>
-    private static IEnumerable<string> StoredTexts(byte[] file)
+    private static List<string> StoredTexts(byte[] file)
     {
         using var json = JsonDocument.Parse(file);
         var texts = new List<string>();

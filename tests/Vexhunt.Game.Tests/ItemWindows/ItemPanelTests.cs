@@ -106,7 +106,7 @@ public class ItemPanelTests
         Assert.Equal(
             [scene.Ui.ItemIconList[0].Sprite, scene.Ui.ItemIconList[1].Sprite, scene.Ui.ItemIconList[2].Sprite, scene.Ui.NoneSelectedRect],
             rows.Select(r => r.itemSprite!.Sprite));
-        Assert.Contains(scene.TakeLog(), l => l.StartsWith("WARN [ItemRowView]") && l.Contains("Broken"));
+        Assert.Contains(scene.TakeLog(), l => l.StartsWith("WARN [ItemRowView]", StringComparison.Ordinal) && l.Contains("Broken"));
     }
 
     [Theory]

@@ -44,6 +44,23 @@ public class SelectedItemViewTests
         Assert.True(view.rootUI!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("Battery X01")]                // the battery slot, not only the instrument slot, is compared
+    [InlineData("Energy Harvester MODEL B")]
+    public void Any_equipped_item_is_marked_and_cannot_be_used_again(string equipped)
+    {
+        var scene = new HudScene();
+        scene.Equip(equipped);
+        var used = scene.Record(scene.Events.UseItem_Event);
+
+        var view = Show(scene, equipped);
+        view.useButtonSetup.Button!.Click();
+
+        Assert.True(view.selector!.activeSelf);
+        AssertUseButton(view, enabled: false);
+        Assert.Empty(used);
+    }
+
     [Fact]
     public void An_unequipped_battery_can_be_used_which_closes_the_window()
     {

@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using Vexhunt.Game.Core;
+using Vexhunt.Game.Net;
 using Vexhunt.Game.Tests.Account;
 
 namespace Vexhunt.Game.Tests.Net;
@@ -49,13 +51,115 @@ public class NetworkTCPTests
             await session.WriteAsync(answer);
             await session.CollectAsync();
         });
-        using var rig = LinkRig.To(server.Port);
+        // An answer cut short waits for its missing bytes until the receive time-out.
+        using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 1000);
 
         rig.Connect("tok");
         rig.WaitForDisconnect();
 
         Assert.Single(rig.LinkErrors());
         Assert.DoesNotContain("LOG [StateMachine]: Changed main state: GameScene.", rig.Log.Lines);
+    }
+
+    private static readonly Dictionary<string, Func<ServerSession, byte[], Task>> Splits = new()
+    {
+        ["length, a pause, then the JSON"] = async (session, answer) =>
+            {
+                await session.WriteAsync(answer[..4]);
+                await Task.Delay(300);
+                await session.WriteAsync(answer[4..]);
+            },
+        ["one byte at a time"] = async (session, answer) =>
+            {
+                foreach (var b in answer)
+                {
+                    await session.WriteAsync([b]);
+                    await Task.Delay(5);
+                }
+            },
+        ["the JSON split in its middle"] = async (session, answer) =>
+            {
+                await session.WriteAsync(answer[..12]);
+                await Task.Delay(200);
+                await session.WriteAsync(answer[12..]);
+            },
+    };
+
+    public static TheoryData<string> SplitAnswers() => new(Splits.Keys);
+
+    [Theory]
+    [MemberData(nameof(SplitAnswers))]
+    public void An_answer_split_by_the_network_is_read_whole_by_its_length(string split)
+    {
+        var write = Splits[split];
+        var answer = LengthPrefixed("{\"verify\":true,\"description\":\"Добро пожаловать\"}");
+        using var server = new FakeGameServer(async session =>
+        {
+            await session.ReadAuthAsync();
+            await write(session, answer);
+            // A line right behind the answer belongs to the link, not to the answer.
+            await session.WriteAsync("pong\n");
+            await session.CollectAsync();
+        });
+        using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 3000);
+
+        rig.Connect("tok");
+        rig.WaitForGameScene();
+
+        Assert.Empty(rig.LinkErrors());
+        Assert.Contains(rig.Log.Lines, line => line.StartsWith("TCP RECEIVED: ", StringComparison.Ordinal) && line.EndsWith("\"Добро пожаловать\"}", StringComparison.Ordinal));
+        Assert.Equal(StateMachine.GameState.GameScene, rig.StateMachine.MainState);
+    }
+
+    [Theory]
+    [InlineData(0, "{\"verify\":", "give no length (0)")]
+    [InlineData(-1, "{\"verify\":true}x", "give no length (-1)")]
+    [InlineData(NetworkTCP.MaxAnswerBytes + 1, "{\"verify\":tr", "beyond the 65536 bytes")]
+    [InlineData(int.MaxValue, "not json", "its length 2147483647 is beyond")]
+    public void An_unusable_length_before_an_unreadable_answer_is_named_in_the_error(int length, string json, string named)
+    {
+        var answer = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(answer, length);
+        using var server = new FakeGameServer(async session =>
+        {
+            await session.ReadAuthAsync();
+            await session.WriteAsync([.. answer, .. Encoding.UTF8.GetBytes(json)]);
+            await session.CollectAsync();
+        });
+        using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 3000);
+
+        rig.Connect("tok");
+        rig.WaitForDisconnect();
+
+        Assert.Contains(named, Assert.Single(rig.LinkErrors()));
+    }
+
+    [Fact]
+    public void An_answer_shorter_than_its_length_ends_the_link_at_the_receive_time_out()
+    {
+        using var server = new FakeGameServer(async session =>
+        {
+            await session.ReadAuthAsync();
+            await session.WriteAsync(LengthPrefixed("{\"verify\":true}")[..10]);
+            await session.CollectAsync();
+        });
+        using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 400);
+        var clock = Stopwatch.StartNew();
+
+        rig.Connect("tok");
+        rig.WaitForDisconnect();
+
+        Assert.True(clock.ElapsedMilliseconds >= 350, $"ended after {clock.ElapsedMilliseconds} ms");
+        Assert.Contains("receive time-out", Assert.Single(rig.LinkErrors()));
+    }
+
+    private static byte[] LengthPrefixed(string json)
+    {
+        var body = Encoding.UTF8.GetBytes(json);
+        var answer = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32BigEndian(answer, body.Length);
+        body.CopyTo(answer, 4);
+        return answer;
     }
 
     [Fact]
@@ -95,6 +199,26 @@ public class NetworkTCPTests
         Assert.Equal(StateMachine.NetworkState.Unauthorized_MailPass, rig.StateMachine.CurrentNetworkState);
         Assert.Single(rig.LinkErrors());
         rig.Log.AssertNowhere("acc-flow-3", "ref-flow-3");
+    }
+
+    [Fact]
+    public void A_server_that_verifies_and_closes_at_once_leaves_the_player_at_the_sign_in_form()
+    {
+        using var server = new FakeGameServer(async session =>
+        {
+            await session.ReadAuthAsync();
+            await session.WriteAsync(FakeGameServer.Verified);
+            session.Close();
+        });
+        using var rig = LinkRig.To(server.Port);
+
+        rig.Connect("tok");
+        // Both the verified answer and the failure are waiting before any frame takes them in.
+        Assert.True(SpinWait.SpinUntil(() => rig.LinkErrors().Count == 1, TimeSpan.FromSeconds(10)), "the closed link's error");
+        rig.Host.Step(30);
+
+        Assert.Equal(StateMachine.GameState.MainMenu_Auth, rig.StateMachine.MainState);
+        Assert.True(rig.SignInForm.IsShown);
     }
 
     [Fact]
@@ -186,7 +310,7 @@ public class NetworkTCPTests
                 rig.Tcp.Send.Enqueue(Encoding.UTF8.GetBytes(message));
                 sent++;
             }
-            return server.Sessions[0].Lines.Count(line => line == "ping") >= 1 && ChatLines(server.Sessions[0]).Count == sent;
+            return server.Sessions[0].Lines.Any(line => line == "ping") && ChatLines(server.Sessions[0]).Count == sent;
         }, "a ping and every message", maxFrames: 4000);
 
         Assert.InRange(clock.ElapsedMilliseconds, 1800, 6000);

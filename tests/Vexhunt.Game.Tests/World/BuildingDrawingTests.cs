@@ -34,6 +34,27 @@ public sealed class BuildingDrawingTests : IDisposable
         Assert.Equal("12a", label.textMesh!.Text);
     }
 
+    [Fact]
+    public void Both_outlines_lie_flat_on_the_corners_of_the_block()
+    {
+        var (building, _) = DrawOne(Square(("building", "yes"), ("building:levels", "5")));
+
+        var corners = building.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Where(v => v.Y == 0f).Distinct().ToArray();
+        var foot = building.transform.GetChild(0);
+        var top = building.transform.GetChild(1);
+        foreach (var (outline, y) in new[] { (foot, -0.001f), (top, 0.201f) })
+        {
+            var line = outline.gameObject.GetComponent<LineRenderer>()!;
+            var toWorld = outline.LocalToWorldMatrix;
+            foreach (var local in line.Positions.ToArray())
+            {
+                var world = Vector3.Transform(local, toWorld);
+                Assert.Equal(y, world.Y, 1e-5f);
+                Assert.Contains(corners, corner => Vector2.Distance(new(corner.X, corner.Z), new(world.X, world.Z)) < 1e-4f);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("5", 0.2f)]
     [InlineData("3", 0.12f)]

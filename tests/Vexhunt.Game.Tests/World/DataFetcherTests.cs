@@ -58,6 +58,20 @@ public sealed class DataFetcherTests : IDisposable
     }
 
     [Fact]
+    public void A_long_reply_is_logged_as_its_head_and_length_and_handed_on_whole()
+    {
+        var reply = "{\"ways\":{" + string.Concat(Enumerable.Range(0, 20000).Select(i => $"\"{i}\":{{}},")) + "\"x\":{}}}";
+        _fetcher.FetchWorld(Vector2.One, 4f, _loaded.Add, _failed.Add);
+
+        _scene.Http.Reply(0, reply);
+        _scene.Host.Step();
+
+        Assert.Equal([reply], _loaded);
+        var line = Assert.Single(_scene.Log.Of<DataFetcher>("LOG"), m => m.StartsWith("Fetched data: ", StringComparison.Ordinal));
+        Assert.Equal("Fetched data: " + reply[..DataFetcher.LoggedHeadLength] + $"... ({reply.Length} characters in all)", line);
+    }
+
+    [Fact]
     public void A_failed_request_is_logged_as_an_error_and_reaches_the_fail_callback()
     {
         _fetcher.FetchWorld(Vector2.One, 4f, _loaded.Add, _failed.Add);
@@ -88,6 +102,7 @@ public sealed class DataFetcherTests : IDisposable
     {
         _fetcher.FetchWorld(new Vector2(1f, 1f), 4f, text => _loaded.Add("first " + text), _failed.Add);
         _fetcher.FetchWorld(new Vector2(2f, 2f), 4f, text => _loaded.Add("second " + text), _failed.Add);
+        Assert.True(_scene.Http.Requests[0].Reply.Task.IsCanceled, "the first request is cancelled, not left running");
 
         _scene.Http.Reply(0, "a");
         _scene.Http.Reply(1, "b");

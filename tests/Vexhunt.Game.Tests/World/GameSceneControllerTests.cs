@@ -6,6 +6,7 @@ using Vexhunt.Game.Core;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.Hud;
 using Vexhunt.Game.World;
+using static Vexhunt.Game.Tests.World.MapJson;
 
 namespace Vexhunt.Game.Tests.World;
 
@@ -63,20 +64,67 @@ public sealed class GameSceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_request_is_logged_and_the_next_one_waits_for_another_0_0005_degrees()
+    public void While_map_data_cannot_be_had_a_notice_shows_and_the_fetch_is_retried_ever_less_often_until_it_succeeds()
     {
         Scene.Http.AutoReply = null;
         _rig.Enter();
         Scene.Host.Step();
-        Scene.Http.Reply(0, "", 502, "Bad Gateway");
-        Scene.Host.Step();
+        var notice = Assert.Single(Scene.Host.Scene.FindAll<MainUIView>()).mapNotice!;
+        Assert.False(notice.activeSelf);
 
-        _rig.MoveDevice(0.0003f, 0f);
-        Assert.Equal(1, _rig.Requests);
+        // Each failure waits twice as long as the one before: 2 s, then 4 s, then 8 s.
+        foreach (var wait in new[] { 2f, 4f, 8f })
+        {
+            var asked = _rig.Requests;
+            Scene.Http.Reply(asked - 1, "", 503, "Service Unavailable");
+            Scene.Host.Step();
+            Assert.True(notice.activeSelf);
+            Assert.Equal($"HTTP/1.1 503 Service Unavailable\nTrying again in {wait:0} s", NoticeText());
+            Scene.Host.StepSeconds(wait - 0.2f);
+            Assert.Equal(asked, _rig.Requests);
+            Scene.Host.StepSeconds(0.4f);
+            Assert.Equal(asked + 1, _rig.Requests);
+            Assert.Equal("HTTP/1.1 503 Service Unavailable\nTrying again...", NoticeText());
+        }
+        Assert.Equal(3, Scene.Log.Of<DataFetcher>("ERROR").Count(m => m.StartsWith("Fetch data rrror: HTTP/1.1 503", StringComparison.Ordinal)));
+        Assert.All(Scene.Http.Urls, url => Assert.Contains("lat=46.5&lon=11.35&", url, StringComparison.Ordinal));
+
+        Scene.Http.Reply(3, Reply(Road("primary")));
+        Scene.Host.Step(3);
+
+        Assert.False(notice.activeSelf);
+        Assert.Single(Scene.Live("Road"));
+        Scene.Host.StepSeconds(70f);
+        Assert.Equal(4, _rig.Requests);
+    }
+
+    [Fact]
+    public void A_move_while_a_retry_waits_asks_at_once_for_the_new_place_instead()
+    {
+        EnterWithTheFirstFetchFailing(503, "Service Unavailable");
+
         _rig.MoveDevice(0.0006f, 0f);
 
         Assert.Equal(2, _rig.Requests);
-        Assert.Contains("HTTP/1.1 502 Bad Gateway\n", Scene.Log.Of<DataFetcher>("ERROR"));
+        Assert.Contains("lat=46.5006&", Scene.Http.Urls.Last(), StringComparison.Ordinal);
+        Scene.Host.StepSeconds(3f);
+        Assert.Equal(2, _rig.Requests);
+        // A second failure in a row: the wait has grown.
+        Scene.Http.Reply(1, "", 502, "Bad Gateway");
+        Scene.Host.Step();
+        Assert.EndsWith("Trying again in 4 s", NoticeText(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_ends_the_retries()
+    {
+        EnterWithTheFirstFetchFailing(404, "Not Found");
+
+        _rig.Leave();
+        Scene.Host.StepSeconds(5f);
+
+        Assert.Equal(1, _rig.Requests);
+        Assert.False(Scene.Routines.IsRegistered("RetryFetchWorld"));
     }
 
     [Fact]
@@ -212,6 +260,17 @@ public sealed class GameSceneControllerTests : IDisposable
         rig.Leave();
         Assert.Null(device.HeadingDegrees);
     }
+
+    private void EnterWithTheFirstFetchFailing(int status, string reason)
+    {
+        Scene.Http.AutoReply = null;
+        _rig.Enter();
+        Scene.Host.Step();
+        Scene.Http.Reply(0, "", status, reason);
+        Scene.Host.Step();
+    }
+
+    private string NoticeText() => Assert.Single(Scene.Host.Scene.FindAll<MainUIView>()).mapNoticeText!.Value;
 
     private sealed class HeadingDevice : ILocationService, IHeadingAware
     {

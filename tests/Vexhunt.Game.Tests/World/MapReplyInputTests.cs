@@ -39,6 +39,9 @@ public sealed class MapReplyInputTests : IDisposable
     [InlineData("{\"ways\":{\"a\":{\"location\":[{\"lat\":\"north\",\"lon\":1}]}}}")]
     [InlineData("{\"ways\":{\"a\":{\"location\":[],\"tags\":[]}}")]
     [InlineData("{\"ways\":{}} and more")]
+    [InlineData("{\"ways\":{\"a\\ud800\":{\"location\":[{\"lat\":46.5,\"lon\":11.35},{\"lat\":46.6,\"lon\":11.35}],\"tags\":[]}}}")]
+    [InlineData("{\"ways\":{\"a\":{\"location\":[{\"lat\":46.5,\"lon\":11.35},{\"lat\":46.6,\"lon\":11.35}],\"tags\":[{\"key\":\"name\",\"val\":\"a\\ud800\"}]}}}")]
+    [InlineData("{\"w\\udc00\":1,\"ways\":{}}")]
     [InlineData("{\"ways\":{\"good\":{\"location\":[{\"lat\":46.5,\"lon\":11.35},{\"lat\":46.6,\"lon\":11.35}],\"tags\":[{\"key\":\"highway\",\"val\":\"primary\"}]},\"bad\":{\"location\":\"here\"}}}")]
     public void An_unreadable_reply_is_one_error_line_and_the_last_map_stays(string reply)
     {

@@ -89,10 +89,53 @@ public sealed class RoadDrawingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("motorway", "primary")]
+    [InlineData("motorway_link", "primary")]
+    [InlineData("trunk", "primary")]
+    [InlineData("trunk_link", "primary")]
+    [InlineData("primary_link", "primary")]
+    [InlineData("secondary_link", "secondary")]
+    [InlineData("tertiary_link", "tertiary")]
+    [InlineData("unclassified", "tertiary")]
+    [InlineData("living_street", "residential")]
+    [InlineData("road", "residential")]
+    [InlineData("track", "path")]
+    [InlineData("bridleway", "path")]
+    [InlineData("corridor", "footway")]
+    [InlineData("rail", "subway")]
+    [InlineData("narrow_gauge", "subway")]
+    [InlineData("monorail", "subway")]
+    [InlineData("funicular", "subway")]
+    [InlineData("light_rail", "tram")]
+    public void Further_kinds_are_drawn_like_the_nearest_styled_kind(string kind, string drawnLike)
+    {
+        // The same random draw for both, so that random offsets compare too.
+        _scene.Host.Random.Reseed(7);
+        var line = DrawOne(Road(kind, 0f, ("width", "2")));
+        _scene.Host.Random.Reseed(7);
+        var model = DrawOne(Road(drawnLike, 0f, ("width", "2")));
+
+        Assert.Equal(model.WidthMultiplier, line.WidthMultiplier);
+        Assert.Same(model.Material, line.Material);
+        Assert.Equal(model.ColorGradient.ColorKeys[0].Color.ToHexRgb(), line.ColorGradient.ColorKeys[0].Color.ToHexRgb());
+        Assert.Equal(model.GetPosition(0).Z, line.GetPosition(0).Z);
+    }
+
+    [Fact]
+    public void A_railway_kind_drawn_like_another_still_replaces_the_highway_kind()
+    {
+        var line = DrawOne(new MapWay([(OriginLat, OriginLon), (OriginLat + 0.001f, OriginLon)], ("highway", "footway"), ("railway", "light_rail")));
+
+        Assert.Same(_scene.Map.RoadMaterials[3], line.Material);
+    }
+
+    [Theory]
     [InlineData("crossing")]
     [InlineData("")]
     [InlineData("Primary")]
-    [InlineData("motorway")]
+    [InlineData("Motorway")]
+    [InlineData("proposed")]
+    [InlineData("abandoned")]
     public void Kinds_without_a_style_draw_nothing(string kind)
     {
         _renderer.Show([Reply(Road(kind))]);

@@ -25,9 +25,35 @@ public sealed class WayTagsTests
     }
 
     [Fact]
-    public void Without_tags_the_way_has_the_defaults_and_is_neither_road_nor_building()
+    public void Without_tags_the_way_has_the_defaults_and_is_neither_road_nor_building_nor_ground()
     {
-        Assert.Equal(new WayTags(1f, 1f, "", 1f, "", false, false), WayTags.Read(null));
+        Assert.Equal(new WayTags(1f, 1f, "", 1f, "", false, false, GroundKind.None), WayTags.Read(null));
+    }
+
+    [Theory]
+    [InlineData("natural", "water", GroundKind.Water)]
+    [InlineData("waterway", "riverbank", GroundKind.Water)]
+    [InlineData("leisure", "park", GroundKind.Park)]
+    [InlineData("landuse", "grass", GroundKind.Park)]
+    [InlineData("landuse", "meadow", GroundKind.Park)]
+    [InlineData("landuse", "forest", GroundKind.Forest)]
+    [InlineData("natural", "wood", GroundKind.Forest)]
+    [InlineData("landuse", "residential", GroundKind.None)]
+    [InlineData("natural", "Water", GroundKind.None)]
+    [InlineData("waterway", "river", GroundKind.None)]
+    [InlineData("water", "lake", GroundKind.None)]
+    public void Water_parks_and_forests_are_ground_kinds(string key, string value, GroundKind kind)
+    {
+        Assert.Equal(kind, WayTags.Read([new("name", "x"), new(key, value)]).Ground);
+    }
+
+    [Fact]
+    public void The_first_tag_that_makes_a_ground_area_decides_its_kind()
+    {
+        var tags = WayTags.Read([new("landuse", "residential"), new("leisure", "park"), new("natural", "water")]);
+
+        Assert.Equal(GroundKind.Park, tags.Ground);
+        Assert.False(tags.IsRoad || tags.IsBuilding);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class WorldRendererChunkTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void A_chunk_is_a_Chank_with_a_building_root_and_a_roads_root_on_the_map_layer()
+    public void A_chunk_is_a_Chank_with_building_roads_and_ground_roots_on_the_map_layer()
     {
         _renderer.Show([Reply()]);
 
@@ -26,10 +26,11 @@ public sealed class WorldRendererChunkTests : IDisposable
         var chunk = Assert.Single(_renderer.roots);
         Assert.Equal("Chank", chunk.MainRoot.gameObject.Name);
         Assert.Null(chunk.MainRoot.parent);
-        Assert.Equal(["BuildingRoot", "RoadsRoot"], chunk.MainRoot.Children.Select(c => c.gameObject.Name));
+        Assert.Equal(["BuildingRoot", "RoadsRoot", "GroundRoot"], chunk.MainRoot.Children.Select(c => c.gameObject.Name));
         Assert.Same(chunk.BuildingRoot, chunk.MainRoot.GetChild(0));
         Assert.Same(chunk.RoadsRoot, chunk.MainRoot.GetChild(1));
-        Assert.All(new[] { chunk.MainRoot, chunk.BuildingRoot, chunk.RoadsRoot }, t => Assert.Equal(layer, t.gameObject.Layer));
+        Assert.Same(chunk.GroundRoot, chunk.MainRoot.GetChild(2));
+        Assert.All(new[] { chunk.MainRoot, chunk.BuildingRoot, chunk.RoadsRoot, chunk.GroundRoot }, t => Assert.Equal(layer, t.gameObject.Layer));
     }
 
     [Fact]
@@ -146,7 +147,7 @@ public sealed class WorldRendererChunkTests : IDisposable
     [Fact]
     public void A_complete_chunk_is_marked_static_for_the_renderer_to_merge_and_not_before()
     {
-        _renderer.Show([Reply([.. Roads(150), Square(("building", "yes"))])]);
+        _renderer.Show([Reply([.. Roads(150), Square(("building", "yes")), Square(("leisure", "park"))])]);
         var chunk = _renderer.roots[^1].MainRoot.gameObject;
         Assert.DoesNotContain(chunk.GetComponentsInChildren<LineRenderer>(), l => l.IsStatic);
 
@@ -155,7 +156,7 @@ public sealed class WorldRendererChunkTests : IDisposable
         var lines = chunk.GetComponentsInChildren<LineRenderer>();
         var meshes = chunk.GetComponentsInChildren<MeshRenderer>();
         Assert.Equal(150 + 2, lines.Count);
-        Assert.Single(meshes);
+        Assert.Equal(2, meshes.Count);
         Assert.All(lines, l => Assert.True(l.IsStatic));
         Assert.All(meshes, m => Assert.True(m.IsStatic));
     }

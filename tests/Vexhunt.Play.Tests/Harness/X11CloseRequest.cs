@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Vexhunt.Play.Tests.Harness;
@@ -32,7 +33,7 @@ public static unsafe class X11CloseRequest
         }
         try
         {
-            var window = nuint.Parse(windowId);
+            var window = nuint.Parse(windowId, CultureInfo.InvariantCulture);
             nuint protocols, delete;
             fixed (byte* p = "WM_PROTOCOLS\0"u8)
             fixed (byte* d = "WM_DELETE_WINDOW\0"u8)

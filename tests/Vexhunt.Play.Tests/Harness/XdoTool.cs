@@ -35,7 +35,7 @@ public sealed class XdoTool(string display)
     public (int Width, int Height) WindowSize(string window)
     {
         var (_, output) = Run("getwindowgeometry", "--shell", window);
-        int Value(string key) => int.Parse(output.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1], CultureInfo.InvariantCulture);
+        int Value(string key) => int.Parse(output.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1], CultureInfo.InvariantCulture);
         return (Value("WIDTH"), Value("HEIGHT"));
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using Vexhunt.Play.Tests.Harness;
 using Xunit.Abstractions;
@@ -18,7 +19,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
     private const string Battery = "Battery X02";
     private const string Tool = "Energy Harvester MODEL B";
     private const string ItemMenu = "MainUI/Root/ItemMenuButton";
-    private const string MenuStrip = "MainUI/Root/MenuList/Strip/ScrollView/Content/MenuItem[{0}]/Root/Picture";
+    private static readonly CompositeFormat MenuStrip = CompositeFormat.Parse("MainUI/Root/MenuList/Strip/ScrollView/Content/MenuItem[{0}]/Root/Picture");
     private const string UseButton = "MainUI/SelectedItemView/Window/UseButton";
     private const string Disconnected = "You have been disconnected from the server. Try to login again.";
 

@@ -8,7 +8,11 @@ public sealed class SecretLoggingTests
     [Fact]
     public async Task No_password_or_token_reaches_the_log()
     {
-        await using TestServers servers = await TestServers.StartAsync();
+        // The fourth attempt for the e-mail is refused, so the line about refused attempts is checked too.
+        await using TestServers servers = await TestServers.StartAsync(options => options with
+        {
+            AttemptsPerEmail = new(Burst: 3, RefillEvery: TimeSpan.FromMinutes(1)),
+        });
         const string password = "Sup3r&Secret#Pass+word";
         AccountClient api = servers.Accounts;
         JsonElement signedIn = await api.SignUpAndInAsync("quiet@example.com", password);
@@ -16,6 +20,8 @@ public sealed class SecretLoggingTests
         JsonElement refreshed = await api.RefreshAsync(refreshToken);
         await api.RefreshAsync(refreshToken); // a reuse, which logs a warning
         await api.LoginAsync("quiet@example.com", password + "wrong");
+        JsonElement throttled = await api.LoginAsync("quiet@example.com", password);
+        Assert.StartsWith("Too many attempts", throttled.GetProperty("description").GetString());
         (await api.GetRawAsync("/gapi/v1/nowhere?pass=" + Uri.EscapeDataString(password))).Dispose();
         (await api.GetRawAsync($"/gapi/v1/login?lat=40&lon=40&mail=x@y.z&pass={Uri.EscapeDataString(password)}{new string('x', 9_000)}")).Dispose();
         string accessToken = refreshed.GetProperty("access_token").GetString()!;
@@ -29,6 +35,7 @@ public sealed class SecretLoggingTests
         string log = servers.AllLogText();
         Assert.Contains("signed in", log);
         Assert.Contains("quiet@example.com", log);
+        Assert.Contains("too many password attempts", log);
         string[] secrets =
         [
             password, Uri.EscapeDataString(password), refreshToken, accessToken,

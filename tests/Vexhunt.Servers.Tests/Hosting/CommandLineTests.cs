@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Vexhunt.Servers.Tests.Support;
@@ -26,7 +27,7 @@ public sealed class CommandLineTests
             string reply = await http.GetStringAsync(lines[1].Split(' ')[^1] + "/location/?lat=46.4983&lon=11.3548&zoom=4&type=way");
             Assert.Contains("generated city, seed 3", reply);
 
-            using (Process kill = Process.Start("kill", ["-TERM", server.Id.ToString()]))
+            using (Process kill = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();
             }
@@ -49,7 +50,7 @@ public sealed class CommandLineTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         using var data = new TestDataFolder();
-        using Process server = Start("--data", data.Path, "--http-port", port.ToString(), "--map-port", "0", "--tcp-port", "0");
+        using Process server = Start("--data", data.Path, "--http-port", port.ToString(CultureInfo.InvariantCulture), "--map-port", "0", "--tcp-port", "0");
 
         string output = await server.StandardOutput.ReadToEndAsync();
         string errors = await server.StandardError.ReadToEndAsync();
@@ -69,7 +70,7 @@ public sealed class CommandLineTests
         // The other servers' ports are taken: only the chosen one may try to listen.
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        string busy = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
+        string busy = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
         string[] ports = role == "game"
             ? ["--http-port", busy, "--map-port", busy, "--tcp-port", "0"]
             : ["--http-port", busy, "--map-port", "0", "--tcp-port", busy];

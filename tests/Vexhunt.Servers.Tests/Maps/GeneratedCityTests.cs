@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Maps;
@@ -31,10 +32,10 @@ public sealed class GeneratedCityTests
         Assert.All(buildings, building =>
         {
             Assert.True(building.IsClosed);
-            Assert.InRange(int.Parse(building.Tag("building:levels")!), 1, 25);
+            Assert.InRange(int.Parse(building.Tag("building:levels")!, CultureInfo.InvariantCulture), 1, 25);
             Assert.False(string.IsNullOrEmpty(building.Tag("addr:housenumber")));
         });
-        var levels = buildings.Select(b => int.Parse(b.Tag("building:levels")!)).ToHashSet();
+        var levels = buildings.Select(b => int.Parse(b.Tag("building:levels")!, CultureInfo.InvariantCulture)).ToHashSet();
         Assert.True(levels.Count >= 10 && levels.Max() >= 13, $"levels {string.Join(",", levels.Order())}");
         Assert.Contains(buildings, building => IsConcave(building.Points));
         Assert.Contains(reply.Ways, way => way.Tag("highway") == "primary" && way.Tag("width") is not null);

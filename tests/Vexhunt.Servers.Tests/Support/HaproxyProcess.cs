@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -30,9 +31,9 @@ internal sealed class HaproxyProcess : IDisposable
         }
         int[] front = [FreePort(), FreePort(), FreePort()];
         start.Environment["VEXHUNT_FRONT"] = "127.0.0.1";
-        start.Environment["VEXHUNT_MAP_PORT"] = front[0].ToString();
-        start.Environment["VEXHUNT_ACCOUNT_PORT"] = front[1].ToString();
-        start.Environment["VEXHUNT_GAME_PORT"] = front[2].ToString();
+        start.Environment["VEXHUNT_MAP_PORT"] = front[0].ToString(CultureInfo.InvariantCulture);
+        start.Environment["VEXHUNT_ACCOUNT_PORT"] = front[1].ToString(CultureInfo.InvariantCulture);
+        start.Environment["VEXHUNT_GAME_PORT"] = front[2].ToString(CultureInfo.InvariantCulture);
         Name(start, "VEXHUNT_MAP", mapPorts);
         Name(start, "VEXHUNT_ACCOUNT", accountPorts);
         Name(start, "VEXHUNT_GAME", gamePorts);

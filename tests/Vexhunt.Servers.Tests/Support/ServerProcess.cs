@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -25,7 +26,7 @@ internal sealed partial class ServerProcess : IDisposable
         get
         {
             string line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-            return long.Parse(Digits().Match(line).Value) * 1024;
+            return long.Parse(Digits().Match(line).Value, CultureInfo.InvariantCulture) * 1024;
         }
     }
 
@@ -57,7 +58,7 @@ internal sealed partial class ServerProcess : IDisposable
                 {
                     // Keep reading what it prints, so a full pipe never blocks it.
                     _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                    return new ServerProcess(process, int.Parse(match.Groups[1].Value));
+                    return new ServerProcess(process, int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
                 }
             }
         }

@@ -31,7 +31,10 @@ internal sealed class TestServers : IAsyncDisposable
         return new TestServers(await EmbeddedServers.StartAsync(options), data, logs);
     }
 
-    /// <summary>Loopback, ports 0 and a PBKDF2 work factor low enough for fast tests.</summary>
+    /// <summary>
+    /// Loopback, ports 0 and a PBKDF2 work factor low enough for fast tests. Every test client comes from 127.0.0.1,
+    /// so the limit per address is lifted here; the tests of that limit set their own.
+    /// </summary>
     public static ServerOptions DefaultOptions(string dataDirectory, FakeLogCollector logs) => new()
     {
         DataDirectory = dataDirectory,
@@ -40,6 +43,7 @@ internal sealed class TestServers : IAsyncDisposable
         MapPort = 0,
         GamePort = 0,
         PasswordIterations = 1_000,
+        AttemptsPerAddress = new(Burst: 10_000, RefillEvery: TimeSpan.FromSeconds(1)),
         LoggerProvider = new FakeLoggerProvider(logs),
     };
 

@@ -37,6 +37,8 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         BuildRotationButtons(root.transform, view);
         BuildSlots(root.transform, view);
         view.downMenuButton = GlyphButton(At(root.transform, "ChatButton", BottomCenter, new Vector2(0, -Margin), new Vector2(300, 110)), sprites.Chat, "CHAT", 60f);
+        // Before the item menu and the chat, so that either covers the notice when it opens.
+        BuildMapNotice(root.transform, view);
         view.menuList = MenuTemplates.BuildList(root.transform);
         view.downChatView = ChatPanelTemplate.Build(root.transform);
         view.warningWindow = BuildWarning(root.transform);
@@ -109,6 +111,20 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         Caption(frame.transform, "Caption", caption, 30f, TopCenter, new Vector2(0, 14), new Vector2(300, 36), TextAlignment.Center, Palette.Muted, bold: true);
         var icon = Picture(frame.transform, "Icon", sprites.EmptySlot, Color.white, Center, new Vector2(0, 6), new Vector2(190, 190));
         return (frame, area, icon);
+    }
+
+    /// <summary>A slim banner over the map just under the top buttons; taps go through it to the scene.</summary>
+    private static void BuildMapNotice(Transform root, MainUIView view)
+    {
+        var notice = At(root, "MapNotice", TopCenter, new Vector2(0, ButtonRowY + 134), new Vector2(900, 190));
+        var panel = UiKit.Panel(notice, Palette.Backdrop.WithAlpha(0.88f), 26f, 2.5f);
+        panel.OutlineColor = Palette.Warning;
+        panel.RaycastTarget = false;
+        Caption(notice.transform, "Title", "NO MAP DATA", 40f, TopCenter, new Vector2(0, 18), new Vector2(840, 50), TextAlignment.Center, Palette.Warning, bold: true);
+        view.mapNoticeText = Caption(notice.transform, "Body", "", 34f, TopCenter, new Vector2(0, 74), new Vector2(840, 100), TextAlignment.Top, Palette.Text);
+        view.mapNoticeText.Wrap = true;
+        notice.gameObject.SetActive(false);
+        view.mapNotice = notice.gameObject;
     }
 
     private static GameObject BuildWarning(Transform root)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vexhunt.LoadRun;
+namespace Vexhunt.ClusterLoad;
 
 /// <summary>CPU time and resident memory of a process, from /proc.</summary>
 internal readonly record struct ProcessUsage(double CpuSeconds, long ResidentBytes)

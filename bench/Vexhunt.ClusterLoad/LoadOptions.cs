@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vexhunt.LoadRun;
+namespace Vexhunt.ClusterLoad;
 
 /// <summary>What one load run does; every count and time is bounded.</summary>
 internal sealed record LoadOptions

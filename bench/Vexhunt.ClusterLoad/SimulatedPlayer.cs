@@ -5,17 +5,18 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace Vexhunt.LoadRun;
+namespace Vexhunt.ClusterLoad;
 
 /// <summary>
 /// One player as the game client behaves: auth, a ping every 2 s, a chat message every 10 s. It times its
 /// pings; an observer also reads every chat list and times when each new message first shows up.
 /// </summary>
-internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
+internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock) : IDisposable
 {
     private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(2);
     private const int PingsPerChat = 5;
     private static readonly long OnTime = Stopwatch.Frequency;
+    private static readonly int[] Everyone = [0];
 
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     private readonly Queue<(long SentAt, bool Recorded)> _pings = new();
@@ -87,6 +88,8 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
         _socket.Dispose();
         await reading;
     }
+
+    public void Dispose() => _socket.Dispose();
 
     /// <summary>Counts pings still unanswered after a second as late.</summary>
     public void Finish()
@@ -218,6 +221,6 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
             command = "new",
             Location = new { lat = 46.5f, lon = 11.35f },
             zoom = 5,
-            Settings = new { message, receivers = new[] { 0 }, count = 0, skip = 0 },
+            Settings = new { message, receivers = Everyone, count = 0, skip = 0 },
         }) + "\n";
 }

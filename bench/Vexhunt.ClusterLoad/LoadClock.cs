@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vexhunt.LoadRun;
+namespace Vexhunt.ClusterLoad;
 
 /// <summary>One monotonic clock for every simulated player, and whether the measured window is open.</summary>
 internal sealed class LoadClock

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Vexhunt.LoadRun;
+using Vexhunt.ClusterLoad;
 
 // Simulated players against a game server (or HAProxy in front of several) on loopback, then one report.
-//   dotnet run --project bench/Vexhunt.LoadRun -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
+//   dotnet run --project bench/Vexhunt.ClusterLoad -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
 //       --players 2000 --seconds 60 [--accounts 400] [--watch game1=PID,game2=PID] [--label one-server]
 LoadOptions options;
 try
@@ -107,8 +107,17 @@ static async Task<string[]> SignInAccountsAsync(LoadOptions options, int count)
         try
         {
             string mail = Uri.EscapeDataString($"load{i}@example.com");
-            await http.GetAsync($"/gapi/v1/register?mail={mail}&pass=loadpass1");
-            JsonElement reply = await http.GetFromJsonAsync<JsonElement>($"/gapi/v1/login?lat=46.5&lon=11.35&mail={mail}&pass=loadpass1");
+            // Each simulated player signs in from an address of its own, as it would through the proxy.
+            string address = string.Create(CultureInfo.InvariantCulture, $"10.{i / 65536 % 256}.{i / 256 % 256}.{i % 256}");
+            using (var register = new HttpRequestMessage(HttpMethod.Get, $"/gapi/v1/register?mail={mail}&pass=loadpass1"))
+            {
+                register.Headers.Add("X-Forwarded-For", address);
+                (await http.SendAsync(register)).Dispose();
+            }
+            using var login = new HttpRequestMessage(HttpMethod.Get, $"/gapi/v1/login?lat=46.5&lon=11.35&mail={mail}&pass=loadpass1");
+            login.Headers.Add("X-Forwarded-For", address);
+            using HttpResponseMessage answer = await http.SendAsync(login);
+            JsonElement reply = await answer.Content.ReadFromJsonAsync<JsonElement>();
             return reply.GetProperty("verify").GetBoolean()
                 ? reply.GetProperty("access_token").GetString()!
                 : throw new InvalidOperationException($"sign-in of load{i} refused: {reply.GetProperty("description").GetString()}");
