@@ -5,6 +5,7 @@
 #   tools/local-cluster.sh                                        ports 8080-8082
 #   VEXHUNT_CLUSTER_PORTS="9080 9081 9082" tools/local-cluster.sh
 #   VEXHUNT_MAP_SOURCE="--map-file town.osm" tools/local-cluster.sh
+#   VEXHUNT_MAP_SOURCE="--map-db CONNECTION" tools/local-cluster.sh     a PostGIS map database filled by osm2pgsql
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 read -r front_map front_account front_game <<<"${VEXHUNT_CLUSTER_PORTS:-8080 8081 8082}"

@@ -1,4 +1,13 @@
 using BenchmarkDotNet.Running;
+using Vexhunt.Bench;
 
 // Run all with: dotnet run -c Release --project bench/Vexhunt.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// The map stores on a large extract: bash bench/map-stores.sh (it calls map-extract and map-stores below).
+return args switch
+{
+    ["map-extract", string path, string cells] => MapStoreMeasurement.WriteExtract(path, int.Parse(cells, System.Globalization.CultureInfo.InvariantCulture)),
+    ["map-stores", string file, string database] => await MapStoreMeasurement.RunAsync(file, database),
+    _ => Summaries(BenchmarkSwitcher.FromAssembly(typeof(MapStoreMeasurement).Assembly).Run(args)),
+};
+
+static int Summaries(IEnumerable<BenchmarkDotNet.Reports.Summary> summaries) => summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;

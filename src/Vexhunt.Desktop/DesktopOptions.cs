@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     public int? TcpPort { get; init; }
 
+    /// <summary>The map-data server's port when the servers run elsewhere.</summary>
+    public int? MapPort { get; init; }
+
     /// <summary>The map request URL template, with {0} latitude, {1} longitude, {2} zoom and {3} type.</summary>
     public string? MapUrl { get; init; }
 
@@ -57,6 +60,12 @@ public sealed record DesktopOptions
 
     /// <summary>Write the frame rate and drawing figures to the console every few seconds.</summary>
     public bool ShowFrameRate { get; init; }
+
+    /// <summary>Show the in-game console from the start.</summary>
+    public bool ShowConsole { get; init; }
+
+    /// <summary>Print the once-a-second location poll and keep-alive lines too.</summary>
+    public bool LogEveryTick { get; init; }
 
     /// <summary>The per-user data folder of the platform, e.g. ~/.local/share/vexhunt.</summary>
     public static string DefaultProfileDirectory() =>

@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Vexhunt.Game.Content;
 using Vexhunt.Game.Showcase;
 
 namespace Vexhunt.Desktop;
@@ -6,24 +9,34 @@ namespace Vexhunt.Desktop;
 /// <summary>The result of reading the command line: options, or the one message that says what was wrong.</summary>
 public readonly record struct ParsedOptions(DesktopOptions? Options, string? Error);
 
-/// <summary>Reads the command line. Every value is checked here, so the game never starts on a bad one.</summary>
+/// <summary>
+/// Reads the command line (values may follow their option after a space or an equals sign, as for the servers).
+/// Every value is checked here, with the same rules as the settings file, so the game never starts on a bad one.
+/// </summary>
 public static class DesktopOptionsParser
 {
+    /// <summary>The exit code of a command line that cannot be used; the servers answer such a line with it too.</summary>
+    public const int UsageExitCode = 1;
+
     public const string Usage = """
         Usage: Vexhunt [options]
           --help                      show this help and exit
           --profile DIR               player profile folder (default: the user's data folder, vexhunt)
           --window WxH                window size in pixels, e.g. 540x960 (default: a phone shape fitted to the screen)
           --servers embedded|none     run the servers inside the game (default) or use servers elsewhere
-          --server-ip ADDRESS         address of the servers (needed with --servers none)
+          --server-ip ADDRESS         IPv4 address or host name of the servers (needed with --servers none)
           --http-port N               account web API port
           --tcp-port N                game server port
-          --map-url TEMPLATE          map request URL; {0} latitude, {1} longitude, {2} zoom, {3} type
+          --map-port N                map-data server port with --servers none (default 8080)
+          --map-url TEMPLATE          map request URL; {0} latitude, {1} longitude, {2} zoom, {3} type, e.g.
+                                      http://maps.example.org:8080/location/?lat={0}&lon={1}&zoom={2}&type={3}
           --map-file FILE.osm         OpenStreetMap file for the embedded map server
           --lat DEGREES               start latitude of the simulated device
           --lon DEGREES               start longitude of the simulated device
           --gpx FILE                  replay a GPX track on the simulated device
           --seed N                    seed of the random generator
+          --console                   show the in-game console from the start (F1 shows and hides it)
+          --log-ticks                 also print the once-a-second location and keep-alive lines
           --debug-widgets FILE        keep writing the widgets' and labels' screen rectangles and the tap targets' points to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
           --fps                       print the frame rate every few seconds
@@ -33,131 +46,180 @@ public static class DesktopOptionsParser
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new DesktopOptions();
-        for (var i = 0; i < args.Count; i++)
+        var line = new DesktopCommandLine();
+        var result = line.Command.Parse(args.ToArray());
+        if (result.Errors.Count > 0)
         {
-            var name = args[i];
-            string Next(string what)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    throw new OptionException($"{name} needs {what}.");
-                }
-                return args[++i];
-            }
-            try
-            {
-                options = name switch
-                {
-                    "--help" or "-h" => options with { ShowHelp = true },
-                    "--profile" => options with { ProfileDirectory = Path.GetFullPath(NonEmpty(name, Next("a folder"))) },
-                    "--window" => WithWindow(options, name, Next("a size such as 540x960")),
-                    "--servers" => options with { Servers = ServerModeOf(name, Next("embedded or none")) },
-                    "--server-ip" => options with { ServerIp = Host(name, Next("an address")) },
-                    "--http-port" => options with { HttpPort = Port(name, Next("a port number")) },
-                    "--tcp-port" => options with { TcpPort = Port(name, Next("a port number")) },
-                    "--map-url" => options with { MapUrl = MapUrl(name, Next("a URL template")) },
-                    "--map-file" => options with { MapFile = ExistingFile(name, Next("a file")) },
-                    "--lat" => options with { Latitude = Degrees(name, Next("degrees"), 90) },
-                    "--lon" => options with { Longitude = Degrees(name, Next("degrees"), 180) },
-                    "--gpx" => options with { GpxFile = ExistingFile(name, Next("a file")) },
-                    "--seed" => options with { Seed = Integer(name, Next("a whole number")) },
-                    "--debug-widgets" => options with { DebugWidgetsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
-                    "--screenshot-after" => options with { ScreenshotAfter = Screenshot(name, Next("seconds"), Next("a file")) },
-                    "--fps" => options with { ShowFrameRate = true },
-                    "--debug-commands" => options with { DebugCommandsFile = Path.GetFullPath(NonEmpty(name, Next("a file"))) },
-                    "--scene" => options with { Scene = SceneName(name, Next("a scene name or list")) },
-                    _ => throw new OptionException($"Unknown option: {name}"),
-                };
-            }
-            catch (OptionException ex)
-            {
-                return new ParsedOptions(null, ex.Message);
-            }
-            catch (ArgumentException)
-            {
-                return new ParsedOptions(null, $"{name}: \"{args[i]}\" is not a usable path.");
-            }
+            return new ParsedOptions(null, result.Errors[0].Message);
         }
-        if (options.Servers == ServerMode.None && options.ServerIp is null)
-        {
-            return new ParsedOptions(null, "--servers none needs --server-ip ADDRESS.");
-        }
-        return new ParsedOptions(options, null);
+        var options = line.Read(result);
+        return options is { Servers: ServerMode.None, ServerIp: null }
+            ? new ParsedOptions(null, "--servers none needs --server-ip ADDRESS.")
+            : new ParsedOptions(options, null);
     }
 
-    private static DesktopOptions WithWindow(DesktopOptions options, string name, string value)
+    /// <summary>The options and how each value is read and checked.</summary>
+    private sealed class DesktopCommandLine
     {
-        var parts = value.Split('x', 'X');
-        if (parts.Length != 2 || !TryInt(parts[0], out var w) || !TryInt(parts[1], out var h) || w is < 100 or > 16384 || h is < 100 or > 16384)
+        private readonly Option<bool> _help = new("--help", "-h");
+        private readonly Option<string?> _profile = Value("--profile", FullPath);
+        private readonly Option<(int, int)?> _window = Value<(int, int)?>("--window", Window);
+        private readonly Option<ServerMode> _servers = Value("--servers", ServerModeOf);
+        private readonly Option<string?> _serverIp = Value("--server-ip", ServerAddress);
+        private readonly Option<int?> _httpPort = Value("--http-port", Port);
+        private readonly Option<int?> _tcpPort = Value("--tcp-port", Port);
+        private readonly Option<int?> _mapPort = Value("--map-port", Port);
+        private readonly Option<string?> _mapUrl = Value("--map-url", MapUrl);
+        private readonly Option<string?> _mapFile = Value("--map-file", ExistingFile);
+        private readonly Option<float?> _latitude = Value("--lat", Latitude);
+        private readonly Option<float?> _longitude = Value("--lon", Longitude);
+        private readonly Option<string?> _gpx = Value("--gpx", ExistingFile);
+        private readonly Option<int?> _seed = Value("--seed", WholeNumber);
+        private readonly Option<bool> _console = new("--console");
+        private readonly Option<bool> _logTicks = new("--log-ticks");
+        private readonly Option<string?> _debugWidgets = Value("--debug-widgets", FullPath);
+        private readonly Option<TimedScreenshot?> _screenshot = new("--screenshot-after")
         {
-            throw new OptionException($"{name} takes WIDTHxHEIGHT between 100 and 16384 pixels, e.g. 540x960 (got \"{value}\").");
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = Screenshot,
+        };
+        private readonly Option<bool> _fps = new("--fps");
+        private readonly Option<string?> _debugCommands = Value("--debug-commands", FullPath);
+        private readonly Option<string?> _scene = Value("--scene", SceneName);
+
+        public DesktopCommandLine()
+        {
+            Command = new Command("Vexhunt")
+            {
+                _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
+                _longitude, _gpx, _seed, _console, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
+            };
         }
-        return options with { WindowWidth = w, WindowHeight = h };
+
+        public Command Command { get; }
+
+        public DesktopOptions Read(ParseResult result)
+        {
+            var window = result.GetValue(_window);
+            var options = new DesktopOptions
+            {
+                ShowHelp = result.GetValue(_help),
+                WindowWidth = window?.Item1,
+                WindowHeight = window?.Item2,
+                Servers = result.GetValue(_servers),
+                ServerIp = result.GetValue(_serverIp),
+                HttpPort = result.GetValue(_httpPort),
+                TcpPort = result.GetValue(_tcpPort),
+                MapPort = result.GetValue(_mapPort),
+                MapUrl = result.GetValue(_mapUrl),
+                MapFile = result.GetValue(_mapFile),
+                Latitude = result.GetValue(_latitude),
+                Longitude = result.GetValue(_longitude),
+                GpxFile = result.GetValue(_gpx),
+                Seed = result.GetValue(_seed),
+                ShowConsole = result.GetValue(_console),
+                LogEveryTick = result.GetValue(_logTicks),
+                DebugWidgetsFile = result.GetValue(_debugWidgets),
+                ScreenshotAfter = result.GetValue(_screenshot),
+                ShowFrameRate = result.GetValue(_fps),
+                DebugCommandsFile = result.GetValue(_debugCommands),
+                Scene = result.GetValue(_scene),
+            };
+            return result.GetValue(_profile) is { } profile ? options with { ProfileDirectory = profile } : options;
+        }
     }
 
-    private static ServerMode ServerModeOf(string name, string value) => value switch
+    private static Option<T> Value<T>(string name, Func<string, string, (T Value, string? Problem)> read) => new(name)
     {
-        "embedded" => ServerMode.Embedded,
-        "none" => ServerMode.None,
-        _ => throw new OptionException($"{name} takes embedded or none (got \"{value}\")."),
+        CustomParser = result =>
+        {
+            var (value, problem) = read(name, result.Tokens.Single().Value);
+            if (problem is not null)
+            {
+                result.AddError(problem);
+            }
+            return value;
+        },
     };
 
-    private static string Host(string name, string value) =>
-        Uri.CheckHostName(value) is UriHostNameType.IPv4 or UriHostNameType.IPv6 or UriHostNameType.Dns
-            ? value
-            : throw new OptionException($"{name} takes an IP address or host name (got \"{value}\").");
-
-    private static int Port(string name, string value) =>
-        TryInt(value, out var port) && port is >= 1 and <= 65535
-            ? port
-            : throw new OptionException($"{name} takes a port number from 1 to 65535 (got \"{value}\").");
-
-    private static string MapUrl(string name, string value)
+    private static (string?, string?) FullPath(string name, string value)
     {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return (null, $"{name} needs a value.");
+        }
         try
         {
-            var sample = string.Format(CultureInfo.InvariantCulture, value, 55.75f, 37.62f, 4f, "way");
-            if (Uri.TryCreate(sample, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            {
-                return value;
-            }
+            return (Path.GetFullPath(value), null);
         }
-        catch (FormatException)
+        catch (ArgumentException)
         {
+            return (null, $"{name}: \"{value}\" is not a usable path.");
         }
-        throw new OptionException($"{name} takes an http:// or https:// URL template with {{0}} to {{3}} at most (got \"{value}\").");
     }
 
-    private static string ExistingFile(string name, string value)
+    private static ((int, int)?, string?) Window(string name, string value)
     {
-        var path = Path.GetFullPath(NonEmpty(name, value));
-        return File.Exists(path) ? path : throw new OptionException($"{name}: no such file: {path}");
+        var parts = value.Split('x', 'X');
+        return parts.Length == 2 && TryInt(parts[0], out var w) && TryInt(parts[1], out var h) && w is >= 100 and <= 16384 && h is >= 100 and <= 16384
+            ? ((w, h), null)
+            : (null, $"{name} takes WIDTHxHEIGHT between 100 and 16384 pixels, e.g. 540x960 (got \"{value}\").");
     }
 
-    private static float Degrees(string name, string value, float limit) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var degrees) && MathF.Abs(degrees) <= limit
-            ? degrees
-            : throw new OptionException($"{name} takes degrees from -{limit} to {limit} (got \"{value}\").");
+    private static (ServerMode, string?) ServerModeOf(string name, string value) => value switch
+    {
+        "embedded" => (ServerMode.Embedded, null),
+        "none" => (ServerMode.None, null),
+        _ => (ServerMode.Embedded, $"{name} takes embedded or none (got \"{value}\")."),
+    };
 
-    private static int Integer(string name, string value) =>
-        TryInt(value, out var number) ? number : throw new OptionException($"{name} takes a whole number (got \"{value}\").");
+    private static (string?, string?) ServerAddress(string name, string value) =>
+        SettingsRules.ServerAddress(name, value, out var address) is { } problem ? (null, problem + ".") : (address, null);
 
-    private static TimedScreenshot Screenshot(string name, string seconds, string path) =>
-        double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
-            ? new TimedScreenshot(s, Path.GetFullPath(NonEmpty(name, path)))
-            : throw new OptionException($"{name} takes a number of seconds and a file (got \"{seconds}\").");
+    private static (int?, string?) Port(string name, string value) =>
+        !TryInt(value, out var port) ? (null, $"{name} must be a port from 1 to 65535, not \"{value}\".")
+        : SettingsRules.Port(name, port) is { } problem ? (null, problem + ".")
+        : (port, null);
 
-    private static string SceneName(string name, string value) =>
+    private static (string?, string?) MapUrl(string name, string value) =>
+        SettingsRules.MapUrl(name, value) is { } problem ? (null, problem + ".") : (value, null);
+
+    private static (string?, string?) ExistingFile(string name, string value)
+    {
+        var (path, problem) = FullPath(name, value);
+        return path is null ? (null, problem) : File.Exists(path) ? (path, null) : (null, $"{name}: no such file: {path}");
+    }
+
+    private static (float?, string?) Latitude(string name, string value) => Degrees(name, value, SettingsRules.Latitude);
+
+    private static (float?, string?) Longitude(string name, string value) => Degrees(name, value, SettingsRules.Longitude);
+
+    private static (float?, string?) Degrees(string name, string value, Func<string, float, string?> rule) =>
+        !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var degrees) ? (null, $"{name} takes degrees (got \"{value}\").")
+        : rule(name, degrees) is { } problem ? (null, problem + ".")
+        : (degrees, null);
+
+    private static (string?, string?) SceneName(string name, string value) =>
         value == "list" || ShowcaseCatalog.Find(value) is not null
-            ? value
-            : throw new OptionException($"{name}: no scene named \"{value}\"; --scene list names them.");
+            ? (value, null)
+            : (null, $"{name}: no scene named \"{value}\"; --scene list names them.");
 
-    private static string NonEmpty(string name, string value) =>
-        string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{name} needs a value.") : value;
+    private static (int?, string?) WholeNumber(string name, string value) =>
+        TryInt(value, out var number) ? (number, null) : (null, $"{name} takes a whole number (got \"{value}\").");
+
+    private static TimedScreenshot? Screenshot(ArgumentResult result)
+    {
+        var seconds = result.Tokens[0].Value;
+        var (path, problem) = FullPath("--screenshot-after", result.Tokens[1].Value);
+        if (problem is null && double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s))
+        {
+            return new TimedScreenshot(s, path!);
+        }
+        result.AddError(problem ?? $"--screenshot-after takes a number of seconds and a file (got \"{seconds}\").");
+        return null;
+    }
 
     private static bool TryInt(string value, out int number) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
-
-    private sealed class OptionException(string message) : Exception(message);
 }

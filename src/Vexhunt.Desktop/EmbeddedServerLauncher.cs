@@ -25,10 +25,10 @@ internal static class EmbeddedServerLauncher
         catch (ServerStartException first) when (first.Message.Contains("in use", StringComparison.OrdinalIgnoreCase))
         {
             // Another game (or anything else) holds the usual ports: this one runs its own servers on free ports.
-            Console.WriteLine($"{first.Message} The embedded servers use free ports instead.");
             try
             {
                 servers = await EmbeddedServers.StartAsync(baseOptions with { AccountPort = 0, MapPort = 0, GamePort = 0 });
+                Console.WriteLine(FreePortsNotice(first.Message, servers.AccountPort, servers.MapPort, servers.GamePort));
             }
             catch (ServerStartException second)
             {
@@ -57,4 +57,8 @@ internal static class EmbeddedServerLauncher
         settings.Map.RequestURL = string.Create(CultureInfo.InvariantCulture,
             $"http://127.0.0.1:{servers.MapPort}/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}");
     }
+
+    /// <summary>One sentence: why the usual ports were left, and the ports taken instead.</summary>
+    public static string FreePortsNotice(string reason, int accountPort, int mapPort, int gamePort) =>
+        $"{reason.TrimEnd('.', ' ')}, so the embedded servers use free ports instead: accounts {accountPort}, map {mapPort}, game {gamePort}.";
 }

@@ -11,6 +11,7 @@ namespace Vexhunt.Desktop;
 internal static class GameLaunch
 {
     public const string LastLogFileName = "last-run.log";
+    private const int DefaultMapPort = 8080;
 
     /// <summary>The settings file's values with the command line's on top; problems are printed, defaults kept.</summary>
     public static GameSettings LoadSettings(DesktopOptions options)
@@ -34,10 +35,11 @@ internal static class GameLaunch
         {
             Console.Error.WriteLine(message);
         }
+        settings.ShowConsole |= options.ShowConsole;
         if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
         {
             // The map server usually stands beside the game server, on its own port.
-            settings.Map.RequestURL = $"http://{ip}:8080/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}";
+            settings.Map.RequestURL = $"http://{ip}:{options.MapPort ?? DefaultMapPort}/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}";
         }
         return settings;
     }

@@ -11,7 +11,7 @@ if (parsed.Options is not { } options)
 {
     Console.Error.WriteLine(parsed.Error);
     Console.Error.WriteLine(DesktopOptionsParser.Usage);
-    return 2;
+    return DesktopOptionsParser.UsageExitCode;
 }
 if (options.ShowHelp)
 {
@@ -27,7 +27,14 @@ var showcase = options.Scene is { } sceneName ? ShowcaseCatalog.Find(sceneName) 
 
 // Chunks of the map create thousands of objects at once; keep collections from stalling single frames.
 System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-using var consoleOutput = EngineConsole.AddSink(entry => Console.WriteLine(entry.Text));
+var standardOutput = new StandardOutput(colours: !Console.IsOutputRedirected, everyTick: options.LogEveryTick);
+using var consoleOutput = EngineConsole.AddSink(entry =>
+{
+    if (standardOutput.Format(entry.Text) is { } line)
+    {
+        Console.WriteLine(line);
+    }
+});
 Directory.CreateDirectory(options.ProfileDirectory);
 var settings = GameLaunch.LoadSettings(options);
 

@@ -35,4 +35,8 @@ internal static class KeyMap
         Key.F12 => KeyboardKey.F12,
         _ => KeyboardKey.Null,
     };
+
+    private static readonly Dictionary<KeyboardKey, Key> ByNative = All.Where(k => ToRaylib(k) != KeyboardKey.Null).ToDictionary(ToRaylib);
+
+    public static Key? FromRaylib(KeyboardKey native) => ByNative.TryGetValue(native, out var key) ? key : null;
 }

@@ -5,9 +5,14 @@ using Vexhunt.Engine.Input;
 
 namespace Vexhunt.Engine.Raylib;
 
-/// <summary>Keyboard and mouse of the window; the mouse is touch 0 while its left button is held (and on its release).</summary>
-public sealed class RaylibInput : IInput
+/// <summary>
+/// Keyboard and mouse of the window; the mouse is touch 0 while its left button is held (and on its release). A click
+/// that pressed and released between two frames is seen as pressed and released in the same frame.
+/// </summary>
+public sealed class RaylibInput : IInput, IDisposable
 {
+    private readonly X11ClickWatch? _clicks = X11ClickWatch.TryOpen();
+    private bool _missedPress;
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly StringBuilder _typed = new();
@@ -44,6 +49,11 @@ public sealed class RaylibInput : IInput
         MousePressed = Rl.IsMouseButtonPressed(MouseButton.Left);
         MouseReleased = Rl.IsMouseButtonReleased(MouseButton.Left);
         MouseHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        if (MissedClick())
+        {
+            MousePressed = true;
+            MouseReleased = true;
+        }
         Wheel = Rl.GetMouseWheelMove();
         _touch = MousePressed ? new Touch(0, MousePosition, TouchPhase.Began)
             : MouseReleased ? new Touch(0, MousePosition, TouchPhase.Ended)
@@ -51,6 +61,30 @@ public sealed class RaylibInput : IInput
             : null;
         ReadKeys();
         ReadTypedText();
+    }
+
+    public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>Whether X reported a whole left click (its press and then its release) that raylib's state never showed.</summary>
+    private bool MissedClick()
+    {
+        if (_clicks is null)
+        {
+            return false;
+        }
+        var (presses, releases) = _clicks.Take();
+        if (MousePressed || MouseHeld || MouseReleased || !Rl.IsWindowFocused() || !Rl.IsCursorOnScreen())
+        {
+            _missedPress = false;
+            return false;
+        }
+        _missedPress |= presses > 0;
+        if (!_missedPress || releases == 0)
+        {
+            return false;
+        }
+        _missedPress = false;
+        return true;
     }
 
     public Touch GetTouch(int index) =>
@@ -72,6 +106,14 @@ public sealed class RaylibInput : IInput
                 _held.Add(key);
             }
             if (Rl.IsKeyPressed(native) || (KeyMap.Repeats(key) && Rl.IsKeyPressedRepeat(native)))
+            {
+                _pressed.Add(key);
+            }
+        }
+        // A key pressed and released within one frame leaves no key state behind, only its place in the press queue.
+        for (var native = Rl.GetKeyPressed(); native != 0; native = Rl.GetKeyPressed())
+        {
+            if (KeyMap.FromRaylib((KeyboardKey)native) is { } key)
             {
                 _pressed.Add(key);
             }

@@ -146,6 +146,7 @@ public sealed class WindowHost : IDisposable
         {
             _renderer.Dispose();
             (Engine.Audio as IDisposable)?.Dispose();
+            (Engine.Input as IDisposable)?.Dispose();
             _window.Close();
         }
     }

@@ -29,8 +29,14 @@ public sealed record ServerOptions
     /// </summary>
     public string? DatabaseConnection { get; init; }
 
-    /// <summary>An OpenStreetMap XML file to serve; without one a generated city is served.</summary>
+    /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string of a PostGIS database that osm2pgsql filled with map-ways.lua; the map
+    /// server then reads each square from it and keeps no map in memory. Takes the place of MapFile.
+    /// </summary>
+    public string? MapDatabase { get; init; }
 
     /// <summary>Centre of the generated city.</summary>
     public double StartLatitude { get; init; } = DefaultLatitude;
@@ -42,17 +48,6 @@ public sealed record ServerOptions
 
     /// <summary>Signed-in players (connections still to sign in never count here); a cluster raises it along with the file-handle limit.</summary>
     public int MaxGameClients { get; init; } = DefaultMaxGameClients;
-
-    /// <summary>
-    /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
-    /// the place of the oldest one that has sent nothing.
-    /// </summary>
-    public int MaxWaitingGameConnections { get; init; } = DefaultMaxWaitingGameConnections;
-    public int MaxWaitingGameConnectionsPerAddress { get; init; } = DefaultMaxWaitingGameConnectionsPerAddress;
-
-    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
-    public int ChatBurst { get; init; } = 10;
-    public double ChatMessagesPerSecond { get; init; } = 2;
 
     /// <summary>
     /// Open connections each web server holds at most. Far above what players need, so that idle sockets,
@@ -83,6 +78,17 @@ public sealed record ServerOptions
 
     /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
     public int PasswordHashingQueueLength { get; init; } = 32;
+
+    /// <summary>
+    /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
+    /// the place of the oldest one that has sent nothing.
+    /// </summary>
+    public int MaxWaitingGameConnections { get; init; } = DefaultMaxWaitingGameConnections;
+    public int MaxWaitingGameConnectionsPerAddress { get; init; } = DefaultMaxWaitingGameConnectionsPerAddress;
+
+    /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
+    public int ChatBurst { get; init; } = 10;
+    public double ChatMessagesPerSecond { get; init; } = 2;
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

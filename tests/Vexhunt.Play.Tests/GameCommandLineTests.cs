@@ -7,8 +7,9 @@ namespace Vexhunt.Play.Tests;
 public class GameCommandLineTests
 {
     [Theory]
-    [InlineData(2, "Unknown option: --fly", "--fly")]
-    [InlineData(2, "--window takes WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData(1, "Unrecognized command or argument '--fly'", "--fly")]
+    [InlineData(1, "--window takes WIDTHxHEIGHT", "--window", "wide")]
+    [InlineData(1, "--lat must be from -90 to 90", "--lat=95")]
     [InlineData(0, "Usage: Vexhunt", "--help")]
     public void Command_line_answers_are_printed_with_their_exit_code(int exitCode, string message, params string[] args)
     {
@@ -22,7 +23,9 @@ public class GameCommandLineTests
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_an_error()
     {
-        var (code, output) = Run(display: null, "--profile", Path.Combine(Path.GetTempPath(), "vexhunt-nodisplay"));
+        // Servers elsewhere: embedded ones would first say that another game on this machine holds the usual ports.
+        var (code, output) = Run(display: null, "--profile", Path.Combine(Path.GetTempPath(), "vexhunt-nodisplay"),
+            "--servers", "none", "--server-ip", "127.0.0.1");
 
         Assert.Equal(1, code);
         Assert.Equal("Cannot open the game window: no display (DISPLAY is not set).", output.Trim());

@@ -44,6 +44,9 @@ public class GameWindowTests
         Assert.Equal(0, game.ExitCode);
         var lastLog = File.ReadAllLines(Path.Combine(game.ProfileDirectory, "last-run.log"));
         Assert.Equal("BOOT [Logger]: Deinitialized.", lastLog[^1]);
+        // The shipped font loads whole, and the terminal gets plain text.
+        Assert.DoesNotContain("WARNING: FONT", game.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("<color=", game.Output, StringComparison.Ordinal);
         Directory.Delete(work, recursive: true);
     }
 

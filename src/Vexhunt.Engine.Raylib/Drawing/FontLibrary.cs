@@ -6,10 +6,10 @@ using Vexhunt.Engine.UI.Typesetting;
 namespace Vexhunt.Engine.Raylib.Drawing;
 
 /// <summary>
-/// The TrueType font found on the machine, as glyph atlases: one per pixel size the interface draws at (so text is
+/// The TrueType font shipped beside the game (DejaVu Sans, regular and bold), as glyph atlases: one per pixel size the interface draws at (so text is
 /// crisp at any window size), and one large mipmapped atlas for text standing in the scene. Widths come from the
 /// large atlas for every size, so measuring (<see cref="ITextMeasurer"/>) and drawing agree to the pixel.
-/// Without a font file raylib's built-in font stands in.
+/// Without the font files (a broken install) raylib's built-in font stands in.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -18,27 +18,15 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxPixelSize = 160;
     private const int MaxCachedAtlases = 24;
 
-    private static readonly string[] RegularCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "C:/Windows/Fonts/segoeui.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-    ];
+    private static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+    private static readonly string RegularFile = Path.Combine(FontFolder, "DejaVuSans.ttf");
+    private static readonly string BoldFile = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
 
-    private static readonly string[] BoldCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "C:/Windows/Fonts/segoeuib.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-    ];
+    /// <summary>
+    /// Glyphs of the shipped face that are taller than its line (accent above the capital and a descender below),
+    /// which an atlas cell of the pixel size cannot hold; they are left out rather than cut off.
+    /// </summary>
+    private static readonly int[] TallerThanTheLine = [0x134];
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -48,11 +36,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public FontLibrary()
     {
-        var regular = FirstExisting(RegularCandidates);
-        var bold = FirstExisting(BoldCandidates) ?? regular;
+        var regular = File.Exists(RegularFile) ? RegularFile : null;
+        var bold = File.Exists(BoldFile) ? BoldFile : regular;
         if (regular is null)
         {
-            EngineConsole.Info("No TrueType font found (install fonts-dejavu-core); using raylib's built-in font.");
+            EngineConsole.Info($"The game's font is missing ({RegularFile}); using raylib's built-in font.");
         }
         _regular = new Face(regular);
         _bold = bold == regular ? _regular : new Face(bold);
@@ -104,8 +92,6 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
     }
 
-    private static string? FirstExisting(string[] paths) => paths.FirstOrDefault(File.Exists);
-
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -115,7 +101,18 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
         for (var c = 160; c < 384; c++)
         {
-            list.Add(c);
+            if (!TallerThanTheLine.Contains(c))
+            {
+                list.Add(c);
+            }
+        }
+        // Greek, then Cyrillic: the scripts of the players' chat that the face covers and that draw left to right.
+        for (var c = 0x384; c < 0x3D0; c++)
+        {
+            if (!TallerThanTheLine.Contains(c))
+            {
+                list.Add(c);
+            }
         }
         for (var c = 0x400; c < 0x460; c++)
         {

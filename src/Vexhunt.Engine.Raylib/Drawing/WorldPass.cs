@@ -7,7 +7,7 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 /// <summary>
 /// Draws what one camera sees with the camera's own left-handed view and projection: solid meshes (back faces
 /// skipped; fronts wind clockwise), solid lines (both sides), then everything see-through without writing depth,
-/// then the labels. Merged tiles outside the camera's view are skipped.
+/// then the meshes drawn over the scene, then the labels. Merged tiles outside the camera's view are skipped.
 /// </summary>
 internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, LabelDrawer labels) : IDisposable
 {
@@ -47,6 +47,11 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         }
         DrawMeshes(camera, scan, frustum, frame, translucent: true);
         DrawLines(camera, scan, frustum, frame, translucent: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        DrawMeshes(camera, scan, frustum, frame, translucent: null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Faces(doubleSided: true);
         labels.Draw(scan.Labels, camera, frustum);
         Rlgl.DrawRenderBatchActive();
@@ -108,13 +113,15 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         }
     }
 
-    private void DrawMeshes(Camera camera, RenderScan scan, in Frustum frustum, long frame, bool translucent)
+    /// <summary>Opaque or see-through meshes of the scene; with null, the meshes drawn over the scene.</summary>
+    private void DrawMeshes(Camera camera, RenderScan scan, in Frustum frustum, long frame, bool? translucent)
     {
         Faces(doubleSided: false);
         foreach (var renderer in scan.Meshes)
         {
             var material = renderer.Material ?? RenderDefaults.Material;
-            if (renderer.Mesh is not { } mesh || (material.Color.a < 1f) != translucent || !camera.Draws(renderer.gameObject.Layer))
+            var pass = material.DrawnOverScene ? (bool?)null : material.Color.a < 1f;
+            if (renderer.Mesh is not { } mesh || pass != translucent || !camera.Draws(renderer.gameObject.Layer))
             {
                 continue;
             }

@@ -54,7 +54,7 @@ public sealed class SimulatedLocationService : ILocationService, IHeadingAware
     public void AttachTo(EngineHost host)
     {
         host.Location = this;
-        KeyboardCaptured = () => host.UI.FocusedField is not null;
+        KeyboardCaptured = () => host.UI.KeyboardCaptured;
         host.BeforeUpdate += () => Update(host.Time.DeltaTime, host.Input);
     }
 

@@ -27,5 +27,8 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
     /// <summary>Extra brightness added on top (glowing creatures and markers).</summary>
     public float Emission { get; set; }
 
+    /// <summary>Drawn after the scene and not hidden by it: for markers that must stay whole in front of walls.</summary>
+    public bool DrawnOverScene { get; set; }
+
     public override string ToString() => Name;
 }

@@ -11,12 +11,13 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text field: typing, backspace, delete, caret keys, paste; password fields show one mark per character.
-/// Tab moves to the next field, Enter submits.
+/// Tab moves to the next field, Enter submits. Text longer than the field scrolls sideways to keep the caret in view.
 /// </summary>
 public sealed class InputField : Component
 {
     private string _text = "";
     private int _caret;
+    private int _firstShown;
 
     public UIEvent<string> OnValueChanged { get; } = new();
 
@@ -63,8 +64,11 @@ public sealed class InputField : Component
         }
     }
 
-    /// <summary>What the field draws: the text, or one mark per character for passwords.</summary>
+    /// <summary>What the field holds for the eye: the text, or one mark per character for passwords.</summary>
     public string DisplayText => ContentType == InputContentType.Password ? new string('•', _text.Length) : _text;
+
+    /// <summary>The first character of <see cref="DisplayText"/> that the label shows (the sideways scroll).</summary>
+    public int FirstShown => Math.Min(_firstShown, _text.Length);
 
     public void Insert(string typed)
     {
@@ -108,12 +112,43 @@ public sealed class InputField : Component
 
     public void Submit() => OnSubmit.Invoke(_text);
 
+    /// <summary>The stretch of the text that fits the label, scrolled just far enough that the caret is inside it.</summary>
+    private string ShownPart(Text label)
+    {
+        var display = DisplayText;
+        var room = label.Rect.Rect.Width;
+        if (room <= 0)
+        {
+            _firstShown = 0;
+            return display;
+        }
+        float Width(int from, int to) => TextMetrics.Measurer.MeasureWidth(display.AsSpan(from, to - from), label.FontSize, label.Bold);
+        var first = Math.Min(FirstShown, _caret);
+        while (first < _caret && Width(first, _caret) > room)
+        {
+            first++;
+        }
+        // After deleting, pull earlier text back into the room that opened at the end.
+        while (first > 0 && Width(first - 1, display.Length) <= room)
+        {
+            first--;
+        }
+        _firstShown = first;
+        var last = display.Length;
+        while (last > _caret && Width(first, last) > room)
+        {
+            last--;
+        }
+        return display[first..last];
+    }
+
     protected internal override void Update()
     {
         if (TextComponent is not null)
         {
-            TextComponent.Value = DisplayText;
             TextComponent.RichText = false;
+            TextComponent.Wrap = false;
+            TextComponent.Value = ShownPart(TextComponent);
         }
         if (Placeholder is not null)
         {

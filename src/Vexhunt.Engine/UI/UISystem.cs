@@ -27,6 +27,9 @@ public sealed class UISystem
     /// <summary>The input field that receives the keyboard, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>While a text field has the keyboard, no game key may act on what is typed.</summary>
+    public bool KeyboardCaptured => FocusedField is not null;
+
     /// <summary>Whether a held pointer, or the mouse, was over a raycast-target graphic this frame.</summary>
     public bool IsPointerOverUI { get; private set; }
 

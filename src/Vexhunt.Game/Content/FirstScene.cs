@@ -34,6 +34,7 @@ public static class FirstScene
         var bootstrap = new GameObject("Bootstrap").AddComponent(new Bootstrap
         {
             inGameConsole = console,
+            consoleAtStart = settings.ShowConsole,
             loadScreen = loadScreen,
             audioManager = audioManager,
             mapGraphData = settings.Map,

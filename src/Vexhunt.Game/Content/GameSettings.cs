@@ -27,6 +27,9 @@ public sealed class GameSettings
     /// <summary>Seed of the engine's random generator; none gives a new game every run.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>Whether the in-game console shows from the start (a developer's choice; F1 shows it any time).</summary>
+    public bool ShowConsole { get; set; }
+
     /// <summary>
     /// Everything on and collected, except the lines that would bury the rest: every TCP buffer, the location poll
     /// every second and the whole map reply text.
@@ -48,7 +51,7 @@ public sealed class GameSettings
         var setup = Network.SetupFor(Network.Release);
         if (overrides.ServerIp is { } ip)
         {
-            problems.Take(SettingsRules.IPv4("--server-ip", ip), () => setup.Ip = ip);
+            problems.Take(SettingsRules.ServerAddress("--server-ip", ip, out var address), () => setup.Ip = address);
         }
         if (overrides.HttpPort is { } http)
         {

@@ -13,8 +13,14 @@ namespace Vexhunt.Game.Content;
 /// </summary>
 internal static class GameplayTemplates
 {
+    /// <summary>
+    /// How much larger than their meshes creatures, their ground glow, their hit spheres and the selection ring are
+    /// drawn: at the map camera's distance the bare meshes are only a few pixels across.
+    /// </summary>
+    private const float CreatureScale = 1.7f;
+
     /// <summary>Height of a creature's body above the ground, where beams meet it.</summary>
-    private const float BodyHeight = 0.17f;
+    private const float BodyHeight = 0.17f * CreatureScale;
 
     private static readonly Color NilTop = new(0.6f, 1f, 1f);
     private static readonly Color NilBottom = new(0.04f, 0.42f, 0.72f);
@@ -26,9 +32,9 @@ internal static class GameplayTemplates
     public static void Fill(PlayerPrefabsData player)
     {
         var nil = new CreatureLook("Nil", GameplayMeshes.Crystal(0.085f, 1.35f, NilTop, NilBottom),
-            GameplayMeshes.Crystal(0.04f, 1.2f, Color.white, NilTop), NilTop, HitRadius: 0.13f, Tilt: 0f);
+            GameplayMeshes.Crystal(0.04f, 1.2f, Color.white, NilTop), NilTop, HitRadius: 0.13f * CreatureScale, Tilt: 0f);
         var err = new CreatureLook("ERR", GameplayMeshes.SpikyOctahedron(0.07f, 0.13f, ErrTop, ErrBottom),
-            GameplayMeshes.SpikyOctahedron(0.035f, 0.05f, Color.white, ErrTop), ErrTop, HitRadius: 0.14f, Tilt: 25f);
+            GameplayMeshes.SpikyOctahedron(0.035f, 0.05f, Color.white, ErrTop), ErrTop, HitRadius: 0.14f * CreatureScale, Tilt: 25f);
         var groundGlow = GameplayMeshes.Reticle(0f, 0.1f, 0f, Color.white, ticks: false);
 
         player.MobPrefabs = [CreatureTemplate(err, groundGlow), CreatureTemplate(nil, groundGlow)];
@@ -45,6 +51,7 @@ internal static class GameplayTemplates
 
         var body = new GameObject("Body", root.transform);
         body.transform.localPosition = new Vector3(0, BodyHeight, 0);
+        body.transform.localScale = Vector3.One * CreatureScale;
         Draw(body, look.Body, new Material(look.Kind + " body", MaterialStyle.Shaded) { Emission = 0.55f });
         body.AddComponent(new VexlingIdle { Tilt = look.Tilt });
         Draw(new GameObject("Core", body.transform), look.Core, new Material(look.Kind + " core", MaterialStyle.Glow) { Emission = 1.6f });
@@ -52,6 +59,7 @@ internal static class GameplayTemplates
         var glow = new GameObject("GroundGlow", root.transform);
         glow.transform.localPosition = new Vector3(0, 0.003f, 0);
         glow.transform.localRotation = FlatOnGround();
+        glow.transform.localScale = new Vector3(CreatureScale, CreatureScale, 1f);
         Draw(glow, groundGlow, new Material(look.Kind + " ground glow", MaterialStyle.Glow) { Color = look.Glow.WithAlpha(0.35f), Emission = 0.15f });
 
         var hitbox = new GameObject("Hitbox", root.transform);
@@ -78,12 +86,13 @@ internal static class GameplayTemplates
     /// <summary>A reticle in the local xy plane; the creature controller turns it flat and pulses its scale.</summary>
     private static Template<GameObject> SelectorTemplate()
     {
-        // Wide enough to circle a creature's ground glow at the pulse's smallest.
-        var ring = GameplayMeshes.Reticle(2.1f, 2.6f, 0.1f, MarkerColor, ticks: true);
+        // Wide enough to circle a creature's ground glow at the pulse's smallest; drawn over the buildings, which would
+        // otherwise hide the half of it behind a wall.
+        var ring = GameplayMeshes.Reticle(2.1f * CreatureScale, 2.6f * CreatureScale, 0.1f, MarkerColor, ticks: true);
         return new Template<GameObject>("MobSelectorPoint", parent =>
         {
             var root = new GameObject("MobSelectorPoint", parent);
-            Draw(root, ring, new Material("Selector", MaterialStyle.Glow) { Emission = 0.6f });
+            Draw(root, ring, new Material("Selector", MaterialStyle.Glow) { Emission = 0.6f, DrawnOverScene = true });
             return root;
         });
     }

@@ -85,6 +85,7 @@ public static class SettingsFile
             problems.Take(SettingsRules.Longitude("device.Longitude", lon), () => settings.StartLongitude = lon);
         }
         settings.Seed = model.Seed ?? settings.Seed;
+        settings.ShowConsole = model.Console ?? settings.ShowConsole;
         problem = problems.Message;
         return settings;
     }
@@ -135,7 +136,7 @@ public static class SettingsFile
         }
         if (model.Ip is { } ip)
         {
-            problems.Take(SettingsRules.IPv4(name + ".Ip", ip), () => target.Ip = ip);
+            problems.Take(SettingsRules.ServerAddress(name + ".Ip", ip, out var address), () => target.Ip = address);
         }
         if (model.PortDemo is { } demo)
         {
@@ -151,7 +152,7 @@ public static class SettingsFile
         }
     }
 
-    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, int? Seed);
+    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, int? Seed, bool? Console);
 
     private sealed record NetworkModel(
         bool? Release, SetupModel? ReleaseSetup, SetupModel? DevSetup,

@@ -1,20 +1,55 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Vexhunt.Game.Content;
 
-/// <summary>What a stored or given setting must look like; each check returns the problem, or null when the value is fine.</summary>
-internal static class SettingsRules
+/// <summary>
+/// What a stored or given setting must look like, for the settings file and the command line alike; each check returns
+/// the problem, or null when the value is fine.
+/// </summary>
+public static class SettingsRules
 {
     public static string? Port(string name, int value) =>
         value is >= 1 and <= 65535 ? null : $"{name} must be a port from 1 to 65535, not {value}";
 
-    /// <summary>The link connects to a literal address and never looks a name up, so only dotted IPv4 passes.</summary>
-    public static string? IPv4(string name, string? value)
+    /// <summary>
+    /// The servers' address: dotted IPv4 as it is, or a host name looked up once, here, to its first IPv4 address. The
+    /// link, the account server and the map all use the <paramref name="address"/> found, so they reach the same machine.
+    /// </summary>
+    public static string? ServerAddress(string name, string? value, out string address)
+    {
+        address = value ?? "";
+        if (IsDottedIPv4(value))
+        {
+            return null;
+        }
+        var problem = $"{name} must be an IPv4 address such as 127.0.0.1 or a host name that has one, not \"{value}\"";
+        if (Uri.CheckHostName(value) != UriHostNameType.Dns)
+        {
+            return problem;
+        }
+        try
+        {
+            var found = Dns.GetHostAddresses(value!).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            if (found is null)
+            {
+                return problem;
+            }
+            address = found.ToString();
+            return null;
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException)
+        {
+            return $"{problem} ({ex.Message})";
+        }
+    }
+
+    private static bool IsDottedIPv4(string? value)
     {
         var parts = value?.Split('.') ?? [];
-        var valid = parts.Length == 4 && parts.All(p =>
+        return parts.Length == 4 && parts.All(p =>
             p.Length is >= 1 and <= 3 && p.All(char.IsAsciiDigit) && int.Parse(p, CultureInfo.InvariantCulture) <= 255);
-        return valid ? null : $"{name} must be an IPv4 address such as 127.0.0.1, not \"{value}\"";
     }
 
     public static string? Positive(string name, int value) => value > 0 ? null : $"{name} must be above 0, not {value}";

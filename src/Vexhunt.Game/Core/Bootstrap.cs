@@ -20,6 +20,9 @@ namespace Vexhunt.Game.Core;
 public sealed class Bootstrap : Component
 {
     public InGameConsole? inGameConsole;
+
+    /// <summary>Players start without the console strip over the display; the log is collected all the same.</summary>
+    public bool consoleAtStart;
     public LoadScreen? loadScreen;
     public AudioManager? audioManager;
     public MapGraphData? mapGraphData;
@@ -83,7 +86,7 @@ public sealed class Bootstrap : Component
         });
         _logger.Init(Array.Empty<object>());
         _logger.LogInitializeService<Bootstrap>();
-        ShowConsole(loggerSettings!.LoggerEnabled);
+        ShowConsole(loggerSettings!.LoggerEnabled && consoleAtStart);
         _global_EventAgregator.Init(_logger);
         loadScreen!.Show(Array.Empty<object>());
         audioManager!.Init(Array.Empty<object>());

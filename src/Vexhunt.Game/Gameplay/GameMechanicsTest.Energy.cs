@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Vexhunt.Engine.Hosting;
 using Vexhunt.Game.Core;
 
 namespace Vexhunt.Game.Gameplay;
@@ -59,7 +60,7 @@ public sealed partial class GameMechanicsTest
         }
     }
 
-    /// <summary>Smooths the speed toward the last measurement every frame.</summary>
+    /// <summary>Smooths the speed toward the last measurement every frame, and gives the shown speed each device fix.</summary>
     public IEnumerator GameProcess3()
     {
         while (true)
@@ -68,6 +69,10 @@ public sealed partial class GameMechanicsTest
             if (_speed < 0.1f)
             {
                 _speed = 0;
+            }
+            if (_geoService.DeviceCoords is { } device)
+            {
+                _shownSpeed.Sample(device, EngineHost.Current.Time.Time);
             }
             yield return null;
         }
@@ -140,7 +145,8 @@ public sealed partial class GameMechanicsTest
     private void ToolStep(Item? battery)
     {
         var p = _playerData;
-        var speedText = "OPTIMAL SPEED\n" + _speed.ToString("0.00", CultureInfo.InvariantCulture) + " km/h";
+        var shown = _shownSpeed.KilometresPerHour(EngineHost.Current.Time.Time);
+        var speedText = "OPTIMAL SPEED\n" + shown.ToString("0.00", CultureInfo.InvariantCulture) + " km/h";
         p.RightBarBack = 1;
         if (battery is null)
         {

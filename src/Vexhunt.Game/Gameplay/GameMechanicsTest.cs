@@ -31,6 +31,7 @@ public sealed partial class GameMechanicsTest
     private readonly WaitForSeconds _process2Timer;
     private float _speed;
     private float _realSpeed;
+    private readonly SpeedReadout _shownSpeed;
     private bool _capacitorMaxTriggerOnce;
     private bool _batteryEmptyTriggerOnce;
 
@@ -39,6 +40,7 @@ public sealed partial class GameMechanicsTest
         _process0Timer = new WaitForSeconds(0.1f);
         _process1Timer = new WaitForSeconds(4f);
         _process2Timer = new WaitForSeconds(0.1f);
+        _shownSpeed = new SpeedReadout(GeolocationToMeters);
     }
 
     /// <summary>Smoothed walking speed, metres per four seconds.</summary>
@@ -128,6 +130,7 @@ public sealed partial class GameMechanicsTest
             _coroutineManager.StopByKey(key);
         }
         _speed = 0;
+        _shownSpeed.Reset();
         _logger.LogDeinitializeService<GameMechanicsTest>();
     }
 

@@ -19,10 +19,12 @@ public partial class MainUIView
         }
         UpdateTargetInfo(_playerData);
         var now = Engine.Frame.Time.time;
-        SamplePress(_instrumentButtonDownTrigger, ref _instrumentButtonTriggerOnce, ref _instrumentButtonTimer, now,
+        SamplePress(_instrumentButtonDownTrigger || _instrumentPressUnseen, ref _instrumentButtonTriggerOnce, ref _instrumentButtonTimer, now,
             _playerData.InstrumentSlot, _game_EventAgregator?.SlotInstrument_SelectEvent);
-        SamplePress(_batteryButtonDownTrigger, ref _batteryButtonTriggerOnce, ref _batteryButtonTimer, now,
+        SamplePress(_batteryButtonDownTrigger || _batteryPressUnseen, ref _batteryButtonTriggerOnce, ref _batteryButtonTimer, now,
             _playerData.BatterySlot, _game_EventAgregator?.SlotBattery_SelectEvent);
+        _instrumentPressUnseen = false;
+        _batteryPressUnseen = false;
         UpdateBatteryFill(_playerData);
         SetText(batteryText, ItemReadout.Pair(_playerData.RootStorage, _playerData.RootStorageMax));
         SetText(currencyText, ItemReadout.Whole(_playerData.Currency));

@@ -16,8 +16,17 @@ public partial class MainUIView
         Click(settingsButton, () => events?.SettingsButton_Event.CallEvent(null));
         Click(upMenuButton, () => events?.UpButton_Event.CallEvent(-1));
         Click(downMenuButton, () => events?.DownButton_Event.CallEvent(null));
-        Press(selectedInstrument, down => _instrumentButtonDownTrigger = down);
-        Press(selectedBattery, down => _batteryButtonDownTrigger = down);
+        // A press released before the next frame still counts as held for that one frame, so it is a tap.
+        Press(selectedInstrument, down =>
+        {
+            _instrumentButtonDownTrigger = down;
+            _instrumentPressUnseen |= down;
+        });
+        Press(selectedBattery, down =>
+        {
+            _batteryButtonDownTrigger = down;
+            _batteryPressUnseen |= down;
+        });
         Press(leftRotateButton, down => events?.RotationButtons_Event.CallEvent("Left", down));
         Press(rightRotateButton, down => events?.RotationButtons_Event.CallEvent("Right", down));
         if (tapToMobZone is not null)

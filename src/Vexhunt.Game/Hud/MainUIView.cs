@@ -61,6 +61,8 @@ public partial class MainUIView : Component
     private bool _openedDownChat;
     private bool _instrumentButtonDownTrigger;
     private bool _batteryButtonDownTrigger;
+    private bool _instrumentPressUnseen;
+    private bool _batteryPressUnseen;
     private Vector2 _lastPointerDown;
     private float _instrumentButtonTimer;
     private bool _instrumentButtonTriggerOnce = true;

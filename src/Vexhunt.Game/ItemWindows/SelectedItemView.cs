@@ -77,12 +77,12 @@ public class SelectedItemView : Component
             _logger?.LogWarning<SelectedItemView>("No item to show");
             return;
         }
-        var none = _uIPrefabsData?.NoneSelectedRect;
-        var icon = _uIPrefabsData is null ? null : ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger?.LogWarning<SelectedItemView>(msg));
         var battery = item.ItemType == ItemType.Battery;
         SetText(energyText, battery ? ItemReadout.Pair(item.Value, item.MaxValue) : "");
-        SetSprite(gunImage, battery ? none : icon);
-        SetSprite(batteryImage, battery ? icon : none);
+        // The other picture shows what is equipped in the other slot, so an equipped battery never looks missing.
+        var partner = IconOrNone(battery ? _playerData?.InstrumentSlot?.SelectedItem : _playerData?.BatterySlot?.SelectedItem);
+        SetSprite(gunImage, battery ? partner : IconOrNone(item));
+        SetSprite(batteryImage, battery ? IconOrNone(item) : partner);
         var slot = battery ? _playerData?.BatterySlot : _playerData?.InstrumentSlot;
         if (slot?.SelectedItem is { } equipped && equipped.Guid == item.Guid)
         {
@@ -115,6 +115,10 @@ public class SelectedItemView : Component
     }
 
     public void EnableUseButton() => SetUseButton(true);
+
+    private Engine.UI.Sprite? IconOrNone(Item? item) => item is null || _uIPrefabsData is null
+        ? _uIPrefabsData?.NoneSelectedRect
+        : ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger?.LogWarning<SelectedItemView>(msg));
 
     private void SetUseButton(bool enabled)
     {

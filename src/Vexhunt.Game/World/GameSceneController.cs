@@ -208,12 +208,13 @@ public sealed class GameSceneController
             ? Transform.LookRotation(mob.transform.position - player.position, Vector3.UnitY)
             : Quaternion.CreateFromAxisAngle(Vector3.UnitY, _playerData.PlayerRotationAngle * MathF.PI / 180f);
         player.rotation = Quaternion.Lerp(player.rotation, target, PlayerAngleLerp);
-        var input = EngineHost.Current.Input;
-        if (input.GetKey(Key.Q) || _leftRotate)
+        var host = EngineHost.Current;
+        var keys = !host.UI.KeyboardCaptured;
+        if ((keys && host.Input.GetKey(Key.Q)) || _leftRotate)
         {
             _playerData.PlayerRotationAngle -= RotationStepDegrees;
         }
-        if (input.GetKey(Key.E) || _rightRotate)
+        if ((keys && host.Input.GetKey(Key.E)) || _rightRotate)
         {
             _playerData.PlayerRotationAngle += RotationStepDegrees;
         }

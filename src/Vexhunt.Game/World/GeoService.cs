@@ -12,7 +12,7 @@ namespace Vexhunt.Game.World;
 
 /// <summary>
 /// The game scene's device position: starts the location service, keeps the latest fix in <see cref="GeoCoords"/>
-/// and the first fix of each period with location on in <see cref="StartedGeoCoords"/> (the projection origin).
+/// and the first fix of the visit in <see cref="StartedGeoCoords"/> (the projection origin).
 /// </summary>
 public sealed class GeoService
 {
@@ -35,8 +35,13 @@ public sealed class GeoService
     /// <summary>Latest position in degrees: x = latitude, y = longitude.</summary>
     public Vector2 GeoCoords;
 
-    /// <summary>The fix taken when the location service last finished initialising.</summary>
+    /// <summary>
+    /// The first fix since <see cref="Init"/>. It stays when location is switched off and on again: the drawn chunk,
+    /// the creatures and the marker are all placed against it, so a new origin would pull the marker off the map.
+    /// </summary>
     public Vector2 StartedGeoCoords;
+
+    private bool _hasOrigin;
 
     private bool _onceEnabled = true;
     private bool _onceDisabled = true;
@@ -44,6 +49,9 @@ public sealed class GeoService
     private readonly WaitForSeconds _updateLocationTimer = new(1.0f);
 
     private static ILocationService Device => EngineHost.Current.Location;
+
+    /// <summary>The device's own latest report while a fix is held (<see cref="GeoCoords"/> follows it once a second).</summary>
+    public Vector2? DeviceCoords => StartedGeo ? new Vector2(Device.LastData.Latitude, Device.LastData.Longitude) : null;
 
     public void Init(object[] values)
     {
@@ -62,6 +70,7 @@ public sealed class GeoService
         _onceDisabled = true;
         GeoCoords = Vector2.Zero;
         StartedGeoCoords = Vector2.Zero;
+        _hasOrigin = false;
         Device.Stop();
         _logger.Log<GeoService>("GEO Disabled");
         _logger.LogDeinitializeService<GeoService>();
@@ -101,7 +110,11 @@ public sealed class GeoService
             _game_EventAgregator.WarningWindow_Event.CallEvent(false);
             var fix = Device.LastData;
             GeoCoords = new Vector2(fix.Latitude, fix.Longitude);
-            StartedGeoCoords = GeoCoords;
+            if (!_hasOrigin)
+            {
+                StartedGeoCoords = GeoCoords;
+                _hasOrigin = true;
+            }
             _logger.Log<GeoService>("GEO Enabled on lat: " + Text(fix.Latitude) + " lon: " + Text(fix.Longitude));
             StartedGeo = true;
             _onceDisabled = true;

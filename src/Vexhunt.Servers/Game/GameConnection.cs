@@ -22,8 +22,6 @@ internal sealed class GameConnection(
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
     private readonly IPEndPoint? _endPoint = client.Client.RemoteEndPoint as IPEndPoint;
-    private readonly LineReader _lines = new(PipeReader.Create(client.GetStream(),
-        new StreamPipeReaderOptions(leaveOpen: true, useZeroByteReads: true)));
     private int _userId;
     private bool _signedIn;
     private bool _droppingChat;
@@ -65,15 +63,19 @@ internal sealed class GameConnection(
 
     public async Task RunAsync()
     {
-        client.NoDelay = true;
-        NetworkStream stream = client.GetStream();
         Task writing = Task.CompletedTask;
         try
         {
-            if (await AuthenticateAsync(stream))
+            client.NoDelay = true;
+            NetworkStream stream = client.GetStream();
+            var lines = new LineReader(PipeReader.Create(stream, new StreamPipeReaderOptions(leaveOpen: true, useZeroByteReads: true)));
+            if (await AuthenticateAsync(lines, stream))
             {
+                // The sign-in may have run on the accepting thread; whatever the player sent after it is read
+                // on a pool thread, so a client that sends a flood behind its auth line cannot hold up accepting.
+                await Task.Yield();
                 writing = WriteLoopAsync(stream);
-                await ReadLoopAsync();
+                await ReadLoopAsync(lines);
             }
         }
         catch (Exception) when (_pushedOut)
@@ -81,11 +83,13 @@ internal sealed class GameConnection(
         }
         catch (LineTooLongException ex)
         {
-            log.LogWarning("dropped {Peer}: {Reason}", Peer, ex.Message);
+            // Before the sign-in, as common as a refused token.
+            log.Log(_signedIn ? LogLevel.Warning : LogLevel.Information, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
+        // Sockets that go silent or break before they sign in are to be expected from the open network, by the
+        // thousand in an attack: they are logged at the debug level, not a line each at the usual one.
         catch (TimeoutException ex)
         {
-            // Sockets that never sign in are expected from the open network: not worth a line each at the usual level.
             log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
@@ -93,7 +97,7 @@ internal sealed class GameConnection(
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            log.LogInformation("lost {Peer}: {Reason}", Peer, ex.Message);
+            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "lost {Peer}: {Reason}", Peer, ex.Message);
         }
         finally
         {
@@ -106,9 +110,9 @@ internal sealed class GameConnection(
         }
     }
 
-    private async Task<bool> AuthenticateAsync(NetworkStream stream)
+    private async Task<bool> AuthenticateAsync(LineReader lines, NetworkStream stream)
     {
-        string? line = await ReadAuthLineAsync();
+        string? line = await ReadAuthLineAsync(lines);
         if (line is null)
         {
             return false;
@@ -135,7 +139,7 @@ internal sealed class GameConnection(
     /// once they are there, the line is read, checked and the connection leaves the waiting ones in one go
     /// unless the line is incomplete, which is what <see cref="WaitingStage.PartLineRead"/> means.
     /// </summary>
-    private async Task<string?> ReadAuthLineAsync()
+    private async Task<string?> ReadAuthLineAsync(LineReader lines)
     {
         long started = Stopwatch.GetTimestamp();
         using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
@@ -152,13 +156,13 @@ internal sealed class GameConnection(
         }
         _spoken = true;
         TimeSpan left = GameLimits.AuthTimeout - Stopwatch.GetElapsedTime(started);
-        return await _lines.ReadLineAsync(GameLimits.MaxAuthLineBytes, left > MinimumReadTime ? left : MinimumReadTime, _life.Token);
+        return await lines.ReadLineAsync(GameLimits.MaxAuthLineBytes, left > MinimumReadTime ? left : MinimumReadTime, _life.Token);
     }
 
-    private async Task ReadLoopAsync()
+    private async Task ReadLoopAsync(LineReader lines)
     {
         bool joined = false;
-        while (await _lines.ReadLineAsync(GameLimits.MaxLineBytes, GameLimits.IdleTimeout, _life.Token) is { } line)
+        while (await lines.ReadLineAsync(GameLimits.MaxLineBytes, GameLimits.IdleTimeout, _life.Token) is { } line)
         {
             if (!joined)
             {

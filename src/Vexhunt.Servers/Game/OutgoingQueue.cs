@@ -14,7 +14,8 @@ internal sealed class OutgoingQueue
 {
     private readonly Lock _gate = new();
     private readonly Queue<byte[]> _lines = new();
-    // One pending wake-up is enough: the taker looks at the queue before it waits, so it never misses a line.
+    // One pending wake-up is enough: the taker looks at the queue before it waits, so it never misses a line. A
+    // channel, unlike a semaphore, needs no disposing, so a list handed to a connection that just closed is harmless.
     private readonly Channel<bool> _wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private byte[]? _chatList;
     private long _lastListSent = long.MinValue;
@@ -69,25 +70,26 @@ internal sealed class OutgoingQueue
                 }
             }
             // Woken by a new line or list, or when the waiting list falls due; a stale wake-up just loops.
-            await WaitForWakeAsync(untilListDue, cancellationToken);
+            await WakeAsync(untilListDue, cancellationToken);
         }
     }
 
-    private async Task WaitForWakeAsync(TimeSpan atMost, CancellationToken cancellationToken)
+    private async Task WakeAsync(TimeSpan longest, CancellationToken cancellationToken)
     {
-        if (atMost == Timeout.InfiniteTimeSpan)
+        if (longest == Timeout.InfiniteTimeSpan)
         {
             await _wake.Reader.ReadAsync(cancellationToken);
             return;
         }
         using var due = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        due.CancelAfter(atMost);
+        due.CancelAfter(longest);
         try
         {
             await _wake.Reader.ReadAsync(due.Token);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
+            // The waiting list fell due.
         }
     }
 }

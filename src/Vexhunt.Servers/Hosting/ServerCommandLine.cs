@@ -15,7 +15,11 @@ internal static class ServerCommandLine
     private static readonly Option<int> HttpPort = Port("--http-port", 8081, "Account web API port");
     private static readonly Option<int> MapPort = Port("--map-port", 8080, "Map-data port");
     private static readonly Option<int> TcpPort = Port("--tcp-port", 8082, "Game server port");
-    private static readonly Option<FileInfo?> MapFile = new("--map-file") { Description = "OpenStreetMap XML file to serve instead of the generated city" };
+    private static readonly Option<FileInfo?> MapFile = new("--map-file") { Description = "OpenStreetMap file (.osm XML or .osm.pbf) to serve instead of the generated city" };
+    private static readonly Option<string?> MapDatabase = new("--map-db")
+    {
+        Description = "PostgreSQL connection string of a PostGIS database filled by osm2pgsql with map-ways.lua, to serve instead of a map file",
+    };
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
@@ -52,7 +56,7 @@ internal static class ServerCommandLine
     {
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
-            Data, HttpPort, MapPort, TcpPort, MapFile, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
+            Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
             Database, Only, MaxPlayers, TrustedProxy,
         };
         Only.AcceptOnlyFromAmong(ServerRoles.Names);
@@ -61,6 +65,13 @@ internal static class ServerCommandLine
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
             {
                 result.AddError("--lat must lie in [-90, 90] and --lon in [-180, 180]");
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(MapFile) is not null && result.GetValue(MapDatabase) is not null)
+            {
+                result.AddError("--map-file and --map-db name two map sources: give one");
             }
         });
         root.SetAction(RunServersAsync);
@@ -76,6 +87,7 @@ internal static class ServerCommandLine
             MapPort = parsed.GetValue(MapPort),
             GamePort = parsed.GetValue(TcpPort),
             MapFile = parsed.GetValue(MapFile)?.FullName,
+            MapDatabase = parsed.GetValue(MapDatabase),
             StartLatitude = parsed.GetValue(Latitude),
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),

@@ -7,8 +7,9 @@ internal interface IWaySource
     string Identifier { get; }
 
     /// <summary>
-    /// Ways that may have a point inside the square, each once; the caller keeps those that do.
+    /// Ways whose bounding box may overlap the square, each once; the caller keeps those that do overlap it.
     /// The sequence is lazy, so a caller that stops early stops the work.
     /// </summary>
-    IEnumerable<MapWay> Candidates(ViewSquare square);
+    /// <exception cref="MapSourceException">The source cannot be read just now.</exception>
+    IAsyncEnumerable<MapWay> Candidates(ViewSquare square, CancellationToken cancellationToken);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 
 namespace Vexhunt.Servers.Maps;
@@ -14,13 +15,27 @@ internal static class MapEndpoint
 {
     private const double DefaultZoom = 4;
 
-    public static void Map(IEndpointRouteBuilder routes, IWaySource source)
+    public static void Map(IEndpointRouteBuilder routes, IWaySource source, ILogger log)
     {
         routes.MapGet("/location/", async (HttpContext context) =>
         {
             context.Response.ContentType = "application/json; charset=utf-8";
             string? problem = ReadQuery(context.Request.Query, out GeoPoint centre, out double zoom);
-            List<MapWay> ways = problem is null ? WayQuery.Select(source, ViewSquare.Around(centre, zoom)) : [];
+            List<MapWay> ways = [];
+            if (problem is null)
+            {
+                try
+                {
+                    ways = await WayQuery.SelectAsync(source, ViewSquare.Around(centre, zoom), context.RequestAborted);
+                }
+                catch (MapSourceException ex)
+                {
+                    // An error status, unlike a bad query, tells the client that asking again later may help.
+                    log.LogError("{Source}: {Problem}", source.Identifier, ex.Message);
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    problem = "map data is not available just now";
+                }
+            }
             await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
                 problem is null, ways, context.RequestAborted);
         });

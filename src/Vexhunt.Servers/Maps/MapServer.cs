@@ -1,22 +1,29 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Maps.City;
+using Vexhunt.Servers.Maps.Database;
 
 namespace Vexhunt.Servers.Maps;
 
-/// <summary>The map-data server: ways around a position, from an OpenStreetMap file or a generated city.</summary>
+/// <summary>The map-data server: ways around a position, from a map database, an OpenStreetMap file or a generated city.</summary>
 public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
+    private readonly IWaySource _source;
 
-    /// <exception cref="ServerStartException">The map file cannot be read.</exception>
+    /// <exception cref="ServerStartException">The map database or the map file cannot be read.</exception>
     public MapServer(ServerOptions options)
     {
         using ILoggerFactory loggers = ServerLogging.CreateFactory(options.LoggerProvider);
-        IWaySource source = options.MapFile is null
-            ? new CityWaySource(new GeoPoint(options.StartLatitude, options.StartLongitude), options.Seed)
-            : LoadMapFile(options.MapFile, loggers.CreateLogger<MapServer>());
-        _host = HttpServerHost.Create("map server", options, options.MapPort, app => MapEndpoint.Map(app, source));
+        _source = options switch
+        {
+            { MapDatabase: { } database } => OpenMapDatabase(database),
+            { MapFile: { } file } => LoadMapFile(file, loggers.CreateLogger<MapServer>()),
+            _ => new CityWaySource(new GeoPoint(options.StartLatitude, options.StartLongitude), options.Seed),
+        };
+        _host = HttpServerHost.Create("map server", options, options.MapPort,
+            app => MapEndpoint.Map(app, _source, app.Services.GetRequiredService<ILogger<MapServer>>()));
     }
 
     public string Name => "map server";
@@ -29,9 +36,25 @@ public sealed class MapServer : IListeningServer
 
     public Task StopAsync() => _host.StopAsync();
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        (_source as IDisposable)?.Dispose();
+    }
 
-    private static SpatialGrid LoadMapFile(string path, ILogger log)
+    private static PostgisWaySource OpenMapDatabase(string connectionString)
+    {
+        try
+        {
+            return PostgisWaySource.Open(connectionString);
+        }
+        catch (MapSourceException ex)
+        {
+            throw new ServerStartException($"map server: {ex.Message}", ex);
+        }
+    }
+
+    private static WayIndex LoadMapFile(string path, ILogger log)
     {
         var report = new OsmImportReport();
         List<MapWay> ways;
@@ -44,6 +67,6 @@ public sealed class MapServer : IListeningServer
             throw new ServerStartException($"map server: {ex.Message}", ex);
         }
         log.Log(report.AnythingSkipped ? LogLevel.Warning : LogLevel.Information, "map file {File}: {Report}", path, report);
-        return new SpatialGrid($"map file {Path.GetFileName(path)}", ways);
+        return new WayIndex($"map file {Path.GetFileName(path)}", ways);
     }
 }

@@ -1,153 +1,40 @@
-using System.Globalization;
 using System.Xml;
 
 namespace Vexhunt.Servers.Maps;
 
-/// <summary>
-/// Reads the ways of an OpenStreetMap XML file in one forward pass (nodes come before ways in
-/// such files). Extracts cut at a bounding box refer to nodes outside it: a way keeps the points it
-/// can resolve and is dropped only when it has none. Bad items are counted in the report, never thrown.
-/// </summary>
+/// <summary>The ways of an OpenStreetMap file, OSM XML or .osm.pbf, with one clear error for a file that cannot be used.</summary>
 internal static class OsmFileReader
 {
-    /// <summary>The OpenStreetMap limit for tag keys and values.</summary>
-    public const int MaxTagLength = 255;
-
-    private static readonly XmlReaderSettings Settings = new()
-    {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreComments = true,
-        IgnoreWhitespace = true,
-        IgnoreProcessingInstructions = true,
-    };
-
+    /// <exception cref="MapFileException">The file cannot be read or is not OpenStreetMap data.</exception>
     public static List<MapWay> Read(string path, OsmImportReport report)
     {
+        var collector = new OsmWayCollector(report);
+        bool pbf = OsmPbfReader.Handles(path);
         try
         {
             using FileStream stream = File.OpenRead(path);
-            return Read(stream, report);
+            if (pbf)
+            {
+                OsmPbfReader.Read(stream, collector);
+            }
+            else
+            {
+                OsmXmlReader.Read(stream, collector);
+            }
         }
         catch (XmlException ex)
         {
             throw new MapFileException($"map file {path} is not OpenStreetMap XML: {ex.Message}", ex);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is (IOException and not EndOfStreamException) or UnauthorizedAccessException)
         {
             throw new MapFileException($"cannot read map file {path}: {ex.Message}", ex);
         }
-    }
-
-    private static List<MapWay> Read(Stream stream, OsmImportReport report)
-    {
-        using XmlReader reader = XmlReader.Create(stream, Settings);
-        reader.MoveToContent();
-        if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "osm")
+        // The protocol-buffer decoder reports damage with many kinds of exception; none is ours to let through.
+        catch (Exception ex) when (pbf && ex is not OutOfMemoryException)
         {
-            throw new XmlException($"the document element is <{reader.LocalName}>, not <osm>");
+            throw new MapFileException($"map file {path} is not a readable .osm.pbf file: {ex.Message}", ex);
         }
-        var nodes = new Dictionary<long, GeoPoint>();
-        var ways = new List<MapWay>();
-        var ids = new HashSet<string>();
-        reader.Read();
-        while (!reader.EOF)
-        {
-            if (reader is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "node" })
-            {
-                ReadNode(reader, nodes, report);
-                reader.Skip();
-            }
-            else if (reader is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "way" })
-            {
-                if (ReadWay(reader, nodes, report) is { } way)
-                {
-                    // Way identifiers name the members of a reply, so they must not repeat.
-                    ways.Add(ids.Add(way.Id) ? way : way with { Id = $"{way.Id}#{ways.Count}" });
-                }
-                reader.Read();
-            }
-            else if (reader is { NodeType: XmlNodeType.Element, Depth: 1 })
-            {
-                reader.Skip();
-            }
-            else
-            {
-                reader.Read();
-            }
-        }
-        report.WaysLoaded = ways.Count;
-        return ways;
-    }
-
-    private static void ReadNode(XmlReader reader, Dictionary<long, GeoPoint> nodes, OsmImportReport report)
-    {
-        if (!long.TryParse(reader.GetAttribute("id"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long id))
-        {
-            report.NodesWithBadCoordinates++;
-            return;
-        }
-        if (TryCoordinate(reader.GetAttribute("lat"), 90, out double lat) && TryCoordinate(reader.GetAttribute("lon"), 180, out double lon))
-        {
-            nodes[id] = new GeoPoint(lat, lon);
-        }
-        else
-        {
-            report.NodesWithBadCoordinates++;
-        }
-    }
-
-    private static bool TryCoordinate(string? text, double limit, out double value) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-        && double.IsFinite(value) && Math.Abs(value) <= limit;
-
-    /// <summary>Reads one way element with its children; the reader ends on the way's last node.</summary>
-    private static MapWay? ReadWay(XmlReader reader, Dictionary<long, GeoPoint> nodes, OsmImportReport report)
-    {
-        string id = reader.GetAttribute("id") ?? "";
-        var points = new List<GeoPoint>();
-        var tags = new List<MapTag>();
-        bool oversized = false;
-        using (XmlReader way = reader.ReadSubtree())
-        {
-            way.Read();
-            while (way.Read())
-            {
-                if (way is not { NodeType: XmlNodeType.Element, Depth: 1 })
-                {
-                    continue;
-                }
-                if (way.LocalName == "nd")
-                {
-                    if (long.TryParse(way.GetAttribute("ref"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long node)
-                        && nodes.TryGetValue(node, out GeoPoint point))
-                    {
-                        points.Add(point);
-                    }
-                    else
-                    {
-                        report.MissingNodeReferences++;
-                    }
-                }
-                else if (way.LocalName == "tag")
-                {
-                    string key = way.GetAttribute("k") ?? "";
-                    string value = way.GetAttribute("v") ?? "";
-                    oversized |= key.Length > MaxTagLength || value.Length > MaxTagLength;
-                    tags.Add(new MapTag(key, value));
-                }
-            }
-        }
-        if (oversized)
-        {
-            report.WaysWithOversizedTags++;
-            return null;
-        }
-        if (points.Count == 0)
-        {
-            report.WaysWithoutKnownNodes++;
-            return null;
-        }
-        return new MapWay(id, [.. points], [.. tags]);
+        return collector.Finish();
     }
 }

@@ -124,7 +124,9 @@ public class InputFieldDispatchTests
     private InputField Field(GameObject parent, string name, float y)
     {
         var rect = _scene.Box(parent, name, 100, y, 800, 100);
-        var text = new GameObject("Text", rect.transform).AddComponent<Text>();
+        var textObject = new GameObject("Text", rect.transform);
+        textObject.AddComponent<RectTransform>().Stretch();
+        var text = textObject.AddComponent<Text>();
         return rect.gameObject.AddComponent(new InputField { TextComponent = text });
     }
 }

@@ -59,20 +59,21 @@ public class FirstSceneTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_console_overlay_follows_the_logger_switch_and_sits_on_top(bool loggerEnabled)
+    [InlineData(true, false, false)]   // a player's start: no console strip, the lines are kept for F1
+    [InlineData(true, true, true)]     // asked for with --console or the settings switch
+    [InlineData(false, true, false)]   // the logger is off: nothing to show
+    public void The_console_overlay_shows_at_start_only_when_asked_and_sits_on_top(bool loggerEnabled, bool showConsole, bool shown)
     {
-        var settings = new GameSettings();
+        var settings = new GameSettings { ShowConsole = showConsole };
         settings.Logger.LoggerEnabled = loggerEnabled;
 
         var console = FirstScene.Build(settings).inGameConsole!;
         EngineConsole.Info("the latest line");
         _host.Step();
 
-        Assert.Equal(loggerEnabled, console.IsShown);
+        Assert.Equal(shown, console.IsShown);
         Assert.Equal(FirstScene.ConsoleSortOrder, console.root!.GetComponent<Canvas>()!.SortOrder);
-        Assert.Equal(loggerEnabled, console.lines!.Value.EndsWith("the latest line", StringComparison.Ordinal));
+        Assert.Equal(shown, console.lines!.Value.EndsWith("the latest line", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public class SettingsFileTests
     [Fact]
     public void Several_wrong_values_give_one_message_and_the_good_ones_still_count()
     {
-        var json = """{ "network": { "ReleaseSetup": { "Ip": "localhost", "PortTCP": 9082 } }, "device": { "Latitude": 200, "Longitude": 12.5 } }""";
+        var json = """{ "network": { "ReleaseSetup": { "Ip": "not a host!", "PortTCP": 9082 } }, "device": { "Latitude": 200, "Longitude": 12.5 } }""";
 
         var settings = SettingsFile.Parse(json, out var problem);
 

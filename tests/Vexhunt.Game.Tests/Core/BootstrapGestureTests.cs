@@ -33,7 +33,7 @@ public class BootstrapGestureTests
     [InlineData(6, 650f)]
     public void Too_few_touches_or_too_far_apart_change_nothing(int count, float distance)
     {
-        var scene = new BootstrapScene(Mixed());
+        var scene = new BootstrapScene(Mixed(), consoleAtStart: true);
         scene.Host.ScriptedInput.SetTouches(Touches(count, distance));
 
         scene.Host.Step();
@@ -49,7 +49,7 @@ public class BootstrapGestureTests
     [InlineData(8, 120f)]
     public void Close_first_and_sixth_touches_switch_the_logger_and_turn_every_switch_on(int count, float distance)
     {
-        var scene = new BootstrapScene(Mixed());
+        var scene = new BootstrapScene(Mixed(), consoleAtStart: true);
         // Only touches 0 and 5 count: the others may be anywhere.
         scene.Host.ScriptedInput.SetTouches(Touches(count, distance, others: new Vector2(1000, 1800)));
 
@@ -77,7 +77,7 @@ public class BootstrapGestureTests
     [Fact]
     public void F1_opens_and_closes_the_console_and_turns_every_switch_on()
     {
-        var scene = new BootstrapScene(Mixed());
+        var scene = new BootstrapScene(Mixed(), consoleAtStart: true);
         var input = scene.Host.ScriptedInput;
 
         input.TapKey(Key.F1);

@@ -97,11 +97,12 @@ public class BootstrapLifecycleTests
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void The_console_starts_shown_exactly_when_the_logger_is_enabled(bool loggerEnabled, bool shown)
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    public void The_console_starts_shown_only_when_asked_for_and_the_logger_is_enabled(bool loggerEnabled, bool consoleAtStart, bool shown)
     {
-        var scene = new BootstrapScene(new() { LoggerEnabled = loggerEnabled });
+        var scene = new BootstrapScene(new() { LoggerEnabled = loggerEnabled }, consoleAtStart: consoleAtStart);
 
         Assert.Equal(shown, scene.Console.IsShown);
     }

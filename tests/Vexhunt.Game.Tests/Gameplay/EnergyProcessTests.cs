@@ -49,12 +49,13 @@ public sealed class EnergyProcessTests
         Walk(mechanics, 5f);
 
         scene.Host.Step();
-        Assert.Equal("OPTIMAL SPEED\n5.00 km/h\nCHARGER 999/1000", scene.Player.RightBarText);
+        // The device stands still: the charge follows the speed set here, the shown pace is that of the device.
+        Assert.Equal("OPTIMAL SPEED\n0.00 km/h\nCHARGER 999/1000", scene.Player.RightBarText);
         Assert.Equal(1000f, battery.Value);
         Assert.Equal(250f, scene.Player.RootStorage);
 
         scene.Host.Step();
-        Assert.Equal("OPTIMAL SPEED\n5.00 km/h\nCHARGER FULL", scene.Player.RightBarText);
+        Assert.Equal("OPTIMAL SPEED\n0.00 km/h\nCHARGER FULL", scene.Player.RightBarText);
         Assert.Equal(252.5f, scene.Player.RootStorage);
         Assert.Equal(1000f, scene.Player.RemoteStorage);
 
@@ -112,16 +113,25 @@ public sealed class EnergyProcessTests
     }
 
     [Fact]
-    public void The_speed_text_has_two_decimals()
+    public void The_speed_text_shows_the_device_pace_in_km_h_with_two_decimals()
     {
-        using var scene = new GameplayScene();
+        using var scene = new GameplayScene(frameSeconds: 0.5f);
         var mechanics = scene.StartMechanics();
         scene.Equip(Tool);
+        scene.Geo.StartedGeo = true;
+        var device = (Engine.Location.ScriptedLocationService)scene.Host.Location;
+        // 1 m north every half second: 2 m/s, 7.2 km/h, while the charge keeps its own measure.
+        for (var step = 0; step < 8; step++)
+        {
+            device.LastData = new Engine.Location.LocationData(46.5f + step * 0.000009f, 11.35f);
+            scene.Host.Step();
+        }
         Walk(mechanics, 4.567f);
-
         scene.Host.Step();
 
-        Assert.Equal("OPTIMAL SPEED\n4.57 km/h", scene.Player.RightBarText);
+        Assert.Matches(@"^OPTIMAL SPEED\n(7\.[0-9]{2}) km/h$", scene.Player.RightBarText);
+        var kmh = float.Parse(scene.Player.RightBarText![14..18], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kmh, 6.6f, 7.8f);
     }
 
     [Fact]

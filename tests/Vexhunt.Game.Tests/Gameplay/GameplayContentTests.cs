@@ -24,10 +24,15 @@ public sealed class GameplayContentTests
         Assert.Null(creature.GetComponent<Collider>());
         var hitbox = Assert.Single(creature.GetComponentsInChildren<Collider>());
         Assert.Same(creature.transform, hitbox.transform.parent);
-        var points = Meshes(creature).SelectMany(m => m.World).ToArray();
-        var size = points.Aggregate(new Vector3(float.MinValue), Vector3.Max) - points.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
-        Assert.InRange(size.X, 0.12f, 0.3f);
-        Assert.InRange(size.Y, 0.12f, 0.3f);
+        // Big enough to read at the map camera's distance, with a hit sphere that covers what is drawn of the body.
+        var drawn = Meshes(Find(creature, "Body")).SelectMany(m => m.World).ToArray();
+        var (min, max) = (drawn.Aggregate(new Vector3(float.MaxValue), Vector3.Min), drawn.Aggregate(new Vector3(float.MinValue), Vector3.Max));
+        var size = max - min;
+        Assert.InRange(size.X, 0.2f, 0.5f);
+        Assert.InRange(size.Y, 0.2f, 0.5f);
+        var sphere = Assert.IsType<SphereCollider>(hitbox);
+        var centre = hitbox.transform.position;
+        Assert.All(drawn, p => Assert.True(Vector3.Distance(p, centre) <= sphere.Radius * 1.1f, $"{p} lies outside the hit sphere"));
         Assert.All(Meshes(creature), m => Assert.True(m.Renderer.Material!.Emission > 0));
         foreach (var body in new[] { "Body", "Body/Core" }.Select(path => Find(creature, path).GetComponent<MeshRenderer>()!.Mesh!))
         {
@@ -45,6 +50,15 @@ public sealed class GameplayContentTests
 
     private static GameObject Find(GameObject root, string path) =>
         path.Split('/').Aggregate(root.transform, (t, name) => t.Find(name)!).gameObject;
+
+    [Fact]
+    public void The_selection_ring_is_drawn_over_the_buildings()
+    {
+        using var scene = new GameplayScene();
+        var ring = scene.Prefabs.MobSelectorPoint!.Instantiate();
+
+        Assert.All(ring.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Material!.DrawnOverScene));
+    }
 
     [Fact]
     public void The_two_kinds_look_different()
@@ -71,7 +85,7 @@ public sealed class GameplayContentTests
         var far = Meshes(beam).SelectMany(m => m.World).MaxBy(p => Vector3.Dot(p - from, to - from));
 
         Assert.InRange(Vector2.Distance(new Vector2(far.X, far.Z), new Vector2(to.X, to.Z)), 0, 0.03f);
-        Assert.InRange(far.Y, 0.1f, 0.25f);
+        Assert.InRange(far.Y, 0.2f, 0.4f);
     }
 
     [Fact]

@@ -5,8 +5,8 @@ public class SlotPressTests
     public enum Slot { Instrument, Battery }
 
     /// <summary>
-    /// A press is sampled once per frame: the first frame that sees it starts the timer, and the first frame after the
-    /// release decides between a tap (at most 0.3 s) and nothing (a hold, which already stored the item).
+    /// A press is sampled once per frame (one released before any frame saw it counts as held for one frame): the first
+    /// frame that sees it starts the timer, and the first frame after the release decides between a tap (at most 0.3 s) and nothing (a hold, which already stored the item).
     /// </summary>
     [Theory]
     [InlineData(Slot.Instrument, 0.1f, 2, true, 1, 0)]   // released 0.2 s after the press was seen: a tap
@@ -17,7 +17,8 @@ public class SlotPressTests
     [InlineData(Slot.Battery, 0.1f, 5, true, 0, 1)]
     [InlineData(Slot.Instrument, 0.1f, 5, false, 0, 0)]  // held 0.5 s on an empty slot: nothing at all
     [InlineData(Slot.Battery, 0.1f, 5, false, 0, 0)]
-    [InlineData(Slot.Instrument, 0.1f, 0, true, 0, 0)]   // pressed and released between two frames: never seen
+    [InlineData(Slot.Instrument, 0.1f, 0, true, 1, 0)]   // pressed and released between two frames: still a tap
+    [InlineData(Slot.Battery, 0.1f, 0, false, 1, 0)]
     public void Press_timing_decides_between_tap_and_store(Slot slot, float frameSeconds, int heldFrames, bool withItem, int taps, int stores)
     {
         var scene = new HudScene(frameSeconds);

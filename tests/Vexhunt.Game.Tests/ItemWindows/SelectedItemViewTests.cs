@@ -61,6 +61,22 @@ public class SelectedItemViewTests
         Assert.Empty(used);
     }
 
+    [Theory]
+    [InlineData("ELTROD TX", "Battery X02", "ELTROD TX", 0, 3)]   // the gun shown beside the equipped battery
+    [InlineData("ELTROD TX", "Battery X02", "Battery X02", 0, 3)] // the battery shown beside the equipped gun
+    [InlineData("ELTROD TX", "Battery X02", "Battery X01", 0, 3)] // another battery, still beside the equipped gun
+    public void The_other_picture_shows_what_the_other_slot_holds(string gun, string battery, string shown, int gunIcon, int batteryIcon)
+    {
+        var scene = new HudScene();
+        scene.Equip(gun);
+        scene.Equip(battery);
+
+        var view = Show(scene, shown);
+
+        Assert.Same(scene.Ui.ItemIconList[gunIcon].Sprite, view.gunImage!.Sprite);
+        Assert.Same(scene.Ui.ItemIconList[batteryIcon].Sprite, view.batteryImage!.Sprite);
+    }
+
     [Fact]
     public void An_unequipped_battery_can_be_used_which_closes_the_window()
     {

@@ -21,7 +21,7 @@ namespace Vexhunt.Game.Tests.TestSupport;
 internal sealed class BootstrapScene
 {
     public BootstrapScene(LoggerSettings? settings = null, HeadlessHost? host = null, NetworkData? network = null,
-        MapGraphData? map = null)
+        MapGraphData? map = null, bool consoleAtStart = false)
     {
         Host = host ?? new HeadlessHost { Http = new OfflineHttp(), Version = "9.8.7" };
         Host.MakeCurrent();
@@ -50,6 +50,7 @@ internal sealed class BootstrapScene
         Bootstrap = new GameObject("Bootstrap").AddComponent(new Bootstrap
         {
             inGameConsole = Console,
+            consoleAtStart = consoleAtStart,
             loadScreen = loadScreen,
             audioManager = audio,
             mapGraphData = map,

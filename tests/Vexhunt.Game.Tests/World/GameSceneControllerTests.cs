@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexhunt.Engine.Input;
 using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Scene;
+using Vexhunt.Engine.UI;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.Hud;
@@ -145,6 +146,24 @@ public sealed class GameSceneControllerTests : IDisposable
         Assert.True(Vector3.Distance(_rig.Player.position, camera.position) < 0.01f);
     }
 
+    [Fact]
+    public void After_location_comes_back_the_player_stands_where_the_drawn_map_says_the_device_is()
+    {
+        _rig.Enter();
+        Scene.Host.Step(3);
+        var chunk = Assert.Single(Scene.Live("Chank")).transform.position;
+
+        Scene.Device.IsEnabledByUser = false;
+        Scene.Host.StepSeconds(0.5f);
+        Scene.Device.LastData = new Engine.Location.LocationData(MapJson.OriginLat + 0.00044f, MapJson.OriginLon);
+        Scene.Device.IsEnabledByUser = true;
+        Scene.Host.Step(1000);
+
+        Assert.Equal(1, _rig.Requests);
+        Assert.Equal(chunk, Assert.Single(Scene.Live("Chank")).transform.position);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 0.44f), _rig.Player.position) < 0.01f, _rig.Player.position.ToString());
+    }
+
     [Theory]
     [InlineData("Left", -90f)]
     [InlineData("Right", 90f)]
@@ -179,6 +198,28 @@ public sealed class GameSceneControllerTests : IDisposable
         Assert.Equal(angle, Scene.PlayerData.PlayerRotationAngle);
         var heading = Transform.LookRotation(new Vector3(MathF.Sin(angle * MathF.PI / 180f), 0f, MathF.Cos(angle * MathF.PI / 180f)), Vector3.UnitY);
         Assert.True(MathF.Abs(Quaternion.Dot(heading, _rig.Player.rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Q_and_E_typed_into_a_focused_text_field_do_not_turn_the_player()
+    {
+        _rig.Enter();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var field = canvas.AddComponent<InputField>();
+        Scene.Host.UI.Focus(field);
+
+        Scene.Host.ScriptedInput.HoldKey(Key.Q);
+        Scene.Host.Step(10);
+        Scene.Host.ScriptedInput.HoldKey(Key.Q, false);
+        Scene.Host.ScriptedInput.HoldKey(Key.E);
+        Scene.Host.Step(5);
+
+        Assert.Equal(0f, Scene.PlayerData.PlayerRotationAngle);
+        Scene.Host.UI.Focus(null);
+        Scene.Host.Step(5);
+        Assert.Equal(10f, Scene.PlayerData.PlayerRotationAngle);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class GeoServiceTests : IDisposable
     }
 
     [Fact]
-    public void Switching_off_and_on_warns_once_then_takes_a_new_origin()
+    public void Switching_off_and_on_warns_once_then_keeps_the_origin_of_the_visit()
     {
         _geo.Init([]);
         _scene.Host.StepSeconds(0.5f);
@@ -106,7 +106,8 @@ public sealed class GeoServiceTests : IDisposable
         Assert.Equal([false, true, false], _warnings);
         Assert.Equal(2, _scene.Device.Starts.Count);
         Assert.True(_geo.StartedGeo);
-        Assert.Equal(new Vector2(46.51f, 11.36f), _geo.StartedGeoCoords);
+        Assert.Equal(new Vector2(46.51f, 11.36f), _geo.GeoCoords);
+        Assert.Equal(new Vector2(46.5f, 11.35f), _geo.StartedGeoCoords);
     }
 
     [Fact]

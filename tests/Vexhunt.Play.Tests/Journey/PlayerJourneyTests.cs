@@ -79,7 +79,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
     {
         player.WaitForWidget("AuthUIView/SignInCard/Sign in", GamePlayer.StartUp);
         // Nothing is stored yet: the stored sign-in is tried, refused, and only the form shows it.
-        player.WaitForLog("[MainMenuController]:</color> Login error:");
+        player.WaitForLog("[MainMenuController]: Login error:");
         Assert.Equal("", player.Screen.Find("AuthUIView/SignInCard/E-mailField")!.Text);
         player.Screenshot("sign-in-form");
     }

@@ -26,6 +26,7 @@ public sealed class ChatFloodTests(ITestOutputHelper output)
             Task draining = DrainAsync(flooder);
 
             var pongs = new List<double>();
+            var sinceOwnMessage = new Stopwatch();
             double chatSeenAfter = double.NaN;
             for (int round = 0; round < 20; round++)
             {
@@ -33,13 +34,14 @@ public sealed class ChatFloodTests(ITestOutputHelper output)
                 await other.SendAsync("ping\n");
                 if (round == 5)
                 {
+                    sinceOwnMessage.Start();
                     await other.SendAsync(GameClient.ChatLine("still heard"));
                 }
                 while (await other.ReadLineAsync() is { } line && line != "pong")
                 {
                     if (double.IsNaN(chatSeenAfter) && line.Contains("still heard", StringComparison.Ordinal))
                     {
-                        chatSeenAfter = ping.Elapsed.TotalMilliseconds;
+                        chatSeenAfter = sinceOwnMessage.Elapsed.TotalMilliseconds;
                     }
                 }
                 pongs.Add(ping.Elapsed.TotalMilliseconds);
@@ -47,25 +49,33 @@ public sealed class ChatFloodTests(ITestOutputHelper output)
             }
             for (int lists = 0; double.IsNaN(chatSeenAfter) && lists < 10; lists++)
             {
-                var wait = Stopwatch.StartNew();
                 if ((await other.NextChatListAsync()).GetRawText().Contains("still heard", StringComparison.Ordinal))
                 {
-                    chatSeenAfter = wait.Elapsed.TotalMilliseconds;
+                    chatSeenAfter = sinceOwnMessage.Elapsed.TotalMilliseconds;
                 }
             }
             await flooding;
             double floodSeconds = clock.Elapsed.TotalSeconds;
+            // Once it slows down, the flooder is heard again.
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            await flooder.SendAsync(GameClient.ChatLine("calm again"));
+            bool heardAgain = false;
+            for (int lists = 0; !heardAgain && lists < 10; lists++)
+            {
+                heardAgain = (await other.NextChatListAsync()).GetRawText().Contains("calm again", StringComparison.Ordinal);
+            }
             (GameClient late, _, JsonElement lastList) = await JoinAsync(servers, "late@example.com");
             late.Dispose();
             JsonElement[] last = [.. lastList.GetProperty("messages").EnumerateArray()];
 
             pongs.Sort();
             int flooderShown = last.Count(m => m.GetProperty("userid").GetInt32() == flooderId);
-            output.WriteLine($"{FloodMessages} messages ({flood.Length / 1e6:0.0} MB) sent in {floodSeconds:0.0} s; the other player's pongs: median {pongs[pongs.Count / 2]:0} ms, "
-                + $"max {pongs[^1]:0} ms over {pongs.Count}; its own message listed {chatSeenAfter:0} ms after it was sent; {flooderShown} flood messages stored");
+            output.WriteLine($"{FloodMessages} messages ({flood.Length / 1e6:0.0} MB) sent, all written within {floodSeconds:0.0} s; the other player's pongs: median {pongs[pongs.Count / 2]:0} ms, "
+                + $"max {pongs[^1]:0} ms over {pongs.Count}; its own message listed {chatSeenAfter:0} ms after it was sent; {flooderShown} of the flooder's messages listed (its burst, then one after the flood)");
             Assert.True(pongs[^1] < 2_000, $"slowest pong {pongs[^1]} ms");
             Assert.True(chatSeenAfter < 3_000, $"own message listed after {chatSeenAfter} ms");
-            Assert.InRange(flooderShown, 1, 10 + (int)(2 * floodSeconds) + 2);
+            Assert.InRange(flooderShown, 1, 10 + (int)(2 * floodSeconds) + 2 + 1);
+            Assert.True(heardAgain, "the flooder's message after the flood was not listed");
             Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.Contains($"player {flooderId} posts faster than 2 chat messages a second"));
             flooder.Dispose();
             await draining;

@@ -22,6 +22,18 @@ public sealed class MisbehavingClientTests
     }
 
     [Fact]
+    public async Task A_first_line_over_1_KiB_closes_the_link_unanswered()
+    {
+        await using TestServers servers = await TestServers.StartAsync();
+        using GameClient stranger = await GameClient.ConnectAsync(servers.Servers.GamePort);
+
+        await stranger.SendAsync("auth{\"access_token\":\"" + new string('a', 1100));
+
+        Assert.True(await stranger.IsClosedByServerAsync());
+        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.Contains("a line longer than 1024 bytes"));
+    }
+
+    [Fact]
     public async Task A_line_of_just_64_KiB_is_still_read()
     {
         await using TestServers servers = await TestServers.StartAsync();

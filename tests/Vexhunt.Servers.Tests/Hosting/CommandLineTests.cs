@@ -106,6 +106,24 @@ public sealed class CommandLineTests
         Assert.Contains(option == "--only" ? "chat" : "--max-players must be at least 1", errors);
     }
 
+    [Theory]
+    [InlineData("--map-file", "map.osm", "--map-db", "Host=127.0.0.1;Database=maps", "--map-file and --map-db name two map sources: give one")]
+    [InlineData("--map-db", "Host=127.0.0.1;Port=1;Database=maps;Timeout=3", "", "", "map server: cannot reach map database maps on 127.0.0.1: ")]
+    public async Task A_map_source_that_cannot_be_served_stops_the_start_with_one_message(string option1, string value1,
+        string option2, string value2, string message)
+    {
+        using var data = new TestDataFolder();
+        string[] map = option2 == "" ? [option1, value1] : [option1, value1, option2, value2];
+        using Process server = Start(["--data", data.Path, "--http-port", "0", "--map-port", "0", "--tcp-port", "0", .. map]);
+
+        string output = await server.StandardOutput.ReadToEndAsync();
+        string errors = await server.StandardError.ReadToEndAsync();
+        await server.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+
+        Assert.Equal(1, server.ExitCode);
+        Assert.Contains(message, errors + output);
+    }
+
     private static Process Start(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")

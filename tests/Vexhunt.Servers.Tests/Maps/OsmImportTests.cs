@@ -24,17 +24,35 @@ public sealed class OsmImportTests : IDisposable
         MapReply reply = await map.GetAsync(46.4552, 11.2574, zoom: 4);
 
         Assert.True(reply.Verify);
-        Assert.Equal(22, reply.Ways.Length);
+        int kept = 0;
         foreach (XElement way in osm.Elements("way"))
         {
-            ServedWay served = Assert.Single(reply.Ways, w => w.Id == (string)way.Attribute("id")!);
-            Assert.Equal(way.Elements("tag").Select(t => ((string)t.Attribute("k")!, (string)t.Attribute("v")!)), served.Tags);
-            var known = way.Elements("nd").Select(nd => (string)nd.Attribute("ref")!).Where(nodes.ContainsKey).Select(id => nodes[id]);
+            var known = way.Elements("nd").Select(nd => (string)nd.Attribute("ref")!).Where(nodes.ContainsKey).Select(id => nodes[id])
+                .Aggregate(new List<(double, double)>(), (points, point) =>
+                {
+                    if (points.Count == 0 || points[^1] != point)
+                    {
+                        points.Add(point);
+                    }
+                    return points;
+                });
+            var tags = way.Elements("tag").Select(t => ((string)t.Attribute("k")!, (string)t.Attribute("v")!)).ToList();
+            ServedWay? served = reply.Ways.SingleOrDefault(w => w.Id == (string)way.Attribute("id")!);
+            // Untagged ways (parts of relations) and ways cut down to one point by the extract draw nothing.
+            if (tags.Count == 0 || known.Count < 2)
+            {
+                Assert.Null(served);
+                continue;
+            }
+            kept++;
+            Assert.NotNull(served);
+            Assert.Equal(tags, served.Tags);
             Assert.Equal(known, served.Points);
         }
+        Assert.Equal(kept, reply.Ways.Length);
+        Assert.InRange(kept, 10, 22);
         // Tags the drawing does not know are passed on as they are; the client decides.
         Assert.Contains(reply.Ways, way => way.Tag("landuse") == "orchard");
-        Assert.Equal(5, reply.Ways.Count(way => way.Tag("highway") == "pedestrian"));
         Assert.Contains("references to nodes not in the file", string.Join('\n', map.Logs.GetSnapshot().Select(r => r.Message)));
     }
 
@@ -50,18 +68,24 @@ public sealed class OsmImportTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""<node id="1" lat="46.1" lon="11.1"/><node id="2" lat="46" lon="11"/>""", 2, 0, 0)]
-    [InlineData("""<node id="1" lat="NaN" lon="11"/><node id="2" lat="46" lon="11"/>""", 1, 0, 1)]
-    [InlineData("""<node id="1" lat="46" lon="200"/><node id="2" lat="46" lon="11"/>""", 1, 0, 1)]
-    [InlineData("""<node id="1" lat="forty" lon="11"/><node id="2" lat="46" lon="11"/>""", 1, 0, 1)]
-    [InlineData("""<node id="2" lat="46" lon="11"/><node id="9" lat="46.1" lon="11.1"/>""", 1, 0, 0)]
-    [InlineData("""<node id="9" lat="46.1" lon="11.1"/>""", 0, 1, 0)]
-    public void Bad_nodes_are_left_out_and_ways_without_any_known_node_are_skipped(
-        string nodes, int pointsKept, int waysSkipped, int badNodes)
+    [InlineData("""<node id="1" lat="46.1" lon="11.1"/><node id="2" lat="46" lon="11"/>""", "", 2, 0, 0)]
+    [InlineData("""<node id="1" lat="NaN" lon="11"/><node id="2" lat="46" lon="11"/><node id="3" lat="46.1" lon="11"/>""", "3", 2, 0, 1)]
+    [InlineData("""<node id="1" lat="46" lon="200"/><node id="2" lat="46" lon="11"/>""", "", 0, 1, 1)]
+    [InlineData("""<node id="1" lat="forty" lon="11"/><node id="2" lat="46" lon="11"/>""", "", 0, 1, 1)]
+    [InlineData("""<node id="2" lat="46" lon="11"/><node id="9" lat="46.1" lon="11.1"/>""", "9", 2, 0, 0)]
+    [InlineData("""<node id="1" lat="46" lon="11"/><node id="2" lat="46" lon="11"/><node id="3" lat="46.1" lon="11"/>""", "3", 2, 0, 0)]
+    [InlineData("""<node id="1" lat="46" lon="11"/><node id="2" lat="46" lon="11"/>""", "", 0, 1, 0)]
+    [InlineData("""<node id="9" lat="46.1" lon="11.1"/>""", "9", 0, 1, 0)]
+    [InlineData("""<node id="8" lat="46.1" lon="11.1"/>""", "", 0, 1, 0)]
+    public void Bad_nodes_are_left_out_and_ways_without_two_known_points_are_skipped(
+        string nodes, string lastNode, int pointsKept, int waysSkipped, int badNodes)
     {
+        // Nodes 1 and 2 may be bad, missing or at one spot; a repeated point counts once.
+        string last = lastNode == "" ? "" : $"""<nd ref="{lastNode}"/>""";
         string path = WriteTemporary($"""
             <osm version="0.6">{nodes}
-              <way id="7"><nd ref="1"/><nd ref="2"/><tag k="highway" v="residential"/></way>
+              <way id="7"><nd ref="1"/><nd ref="2"/>{last}<tag k="highway" v="residential"/></way>
+              <way id="8"><nd ref="1"/><nd ref="2"/>{last}</way>
               <relation id="3"><member type="way" ref="7" role=""/></relation>
             </osm>
             """);
@@ -71,8 +95,9 @@ public sealed class OsmImportTests : IDisposable
 
         Assert.Equal(pointsKept > 0 ? 1 : 0, ways.Count);
         Assert.Equal(pointsKept, ways.SingleOrDefault()?.Points.Length ?? 0);
-        Assert.Equal(waysSkipped, report.WaysWithoutKnownNodes);
+        Assert.Equal(waysSkipped, report.WaysWithoutTwoKnownPoints);
         Assert.Equal(badNodes, report.NodesWithBadCoordinates);
+        Assert.Equal(1, report.WaysWithoutTags);
     }
 
     [Fact]
@@ -81,9 +106,10 @@ public sealed class OsmImportTests : IDisposable
         string longValue = new('v', 256);
         string path = WriteTemporary($"""
             <osm version="0.6"><node id="1" lat="46" lon="11"/>
-              <way id="5"><nd ref="1"/><tag k="name" v="{longValue}"/></way>
-              <way id="6"><nd ref="1"/><tag k="building" v="yes"/></way>
-              <way id="6"><nd ref="1"/><tag k="building" v="hut"/></way>
+              <node id="2" lat="46.1" lon="11"/>
+              <way id="5"><nd ref="1"/><nd ref="2"/><tag k="name" v="{longValue}"/></way>
+              <way id="6"><nd ref="1"/><nd ref="2"/><tag k="building" v="yes"/></way>
+              <way id="6"><nd ref="1"/><nd ref="2"/><tag k="building" v="hut"/></way>
             </osm>
             """);
         var report = new OsmImportReport();

@@ -12,7 +12,15 @@ internal sealed record ServedWay(string Id, (double Lat, double Lon)[] Points, (
     public bool IsClosed => Points.Length > 3 && Points[0] == Points[^1];
 }
 
-internal sealed record MapReply(string Description, string Identifier, bool Verify, ServedWay[] Ways, string Text);
+internal sealed record MapReply(string Description, string Identifier, bool Verify, ServedWay[] Ways, string Text)
+{
+    /// <summary>One line per way, by identifier, tags in any order: two replies that serve the same ways give the same lines.</summary>
+    public string[] WayLines() =>
+    [
+        .. Ways.OrderBy(way => way.Id, StringComparer.Ordinal).Select(way => string.Create(CultureInfo.InvariantCulture,
+            $"{way.Id} [{string.Join(", ", way.Tags.Order())}] {string.Join(" ", way.Points.Select(p => $"{p.Lat:F7},{p.Lon:F7}"))}")),
+    ];
+}
 
 /// <summary>A map-data server of its own on a loopback port, and the client side of its replies.</summary>
 internal sealed class MapClient : IAsyncDisposable
@@ -42,10 +50,10 @@ internal sealed class MapClient : IAsyncDisposable
     public Task<MapReply> GetAsync(double lat, double lon, double zoom = 4) =>
         GetAsync(string.Create(CultureInfo.InvariantCulture, $"/location/?lat={lat}&lon={lon}&zoom={zoom}&type=way"));
 
-    public async Task<MapReply> GetAsync(string pathAndQuery)
+    public async Task<MapReply> GetAsync(string pathAndQuery, System.Net.HttpStatusCode status = System.Net.HttpStatusCode.OK)
     {
         using HttpResponseMessage response = await _http.GetAsync(pathAndQuery);
-        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(status, response.StatusCode);
         string text = await response.Content.ReadAsStringAsync();
         using JsonDocument document = JsonDocument.Parse(text);
         JsonElement root = document.RootElement;

@@ -142,9 +142,10 @@ public sealed class UIDrawWalker
             return;
         }
         var display = input.DisplayText;
-        var caret = Math.Clamp(input.CaretPosition, 0, display.Length);
-        var line = TextMetrics.Layout(display, field.FontSize, field.Bold, richText: false);
-        var before = TextMetrics.Measurer.MeasureWidth(display.AsSpan(0, caret), field.FontSize, field.Bold);
+        var first = input.FirstShown;
+        var caret = Math.Clamp(input.CaretPosition, first, display.Length);
+        var line = TextMetrics.Layout(field.Value, field.FontSize, field.Bold, richText: false);
+        var before = TextMetrics.Measurer.MeasureWidth(display.AsSpan(first, caret - first), field.FontSize, field.Bold);
         var screen = ToScreen(rect.ScaledRect, scale);
         var unscaled = rect.Rect;
         var s = unscaled.Width > 0 ? screen.Width / unscaled.Width : scale;

@@ -25,7 +25,9 @@ internal static class ItemWindowTemplates
         var (holder, frame) = Window(parent, "ToolsWindow", "TOOLS");
         var view = holder.AddComponent<PanelToolsView>();
         view.rootUI = frame.gameObject;
-        view.content = Rows(UiKit.Rect(frame.transform, "Rows").Stretch(24, 100, 24, 24));
+        // The rows stack from the top of the area below the title, as in the scrolling lists.
+        var area = UiKit.Rect(frame.transform, "List").Stretch(24, 100, 24, 24);
+        view.content = Rows(UiKit.Rect(area.transform, "Rows"));
         return view;
     }
 

@@ -18,7 +18,10 @@ internal sealed class CityWaySource : IWaySource
 
     public string Identifier { get; }
 
-    public IEnumerable<MapWay> Candidates(ViewSquare square)
+    public IAsyncEnumerable<MapWay> Candidates(ViewSquare square, CancellationToken cancellationToken) =>
+        Generate(square).ToAsyncEnumerable();
+
+    private IEnumerable<MapWay> Generate(ViewSquare square)
     {
         (int minColumn, int maxColumn, int minRow, int maxRow) = _layout.CellsCovering(square);
         for (int row = minRow; row <= maxRow; row++)

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Xml;
+using Vexhunt.Servers;
+using Vexhunt.Servers.Maps;
+using Vexhunt.Servers.Maps.City;
+
+namespace Vexhunt.Bench;
+
+/// <summary>
+/// Writes a square of the generated city as OpenStreetMap XML, large enough for region-size measurements:
+/// nodes first, then ways, both with rising identifiers, as osm2pgsql wants them. A cell is generated twice
+/// (once for its nodes, once for its ways) rather than held, so the writer's memory stays small.
+/// </summary>
+internal static class CityExtractWriter
+{
+    public static (long Ways, long Nodes) Write(string path, int cellsPerSide, int seed = 1)
+    {
+        var layout = new CityLayout(new GeoPoint(ServerOptions.DefaultLatitude, ServerOptions.DefaultLongitude));
+        var generator = new CityBlockGenerator(layout, new CityPlan(seed));
+        int first = -cellsPerSide / 2;
+        IEnumerable<MapWay> Ways()
+        {
+            for (int row = first; row < first + cellsPerSide; row++)
+            {
+                for (int column = first; column < first + cellsPerSide; column++)
+                {
+                    foreach (MapWay way in generator.Generate(column, row))
+                    {
+                        yield return way;
+                    }
+                }
+            }
+        }
+
+        using XmlWriter xml = XmlWriter.Create(path, new XmlWriterSettings { Indent = true });
+        xml.WriteStartElement("osm");
+        xml.WriteAttributeString("version", "0.6");
+        xml.WriteAttributeString("generator", "Vexhunt generated city");
+        long node = 0;
+        foreach (MapWay way in Ways())
+        {
+            foreach (GeoPoint point in OwnPoints(way))
+            {
+                xml.WriteStartElement("node");
+                xml.WriteAttributeString("id", Text(++node));
+                xml.WriteAttributeString("lat", point.Lat.ToString("F7", CultureInfo.InvariantCulture));
+                xml.WriteAttributeString("lon", point.Lon.ToString("F7", CultureInfo.InvariantCulture));
+                xml.WriteEndElement();
+            }
+        }
+        long nodes = node;
+        node = 0;
+        long ways = 0;
+        foreach (MapWay way in Ways())
+        {
+            xml.WriteStartElement("way");
+            xml.WriteAttributeString("id", Text(++ways));
+            long firstNode = node + 1;
+            foreach (GeoPoint _ in OwnPoints(way))
+            {
+                Reference(xml, ++node);
+            }
+            if (IsClosed(way))
+            {
+                Reference(xml, firstNode);
+            }
+            foreach (MapTag tag in way.Tags)
+            {
+                xml.WriteStartElement("tag");
+                xml.WriteAttributeString("k", tag.Key);
+                xml.WriteAttributeString("v", tag.Value);
+                xml.WriteEndElement();
+            }
+            xml.WriteEndElement();
+        }
+        xml.WriteEndElement();
+        return (ways, nodes);
+    }
+
+    /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
+    private static GeoPoint[] OwnPoints(MapWay way) => IsClosed(way) ? way.Points[..^1] : way.Points;
+
+    private static bool IsClosed(MapWay way) => way.Points.Length > 3 && way.Points[0] == way.Points[^1];
+
+    private static void Reference(XmlWriter xml, long node)
+    {
+        xml.WriteStartElement("nd");
+        xml.WriteAttributeString("ref", Text(node));
+        xml.WriteEndElement();
+    }
+
+    private static string Text(long number) => number.ToString(CultureInfo.InvariantCulture);
+}
