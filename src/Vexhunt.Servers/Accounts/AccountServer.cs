@@ -1,23 +1,34 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
 
 /// <summary>The account web API: sign-up, password sign-in and refresh sign-in over HTTP GET.</summary>
-public sealed class AccountServer : IAsyncDisposable
+public sealed class AccountServer : IListeningServer
 {
-    private readonly SqliteAccountStore _store;
+    private readonly NpgsqlDataSource? _database;
+    private readonly IAccountStore _store;
     private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
+    /// <exception cref="ServerStartException">The data folder or the cluster's database is unusable.</exception>
     public AccountServer(ServerOptions options)
     {
         string dataDirectory = DataFolder.Ensure(options.DataDirectory);
-        _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
-        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
+        if (options.DatabaseConnection is { } connection)
+        {
+            _database = PostgresDatabase.Open(connection);
+            _store = new PostgresAccountStore(_database);
+        }
+        else
+        {
+            _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
+        }
+        var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
         _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
@@ -28,6 +39,8 @@ public sealed class AccountServer : IAsyncDisposable
             AccountEndpoints.Map(app, service);
         }, services => PasswordAttemptLimits.AddTo(services, options));
     }
+
+    public string Name => "account server";
 
     /// <summary>The bound port, known once started.</summary>
     public int Port => _host.Port;
@@ -53,5 +66,9 @@ public sealed class AccountServer : IAsyncDisposable
     {
         await _host.DisposeAsync();
         _hashing.Dispose();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
     }
 }

@@ -23,10 +23,28 @@ internal static class ServerCommandLine
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> Database = new("--db")
+    {
+        Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
+            + "without it accounts live in the data folder and chat in memory",
+    };
+    private static readonly Option<string[]> Only = new("--only")
+    {
+        Description = "Start only these servers (account, map, game; may be repeated); all three when absent",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+    private static readonly Option<int> MaxPlayers = Count("--max-players", ServerOptions.DefaultMaxGameClients,
+        "Players one game server holds at once; more are turned away");
     private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
         "Game connections that have not signed in yet, in all");
     private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
         ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
+    private static readonly Option<IPAddress[]> TrustedProxy = new("--trusted-proxy")
+    {
+        Description = "Address of a proxy whose X-Forwarded-For names the web client (may be repeated)",
+        CustomParser = ParseAddresses,
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -39,7 +57,9 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
+            Database, Only, MaxPlayers, TrustedProxy,
         };
+        Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
         {
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
@@ -72,13 +92,16 @@ internal static class ServerCommandLine
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
+            DatabaseConnection = parsed.GetValue(Database),
+            TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
+            MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
-        EmbeddedServers servers;
+        ServerGroup servers;
         try
         {
-            servers = await EmbeddedServers.StartAsync(options, stop);
+            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop);
         }
         catch (ServerStartException ex)
         {
@@ -91,9 +114,10 @@ internal static class ServerCommandLine
         }
         await using (servers)
         {
-            Console.WriteLine($"account server listening on {servers.AccountUrl}");
-            Console.WriteLine($"map server listening on {servers.MapUrl}");
-            Console.WriteLine($"game server listening on {servers.GameUrl}");
+            foreach (IListeningServer server in servers.Servers)
+            {
+                Console.WriteLine($"{server.Name} listening on {server.Url}");
+            }
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);
@@ -137,6 +161,17 @@ internal static class ServerCommandLine
             },
         },
     };
+
+    private static IPAddress[] ParseAddresses(ArgumentResult result) =>
+        [.. result.Tokens.Select(token => IPAddress.TryParse(token.Value, out IPAddress? address)
+            ? address
+            : Refuse(result, token.Value))];
+
+    private static IPAddress Refuse(ArgumentResult result, string text)
+    {
+        result.AddError($"'{text}' is not an IP address");
+        return IPAddress.None;
+    }
 
     private static IPAddress ParseAddress(ArgumentResult result)
     {

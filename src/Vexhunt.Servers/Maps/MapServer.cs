@@ -7,7 +7,7 @@ using Vexhunt.Servers.Maps.Database;
 namespace Vexhunt.Servers.Maps;
 
 /// <summary>The map-data server: ways around a position, from a map database, an OpenStreetMap file or a generated city.</summary>
-public sealed class MapServer : IAsyncDisposable
+public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
     private readonly IWaySource _source;
@@ -25,6 +25,8 @@ public sealed class MapServer : IAsyncDisposable
         _host = HttpServerHost.Create("map server", options, options.MapPort,
             app => MapEndpoint.Map(app, _source, app.Services.GetRequiredService<ILogger<MapServer>>()));
     }
+
+    public string Name => "map server";
 
     public int Port => _host.Port;
 
