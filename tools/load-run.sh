@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # The load run: simulated players (auth, a ping every 2 s, a chat message every 10 s) against one game server,
 # then against three behind HAProxy, all over one PostgreSQL on loopback. Prints each run's report.
-#   tools/load-run.sh [PLAYERS_ON_ONE] [PLAYERS_ON_THREE] [SECONDS] [PLAYERS_ON_THREE_DIRECT]   defaults: 2000 6000 60 none
+#   tools/load-run.sh [PLAYERS_ON_ONE] [PLAYERS_ON_THREE] [SECONDS] [PLAYERS_ON_THREE_DIRECT] [PLAYERS_ON_EACH_OF_THREE]
+#   defaults: 2000 6000 60 none none
 # Player counts may be lists ("2000,4000") for one run each. HAProxy spends two file handles a player, so behind it
 # a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
-# game servers straight, past that limit. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
+# game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
+so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
 # (taskset), as if each had a small machine to itself; without it they share every core.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -12,6 +14,7 @@ one=${1:-2000}
 three=${2:-6000}
 seconds=${3:-60}
 direct=${4:-}
+each=${5:-}
 work_name=load
 source "$root/tools/cluster/processes.sh"
 echo "file-handle limit: $(ulimit -n); cores: $(nproc); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -65,4 +68,15 @@ for players in ${direct//,/ }; do
     echo "== three game servers without HAProxy, $players players"
     load --label "direct-$players" --players "$players" --watch "$watch_three" \
         --game "127.0.0.1:${game_port[game1]},127.0.0.1:${game_port[game2]},127.0.0.1:${game_port[game3]}"
+done
+
+for players in ${each//,/ }; do
+    echo "== three game servers, a load process of $players players at each, side by side"
+    runs=()
+    for name in game1 game2 game3; do
+        load --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
+            --watch "$name=${game_pid[$name]}" &
+        runs+=($!)
+    done
+    wait "${runs[@]}"
 done

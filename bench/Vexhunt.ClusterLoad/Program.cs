@@ -106,7 +106,8 @@ static async Task<string[]> SignInAccountsAsync(LoadOptions options, int count)
         await parallel.WaitAsync();
         try
         {
-            string mail = Uri.EscapeDataString($"load{i}@example.com");
+            // Accounts of their own per run label, so that load processes run side by side share no rate limit.
+            string mail = Uri.EscapeDataString($"{options.Label}-{i}@example.com");
             // Each simulated player signs in from an address of its own, as it would through the proxy.
             string address = string.Create(CultureInfo.InvariantCulture, $"10.{i / 65536 % 256}.{i / 256 % 256}.{i % 256}");
             using (var register = new HttpRequestMessage(HttpMethod.Get, $"/gapi/v1/register?mail={mail}&pass=loadpass1"))
@@ -120,7 +121,7 @@ static async Task<string[]> SignInAccountsAsync(LoadOptions options, int count)
             JsonElement reply = await answer.Content.ReadFromJsonAsync<JsonElement>();
             return reply.GetProperty("verify").GetBoolean()
                 ? reply.GetProperty("access_token").GetString()!
-                : throw new InvalidOperationException($"sign-in of load{i} refused: {reply.GetProperty("description").GetString()}");
+                : throw new InvalidOperationException($"sign-in of {options.Label}-{i} refused: {reply.GetProperty("description").GetString()}");
         }
         finally
         {
