@@ -1,19 +1,21 @@
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
+using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Maps;
 
 namespace Vexhunt.Servers;
 
-/// <summary>The three servers in one process, as the desktop game and the command line start them.</summary>
+/// <summary>The three servers in one process, as the desktop game and the tests start them.</summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
+    private readonly ServerGroup _group;
     private readonly AccountServer _account;
     private readonly MapServer _map;
     private readonly GameServer _game;
-    private bool _stopped;
 
-    private EmbeddedServers(AccountServer account, MapServer map, GameServer game)
+    private EmbeddedServers(ServerGroup group, AccountServer account, MapServer map, GameServer game)
     {
+        _group = group;
         _account = account;
         _map = map;
         _game = game;
@@ -36,50 +38,19 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// <exception cref="ServerStartException">A port is taken, the map file or the data folder is unusable.</exception>
     public static async Task<EmbeddedServers> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        var started = new List<IAsyncDisposable>();
-        try
-        {
-            var account = new AccountServer(options);
-            started.Add(account);
-            await account.StartAsync(cancellationToken);
-            var map = new MapServer(options);
-            started.Add(map);
-            await map.StartAsync(cancellationToken);
-            var game = new GameServer(options);
-            started.Add(game);
-            await game.StartAsync(cancellationToken);
-            return new EmbeddedServers(account, map, game);
-        }
-        catch
-        {
-            foreach (IAsyncDisposable server in started)
-            {
-                await server.DisposeAsync();
-            }
-            throw;
-        }
+        AccountServer? account = null;
+        MapServer? map = null;
+        GameServer? game = null;
+        ServerGroup group = await ServerGroup.StartAsync(
+            [() => account = new AccountServer(options), () => map = new MapServer(options), () => game = new GameServer(options)],
+            cancellationToken);
+        return new EmbeddedServers(group, account!, map!, game!);
     }
 
     /// <summary>Drops every player's game link and stops taking new ones; the web servers keep running.</summary>
     public Task StopGameServerAsync() => _game.StopAsync();
 
-    public async Task StopAsync()
-    {
-        if (_stopped)
-        {
-            return;
-        }
-        _stopped = true;
-        await _game.StopAsync();
-        await _map.StopAsync();
-        await _account.StopAsync();
-    }
+    public Task StopAsync() => _group.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        await StopAsync();
-        await _game.DisposeAsync();
-        await _map.DisposeAsync();
-        await _account.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _group.DisposeAsync();
 }

@@ -9,6 +9,7 @@ public sealed record ServerOptions
     public const double DefaultLatitude = 46.4983;
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
+    public const int DefaultMaxGameClients = 200;
     public const int DefaultMaxWaitingGameConnections = 128;
     public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
 
@@ -21,6 +22,12 @@ public sealed record ServerOptions
     public int AccountPort { get; init; } = 8081;
     public int MapPort { get; init; } = 8080;
     public int GamePort { get; init; } = 8082;
+
+    /// <summary>
+    /// A PostgreSQL connection string shared by the servers of a cluster: accounts, the signing key and the
+    /// chat log live there instead of the data folder and memory. Absent for the embedded default.
+    /// </summary>
+    public string? DatabaseConnection { get; init; }
 
     /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
@@ -39,8 +46,8 @@ public sealed record ServerOptions
     /// <summary>PBKDF2 work factor for new password hashes; only tests should lower it.</summary>
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
 
-    /// <summary>Signed-in players; connections still to sign in never count here.</summary>
-    public int MaxGameClients { get; init; } = 200;
+    /// <summary>Signed-in players (connections still to sign in never count here); a cluster raises it along with the file-handle limit.</summary>
+    public int MaxGameClients { get; init; } = DefaultMaxGameClients;
 
     /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
     public int? GameHealthPort { get; init; }
@@ -59,6 +66,9 @@ public sealed record ServerOptions
 
     /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
     public TimeSpan HttpHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Proxies (HAProxy in a cluster) whose X-Forwarded-For header names the client of a web request.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
     /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
     public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));

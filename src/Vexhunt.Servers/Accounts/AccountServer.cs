@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
@@ -8,17 +9,27 @@ using Vexhunt.Servers.Tokens;
 namespace Vexhunt.Servers.Accounts;
 
 /// <summary>The account web API: sign-up, password sign-in and refresh sign-in over HTTP GET.</summary>
-public sealed class AccountServer : IAsyncDisposable
+public sealed class AccountServer : IListeningServer
 {
-    private readonly SqliteAccountStore _store;
+    private readonly NpgsqlDataSource? _database;
+    private readonly IAccountStore _store;
     private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
+    /// <exception cref="ServerStartException">The data folder or the cluster's database is unusable.</exception>
     public AccountServer(ServerOptions options)
     {
         string dataDirectory = DataFolder.Ensure(options.DataDirectory);
-        _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
-        var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(dataDirectory), options.TimeProvider);
+        if (options.DatabaseConnection is { } connection)
+        {
+            _database = PostgresDatabase.Open(connection);
+            _store = new PostgresAccountStore(_database);
+        }
+        else
+        {
+            _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
+        }
+        var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
         _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         var metrics = new AccountMetrics(MetricsRegistry.Create());
@@ -35,6 +46,8 @@ public sealed class AccountServer : IAsyncDisposable
             PasswordAttemptLimits.AddTo(services, options);
         });
     }
+
+    public string Name => "account server";
 
     /// <summary>The bound port, known once started.</summary>
     public int Port => _host.Port;
@@ -60,6 +73,10 @@ public sealed class AccountServer : IAsyncDisposable
     {
         await _host.DisposeAsync();
         _hashing.Dispose();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
     }
 
     /// <summary>A lookup of a key no account has: it must reach the database and come back.</summary>

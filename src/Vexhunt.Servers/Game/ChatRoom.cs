@@ -11,6 +11,7 @@ namespace Vexhunt.Servers.Game;
 /// </summary>
 internal sealed class ChatRoom
 {
+    private const long ShowEvery = 50; // milliseconds
     private readonly Lock _gate = new();
     private readonly HashSet<GameConnection> _members = [];
     private readonly ChatLog _log = new();
@@ -19,6 +20,8 @@ internal sealed class ChatRoom
     private readonly GameMetrics _metrics;
     private readonly ILogger _logger;
     private byte[] _currentList;
+    private bool _showPending;
+    private long _lastShownAt;
 
     public ChatRoom(IChatStore store, TimeProvider time, GameMetrics metrics, ILogger logger)
     {
@@ -48,7 +51,8 @@ internal sealed class ChatRoom
         lock (_gate)
         {
             _members.Add(member);
-            member.DeliverChatList(_currentList);
+            // Messages waiting for the next showing are in the newcomer's first list already.
+            member.DeliverChatList(_showPending ? ListDates.Register(_log.ListLine(), _log.Messages) : _currentList);
         }
     }
 
@@ -79,21 +83,47 @@ internal sealed class ChatRoom
 
     /// <summary>
     /// Shows a message that is already stored, by this server or by another one sharing the store. A message
-    /// the room holds already, or one older than all it shows, changes nothing.
+    /// the room holds already, or one older than all it shows, changes nothing. A busy chat is shown at most
+    /// every 50 ms: messages that come in together leave in one list, so a member costs one
+    /// write per moment however many servers and players post.
     /// </summary>
     public void Accept(ChatEntry entry)
     {
+        long wait;
         lock (_gate)
         {
-            if (!_log.TryAdd(entry))
+            if (!_log.TryAdd(entry) || _showPending)
             {
                 return;
             }
-            _currentList = ListDates.Register(_log.ListLine(), _log.Messages);
-            foreach (GameConnection member in _members)
+            wait = ShowEvery - (Environment.TickCount64 - _lastShownAt);
+            if (wait <= 0)
             {
-                member.DeliverChatList(_currentList);
+                ShowLocked();
+                return;
             }
+            _showPending = true;
+        }
+        _ = ShowLaterAsync(wait);
+    }
+
+    private async Task ShowLaterAsync(long milliseconds)
+    {
+        await Task.Delay(TimeSpan.FromMilliseconds(milliseconds));
+        lock (_gate)
+        {
+            _showPending = false;
+            ShowLocked();
+        }
+    }
+
+    private void ShowLocked()
+    {
+        _lastShownAt = Environment.TickCount64;
+        _currentList = ListDates.Register(_log.ListLine(), _log.Messages);
+        foreach (GameConnection member in _members)
+        {
+            member.DeliverChatList(_currentList);
         }
     }
 }

@@ -25,10 +25,13 @@ internal static class GameLimits
     /// </summary>
     public const int MaxAuthLineBytes = 1024;
 
-    /// <summary>The game client sends its auth line the moment it connects; a socket silent this long is no player.</summary>
-    /// <summary>The least time between two chat lists sent to one player; a list waiting meanwhile is replaced by newer ones.</summary>
-    public static readonly TimeSpan ChatListInterval = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// The least time between two chat lists sent to one player; a list waiting meanwhile is replaced by newer ones.
+    /// Four a second at most: a flood costs little, and a message still reaches every player well within a second.
+    /// </summary>
+    public static readonly TimeSpan ChatListInterval = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>The game client sends its auth line the moment it connects; a socket silent this long is no player.</summary>
     public static readonly TimeSpan AuthTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>At most one warning about connections pushed out for room in this time.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
@@ -12,17 +13,19 @@ namespace Vexhunt.Servers.Game;
 /// The game server: a TCP line protocol. Players authenticate with an access token from the account
 /// server, keep the link alive with pings and share one chat.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed class GameServer : IListeningServer
 {
     private const int LinuxTcpLevel = 6;
     private const int LinuxTcpDeferAccept = 9;
     private const int DeferAcceptSeconds = 1;
     private readonly ServerOptions _options;
+    private readonly NpgsqlDataSource? _database;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly GameMetrics _metrics = new(MetricsRegistry.Create());
     private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
+    private readonly PostgresChatFeed? _chatFeed;
     private readonly ChatRateLimit _chatRate;
     private readonly GameConnectionContext _context;
     private readonly HttpServerHost? _health;
@@ -32,29 +35,46 @@ public sealed class GameServer : IAsyncDisposable
     private Task _accepting = Task.CompletedTask;
 
     public GameServer(ServerOptions options)
-        : this(options, new SqliteChatStore(
-            Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout))
+        : this(options, options.DatabaseConnection is { } connection ? PostgresDatabase.Open(connection) : null)
     {
     }
 
     /// <summary>A game server keeping its chat in <paramref name="chatStore"/>, which it initialises as it starts.</summary>
     internal GameServer(ServerOptions options, IChatStore chatStore)
+        : this(options, chatStore, database: null)
+    {
+    }
+
+    /// <summary>With a cluster's database, the chat lives there and other servers' messages come in through it.</summary>
+    private GameServer(ServerOptions options, NpgsqlDataSource? database)
+        : this(options, database is null
+            ? new SqliteChatStore(
+                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
+            : new PostgresChatStore(database), database)
+    {
+    }
+
+    private GameServer(ServerOptions options, IChatStore chatStore, NpgsqlDataSource? database)
     {
         _options = options;
+        _database = database;
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chatStore = chatStore;
         _chat = new ChatRoom(chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
+        _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
         var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
         _context = new GameConnectionContext(
-            new AccessTokens(SigningKeyFile.LoadOrCreate(options.DataDirectory), options.TimeProvider), admission, _chat, _chatRate, _metrics);
+            new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate, _metrics);
         _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
     }
 
     /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
     internal ChatRoom Chat => _chat;
+
+    public string Name => "game server";
 
     /// <summary>The bound port, known once started.</summary>
     public int Port { get; private set; }
@@ -77,6 +97,10 @@ public sealed class GameServer : IAsyncDisposable
         catch (ChatStoreUnavailableException ex)
         {
             throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+        }
+        if (_chatFeed is not null)
+        {
+            await _chatFeed.StartAsync(cancellationToken);
         }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         DeferAcceptUntilData(listener.Server);
@@ -127,9 +151,17 @@ public sealed class GameServer : IAsyncDisposable
             await _health.StopAsync();
             await _health.DisposeAsync();
         }
+        if (_chatFeed is not null)
+        {
+            await _chatFeed.DisposeAsync();
+        }
         _chatRate.Dispose();
         _loggers.Dispose();
         _stop.Dispose();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
     }
 
     /// <summary>Ready while it takes players and its chat store answers a read of the newest message.</summary>

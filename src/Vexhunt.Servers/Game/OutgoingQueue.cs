@@ -6,7 +6,7 @@ namespace Vexhunt.Servers.Game;
 /// <summary>
 /// What waits to be written to one player: a short queue of lines, plus the newest chat list, which
 /// replaces an older one not yet sent (it holds all of it). Lists leave at most once per
-/// <see cref="GameLimits.ChatListInterval"/>: a busy chat then costs each player a list a second,
+/// <see cref="GameLimits.ChatListInterval"/>: a busy chat then costs each player four lists a second at most,
 /// however many messages come, and a client that takes one received chunk a frame keeps up. A slow
 /// reader thus costs at most a few lines and one list.
 /// </summary>

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -49,9 +50,30 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
         ServerLogging.Configure(builder.Logging, options.LoggerProvider);
 
         WebApplication app = builder.Build();
+        UseForwardedAddress(app, options.TrustedProxies);
         mapEndpoints(app);
         app.MapFallback(() => Results.Json(new { verify = false, description = "Unknown endpoint" }, statusCode: StatusCodes.Status404NotFound));
         return new HttpServerHost(serverName, app, options.BindAddress, port);
+    }
+
+    /// <summary>
+    /// Behind a proxy every request comes from the proxy's address; the player's own is in X-Forwarded-For. Only
+    /// the proxies named may say so, or anyone could pick the address that limits count on.
+    /// </summary>
+    private static void UseForwardedAddress(WebApplication app, IReadOnlyList<IPAddress> trustedProxies)
+    {
+        if (trustedProxies.Count == 0)
+        {
+            return;
+        }
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (IPAddress proxy in trustedProxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+        }
+        app.UseForwardedHeaders(forwarded);
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)

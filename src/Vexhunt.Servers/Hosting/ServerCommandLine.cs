@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Hosting;
@@ -25,10 +26,28 @@ internal static class ServerCommandLine
     private static readonly Option<double> Latitude = new("--lat") { Description = "Latitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLatitude };
     private static readonly Option<double> Longitude = new("--lon") { Description = "Longitude of the generated city's centre", DefaultValueFactory = _ => ServerOptions.DefaultLongitude };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the generated city", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> Database = new("--db")
+    {
+        Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
+            + "without it accounts live in the data folder and chat in memory",
+    };
+    private static readonly Option<string[]> Only = new("--only")
+    {
+        Description = "Start only these servers (account, map, game; may be repeated); all three when absent",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+    private static readonly Option<int> MaxPlayers = Count("--max-players", ServerOptions.DefaultMaxGameClients,
+        "Players one game server holds at once; more are turned away");
     private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
         "Game connections that have not signed in yet, in all");
     private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
         ServerOptions.DefaultMaxWaitingGameConnectionsPerAddress, "Game connections from one address that have not signed in yet (raise it behind a proxy)");
+    private static readonly Option<IPAddress[]> TrustedProxy = new("--trusted-proxy")
+    {
+        Description = "Address of a proxy whose X-Forwarded-For names the web client (may be repeated)",
+        CustomParser = ParseAddresses,
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -41,11 +60,13 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
+            Database, Only, MaxPlayers, TrustedProxy,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
             root.Options.Add(option);
         }
+        Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
         {
             if (Math.Abs(result.GetValue(Latitude)) > 90 || Math.Abs(result.GetValue(Longitude)) > 180)
@@ -79,6 +100,9 @@ internal static class ServerCommandLine
             StartLongitude = parsed.GetValue(Longitude),
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
+            DatabaseConnection = parsed.GetValue(Database),
+            TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
+            MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
@@ -91,7 +115,7 @@ internal static class ServerCommandLine
         Action<string> say = OperationsCommandLine.Announcer(options);
         using var signals = new DrainSignals(say);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Drain);
-        EmbeddedServers servers;
+        ServerGroup servers;
         try
         {
             if (parsed.GetValue(OperationsCommandLine.Restore) is { } restore)
@@ -99,7 +123,7 @@ internal static class ServerCommandLine
                 DataBackup.Restore(restore.FullName, options.DataDirectory);
                 say($"restored {restore.FullName} into {Path.GetFullPath(options.DataDirectory)}");
             }
-            servers = await EmbeddedServers.StartAsync(options, stop.Token);
+            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop.Token);
         }
         catch (Exception ex) when (ex is ServerStartException or DataBackupException)
         {
@@ -110,12 +134,13 @@ internal static class ServerCommandLine
         {
             return 0;
         }
-        say($"account server listening on {servers.AccountUrl}");
-        say($"map server listening on {servers.MapUrl}");
-        say($"game server listening on {servers.GameUrl}");
-        if (servers.GameHealthUrl is { } health)
+        foreach (IListeningServer server in servers.Servers)
         {
-            say($"game server health and metrics on {health}");
+            say($"{server.Name} listening on {server.Url}");
+            if (server is GameServer { HealthUrl: { } health })
+            {
+                say($"game server health and metrics on {health}");
+            }
         }
         try
         {
@@ -184,6 +209,17 @@ internal static class ServerCommandLine
             },
         },
     };
+
+    private static IPAddress[] ParseAddresses(ArgumentResult result) =>
+        [.. result.Tokens.Select(token => IPAddress.TryParse(token.Value, out IPAddress? address)
+            ? address
+            : Refuse(result, token.Value))];
+
+    private static IPAddress Refuse(ArgumentResult result, string text)
+    {
+        result.AddError($"'{text}' is not an IP address");
+        return IPAddress.None;
+    }
 
     private static IPAddress ParseAddress(ArgumentResult result)
     {

@@ -8,7 +8,7 @@ using Vexhunt.Servers.Operations;
 namespace Vexhunt.Servers.Maps;
 
 /// <summary>The map-data server: ways around a position, from a map database, an OpenStreetMap file or a generated city.</summary>
-public sealed class MapServer : IAsyncDisposable
+public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
     private readonly IWaySource _source;
@@ -32,6 +32,8 @@ public sealed class MapServer : IAsyncDisposable
             OperationsEndpoints.Map(app, metrics.Registry, SourceProblemAsync);
         });
     }
+
+    public string Name => "map server";
 
     public int Port => _host.Port;
 

@@ -62,6 +62,51 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("game", "game server")]
+    [InlineData("map", "map server")]
+    public async Task Only_starts_just_the_chosen_server(string role, string name)
+    {
+        using var data = new TestDataFolder();
+        // The other servers' ports are taken: only the chosen one may try to listen.
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string busy = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        string[] ports = role == "game"
+            ? ["--http-port", busy, "--map-port", busy, "--tcp-port", "0"]
+            : ["--http-port", busy, "--map-port", "0", "--tcp-port", busy];
+        using Process server = Start(["--data", data.Path, "--only", role, .. ports]);
+        try
+        {
+            Assert.Matches($@"^{name} listening on \w+://127\.0\.0\.1:\d+$", await ReadLineAsync(server));
+            server.Kill();
+            await server.WaitForExitAsync();
+            Assert.Equal("", await server.StandardOutput.ReadToEndAsync());
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("--only", "chat")]
+    [InlineData("--max-players", "0")]
+    public async Task A_wrong_cluster_option_is_refused_before_anything_starts(string option, string value)
+    {
+        using var data = new TestDataFolder();
+        using Process server = Start("--data", data.Path, option, value);
+
+        string errors = await server.StandardError.ReadToEndAsync();
+        await server.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(20)).Token);
+
+        Assert.NotEqual(0, server.ExitCode);
+        Assert.Contains(option == "--only" ? "chat" : "--max-players must be at least 1", errors);
+    }
+
+    [Theory]
     [InlineData("--map-file", "map.osm", "--map-db", "Host=127.0.0.1;Database=maps", "--map-file and --map-db name two map sources: give one")]
     [InlineData("--map-db", "Host=127.0.0.1;Port=1;Database=maps;Timeout=3", "", "", "map server: cannot reach map database maps on 127.0.0.1: ")]
     public async Task A_map_source_that_cannot_be_served_stops_the_start_with_one_message(string option1, string value1,

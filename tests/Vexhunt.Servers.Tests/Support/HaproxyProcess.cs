@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Vexhunt.Servers.Tests.Support;
+
+/// <summary>HAProxy with the repository's cluster configuration, in front of servers on loopback ports.</summary>
+internal sealed class HaproxyProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private HaproxyProcess(Process process, int mapPort, int accountPort, int gamePort)
+    {
+        _process = process;
+        MapPort = mapPort;
+        AccountPort = accountPort;
+        GamePort = gamePort;
+    }
+
+    public int MapPort { get; }
+    public int AccountPort { get; }
+    public int GamePort { get; }
+
+    public static async Task<HaproxyProcess> StartAsync(string haproxy, int[] mapPorts, int[] accountPorts, int[] gamePorts)
+    {
+        var start = new ProcessStartInfo(haproxy) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string argument in new[] { "-db", "-f", ConfigPath() })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        int[] front = [FreePort(), FreePort(), FreePort()];
+        start.Environment["VEXHUNT_FRONT"] = "127.0.0.1";
+        start.Environment["VEXHUNT_MAP_PORT"] = front[0].ToString(CultureInfo.InvariantCulture);
+        start.Environment["VEXHUNT_ACCOUNT_PORT"] = front[1].ToString(CultureInfo.InvariantCulture);
+        start.Environment["VEXHUNT_GAME_PORT"] = front[2].ToString(CultureInfo.InvariantCulture);
+        Name(start, "VEXHUNT_MAP", mapPorts);
+        Name(start, "VEXHUNT_ACCOUNT", accountPorts);
+        Name(start, "VEXHUNT_GAME", gamePorts);
+        Process process = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
+        process.ErrorDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var proxy = new HaproxyProcess(process, front[0], front[1], front[2]);
+        try
+        {
+            await WaitForPortAsync(process, front[2], output);
+            return proxy;
+        }
+        catch
+        {
+            proxy.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    private static void Name(ProcessStartInfo start, string prefix, int[] ports)
+    {
+        for (int i = 0; i < ports.Length; i++)
+        {
+            start.Environment[$"{prefix}{i + 1}"] = $"127.0.0.1:{ports[i]}";
+        }
+    }
+
+    /// <summary>The repository's tools/cluster/haproxy.cfg, copied beside the tests.</summary>
+    private static string ConfigPath() => Path.Combine(AppContext.BaseDirectory, "Cluster", "haproxy.cfg");
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static async Task WaitForPortAsync(Process process, int port, IEnumerable<string> output)
+    {
+        for (int attempt = 0; attempt < 100 && !process.HasExited; attempt++)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        throw new InvalidOperationException($"haproxy did not listen on port {port}: {string.Join('\n', output)}");
+    }
+}

@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# The load run: simulated players (auth, a ping every 2 s, a chat message every 10 s) against one game server,
+# then against three behind HAProxy, all over one PostgreSQL on loopback. Prints each run's report.
+#   tools/load-run.sh [PLAYERS_ON_ONE] [PLAYERS_ON_THREE] [SECONDS] [PLAYERS_ON_THREE_DIRECT] [PLAYERS_ON_EACH_OF_THREE]
+#   defaults: 2000 6000 60 none none
+# Player counts may be lists ("2000,4000") for one run each. HAProxy spends two file handles a player, so behind it
+# a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
+# game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
+so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
+# (taskset), as if each had a small machine to itself; without it they share every core.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+one=${1:-2000}
+three=${2:-6000}
+seconds=${3:-60}
+direct=${4:-}
+each=${5:-}
+work_name=load
+source "$root/tools/cluster/processes.sh"
+echo "file-handle limit: $(ulimit -n); cores: $(nproc); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+
+publish src/Vexhunt.Servers servers
+publish bench/Vexhunt.ClusterLoad load
+start_postgres
+
+load() {
+    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "$@"
+}
+
+account_port=$(free_port)
+# The load run signs its players in from addresses of their own (X-Forwarded-For), as players behind HAProxy are.
+start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
+map_port=$(free_port)
+start_server map --only map --map-port "$map_port"
+
+cores=${VEXHUNT_GAME_CORES:-}
+declare -A game_port game_pid
+index=0
+for name in game1 game2 game3; do
+    # Cores from the top down, away from core 0 where most other work lands.
+    [[ -n "$cores" ]] && pin="$(($(nproc) - (index + 1) * cores))-$(($(nproc) - index * cores - 1))"
+    game_port[$name]=$(free_port)
+    start_server "$name" --only game --tcp-port "${game_port[$name]}" --max-players 20000 \
+        --max-waiting 1024 --max-waiting-per-address 1024
+    game_pid[$name]=$last_pid
+    [[ -n "$cores" ]] && echo "$name on cores $pin"
+    index=$((index + 1))
+done
+pin=
+
+for players in ${one//,/ }; do
+    echo "== one game server, $players players"
+    load --label "one-$players" --game "127.0.0.1:${game_port[game1]}" --players "$players" --watch "game1=${game_pid[game1]}"
+done
+
+front=$(free_port)
+start_haproxy "$(free_port)" "$(free_port)" "$front" "$map_port" "$map_port" "$account_port" "$account_port" \
+    "${game_port[game1]}" "${game_port[game2]}" "${game_port[game3]}"
+haproxy_pid=$last_pid
+watch_three="game1=${game_pid[game1]},game2=${game_pid[game2]},game3=${game_pid[game3]}"
+
+for players in ${three//,/ }; do
+    echo "== three game servers behind HAProxy, $players players"
+    load --label "three-$players" --game "127.0.0.1:$front" --players "$players" --watch "$watch_three,haproxy=$haproxy_pid"
+done
+
+for players in ${direct//,/ }; do
+    echo "== three game servers without HAProxy, $players players"
+    load --label "direct-$players" --players "$players" --watch "$watch_three" \
+        --game "127.0.0.1:${game_port[game1]},127.0.0.1:${game_port[game2]},127.0.0.1:${game_port[game3]}"
+done
+
+for players in ${each//,/ }; do
+    echo "== three game servers, a load process of $players players at each, side by side"
+    runs=()
+    for name in game1 game2 game3; do
+        load --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
+            --watch "$name=${game_pid[$name]}" &
+        runs+=($!)
+    done
+    wait "${runs[@]}"
+done
