@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Testing;
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
@@ -26,11 +25,7 @@ public sealed class ReadinessRoutingTests
         await using GameServer notReady = await new GameServer(Options(broken.Path)).StartedAsync();
         await using GameServer first = await new GameServer(Options(data.Path)).StartedAsync();
         await using GameServer second = await new GameServer(Options(data.Path)).StartedAsync();
-        SqliteConnection.ClearAllPools();
-        string database = Path.Combine(broken.Path, "accounts.db");
-        await File.WriteAllTextAsync(database, new string('x', 8192));
-        File.Delete(database + "-wal");
-        File.Delete(database + "-shm");
+        await broken.DamageDatabaseAsync();
         GameServer[] games = [notReady, first, second];
         using var http = new HttpClient();
         using (HttpResponseMessage ready = await http.GetAsync(notReady.HealthUrl + "/readyz"))

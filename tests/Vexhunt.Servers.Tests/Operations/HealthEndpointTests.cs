@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Operations;
@@ -36,13 +35,7 @@ public sealed class HealthEndpointTests
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
-        string database = Path.Combine(servers.Data.Path, "accounts.db");
-        SqliteConnection.ClearAllPools();
-        await File.WriteAllTextAsync(database, new string('x', 8192));
-        foreach (string companion in new[] { database + "-wal", database + "-shm" })
-        {
-            File.Delete(companion);
-        }
+        await servers.Data.DamageDatabaseAsync();
 
         using HttpResponseMessage broken = await http.GetAsync(servers.Servers.AccountUrl + "/readyz");
         using HttpResponseMessage alive = await http.GetAsync(servers.Servers.AccountUrl + "/healthz");
