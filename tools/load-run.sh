@@ -34,13 +34,14 @@ map_port=$(free_port)
 start_server map --only map --map-port "$map_port"
 
 cores=${VEXHUNT_GAME_CORES:-}
-declare -A game_port game_pid
+declare -A game_port game_pid health_port
 index=0
 for name in game1 game2 game3; do
     # Cores from the top down, away from core 0 where most other work lands.
     [[ -n "$cores" ]] && pin="$(($(nproc) - (index + 1) * cores))-$(($(nproc) - index * cores - 1))"
     game_port[$name]=$(free_port)
-    start_server "$name" --only game --tcp-port "${game_port[$name]}" --max-players 20000 \
+    health_port[$name]=$(free_port)
+    start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 \
         --max-waiting 1024 --max-waiting-per-address 1024
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"
@@ -55,7 +56,8 @@ done
 
 front=$(free_port)
 start_haproxy "$(free_port)" "$(free_port)" "$front" "$map_port" "$map_port" "$account_port" "$account_port" \
-    "${game_port[game1]}" "${game_port[game2]}" "${game_port[game3]}"
+    "${game_port[game1]}" "${game_port[game2]}" "${game_port[game3]}" \
+    "${health_port[game1]}" "${health_port[game2]}" "${health_port[game3]}"
 haproxy_pid=$last_pid
 watch_three="game1=${game_pid[game1]},game2=${game_pid[game2]},game3=${game_pid[game3]}"
 

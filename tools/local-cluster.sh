@@ -21,7 +21,7 @@ start_postgres
 map_source=(${VEXHUNT_MAP_SOURCE:-})
 
 declare -A port
-for name in account1 account2 map1 map2 game1 game2 game3; do
+for name in account1 account2 map1 map2 game1 game2 game3 health1 health2 health3; do
     port[$name]=$(free_port)
 done
 # HAProxy runs on this machine: its X-Forwarded-For names the player whose password attempts are counted.
@@ -31,7 +31,9 @@ start_server map1 --only map --map-port "${port[map1]}" "${map_source[@]}"
 start_server map2 --only map --map-port "${port[map2]}" "${map_source[@]}"
 for name in game1 game2 game3; do
     # Behind HAProxy every player comes from its address: the budget for links still to sign in is per address.
-    start_server "$name" --only game --tcp-port "${port[$name]}" --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
+    # HAProxy asks the --health-port whether the server is ready.
+    start_server "$name" --only game --tcp-port "${port[$name]}" --health-port "${port[health${name#game}]}" \
+        --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
         --max-waiting 512 --max-waiting-per-address 512
 done
 for name in account1 account2 map1 map2 game1 game2 game3; do
@@ -40,7 +42,8 @@ done
 
 echo "starting HAProxy"
 start_haproxy "$front_map" "$front_account" "$front_game" "${port[map1]}" "${port[map2]}" \
-    "${port[account1]}" "${port[account2]}" "${port[game1]}" "${port[game2]}" "${port[game3]}"
+    "${port[account1]}" "${port[account2]}" "${port[game1]}" "${port[game2]}" "${port[game3]}" \
+    "${port[health1]}" "${port[health2]}" "${port[health3]}"
 
 cat <<INFO
 cluster up: map http://127.0.0.1:$front_map, accounts http://127.0.0.1:$front_account, game tcp://127.0.0.1:$front_game

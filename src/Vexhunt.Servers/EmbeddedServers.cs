@@ -29,6 +29,11 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public string MapUrl => _map.Url;
     public string GameUrl => _game.Url;
 
+    /// <summary>The game server's health and metrics port, when <see cref="ServerOptions.GameHealthPort"/> asked for one.</summary>
+    public int? GameHealthPort => _game.HealthPort;
+
+    public string? GameHealthUrl => _game.HealthUrl;
+
     /// <summary>Starts the account, map-data and game servers, or none of them.</summary>
     /// <exception cref="ServerStartException">A port is taken, the map file or the data folder is unusable.</exception>
     public static async Task<EmbeddedServers> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)

@@ -49,6 +49,12 @@ public sealed record ServerOptions
     /// <summary>Signed-in players (connections still to sign in never count here); a cluster raises it along with the file-handle limit.</summary>
     public int MaxGameClients { get; init; } = DefaultMaxGameClients;
 
+    /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
+    public int? GameHealthPort { get; init; }
+
+    /// <summary>How long a stopping game server waits for its players' links to end and its stores to finish.</summary>
+    public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Open connections each web server holds at most. Far above what players need, so that idle sockets,
     /// which the time-outs below close, cannot take every place.

@@ -55,12 +55,14 @@ start_server() {
     exit 1
 }
 
-# start_haproxy FRONT_MAP FRONT_ACCOUNT FRONT_GAME MAP1 MAP2 ACCOUNT1 ACCOUNT2 GAME1 GAME2 GAME3 (ports on 127.0.0.1):
+# start_haproxy FRONT_MAP FRONT_ACCOUNT FRONT_GAME MAP1 MAP2 ACCOUNT1 ACCOUNT2 GAME1 GAME2 GAME3 HEALTH1 HEALTH2 HEALTH3
+# (ports on 127.0.0.1; HEALTHn is game server n's --health-port, which HAProxy asks for /readyz):
 # HAProxy with tools/cluster/haproxy.cfg; leaves its pid in $last_pid.
 start_haproxy() {
     VEXHUNT_FRONT=127.0.0.1 VEXHUNT_MAP_PORT=$1 VEXHUNT_ACCOUNT_PORT=$2 VEXHUNT_GAME_PORT=$3 \
         VEXHUNT_MAP1=127.0.0.1:$4 VEXHUNT_MAP2=127.0.0.1:$5 VEXHUNT_ACCOUNT1=127.0.0.1:$6 VEXHUNT_ACCOUNT2=127.0.0.1:$7 \
         VEXHUNT_GAME1=127.0.0.1:$8 VEXHUNT_GAME2=127.0.0.1:$9 VEXHUNT_GAME3=127.0.0.1:${10} \
+        VEXHUNT_GAME1_HEALTH=${11} VEXHUNT_GAME2_HEALTH=${12} VEXHUNT_GAME3_HEALTH=${13} \
         haproxy -db -f "$root/tools/cluster/haproxy.cfg" >"$work/haproxy.log" 2>&1 &
     last_pid=$!
     pids+=("$last_pid")

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Primitives;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -21,7 +22,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignUpReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.RegisterAsync(mail, pass));
-        }).WithMetadata(new PasswordAttempt(SignUpReply.Refused));
+        }).WithMetadata(new PasswordAttempt(SignUpReply.Refused, metrics => metrics.SignUp(AccountMetrics.Throttled)));
 
         routes.MapGet("/gapi/v1/login", async (HttpContext context) =>
         {
@@ -38,7 +39,7 @@ internal static class AccountEndpoints
                 return Results.Json(SignInReply.Refused(AccountReplies.Malformed));
             }
             return Results.Json(await accounts.SignInWithPasswordAsync(mail, pass));
-        }).WithMetadata(new PasswordAttempt(SignInReply.Refused));
+        }).WithMetadata(new PasswordAttempt(SignInReply.Refused, metrics => metrics.PasswordSignIn(AccountMetrics.Throttled)));
     }
 
     /// <summary>A key given twice is refused rather than guessed at: it is what an unescaped value looks like.</summary>

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
@@ -31,13 +32,19 @@ public sealed class AccountServer : IListeningServer
         var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
         _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
+        var metrics = new AccountMetrics(MetricsRegistry.Create());
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
             app.UseRateLimiter();
-            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider,
+            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider, metrics,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
-        }, services => PasswordAttemptLimits.AddTo(services, options));
+            OperationsEndpoints.Map(app, metrics.Registry, StoreProblemAsync);
+        }, services =>
+        {
+            services.AddSingleton(metrics);
+            PasswordAttemptLimits.AddTo(services, options);
+        });
     }
 
     public string Name => "account server";
@@ -69,6 +76,20 @@ public sealed class AccountServer : IListeningServer
         if (_database is not null)
         {
             await _database.DisposeAsync();
+        }
+    }
+
+    /// <summary>A lookup of a key no account has: it must reach the database and come back.</summary>
+    private async Task<string?> StoreProblemAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await _store.FindByEmailKeyAsync(string.Empty).WaitAsync(cancellationToken);
+            return null;
+        }
+        catch (AccountStoreUnavailableException ex)
+        {
+            return $"the account database does not answer: {ex.Message}";
         }
     }
 }

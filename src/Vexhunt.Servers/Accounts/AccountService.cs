@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
@@ -6,7 +7,7 @@ namespace Vexhunt.Servers.Accounts;
 /// <summary>Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception.</summary>
 internal sealed class AccountService(
     IAccountStore store, PasswordHasher hasher, PasswordHashingQueue hashing, AccessTokens accessTokens, TimeProvider time,
-    ILogger<AccountService> log)
+    AccountMetrics metrics, ILogger<AccountService> log)
 {
     private const string WrongCredentials = "Wrong e-mail or password";
     private const string SignInAgain = "Session expired, please sign in with your password";
@@ -17,11 +18,13 @@ internal sealed class AccountService(
         string? problem = AccountInput.EmailProblem(email) ?? AccountInput.PasswordProblem(password);
         if (problem is not null)
         {
+            metrics.SignUp(AccountMetrics.Invalid);
             return SignUpReply.Refused(problem);
         }
         string trimmed = email!.Trim();
         if (hashing.TryRun(() => hasher.Hash(password!)) is not { } hashed)
         {
+            metrics.SignUp(AccountMetrics.Busy);
             return SignUpReply.Refused(Busy);
         }
         string hash = await hashed;
@@ -30,14 +33,17 @@ internal sealed class AccountService(
             AccountRecord? account = await store.CreateAccountAsync(trimmed, AccountInput.EmailKey(trimmed), hash, time.GetUtcNow());
             if (account is null)
             {
+                metrics.SignUp(AccountMetrics.Taken);
                 return SignUpReply.Refused("This e-mail is already registered");
             }
+            metrics.SignUp(AccountMetrics.Success);
             log.LogInformation("account {AccountId} registered for {Email}", account.Id, account.Email);
             return SignUpReply.Accepted();
         }
         catch (AccountStoreUnavailableException ex)
         {
             log.LogError("sign-up failed: {Reason}", ex.Message);
+            metrics.SignUp(AccountMetrics.ServerError);
             return SignUpReply.Refused(AccountReplies.ServerTrouble);
         }
     }
@@ -46,10 +52,12 @@ internal sealed class AccountService(
     {
         if (AccountInput.EmailProblem(email) is { } problem)
         {
+            metrics.PasswordSignIn(AccountMetrics.Invalid);
             return SignInReply.Refused(problem);
         }
         if (AccountInput.PasswordProblem(password) is not null)
         {
+            metrics.PasswordSignIn(AccountMetrics.WrongPassword);
             return SignInReply.Refused(WrongCredentials);
         }
         try
@@ -60,27 +68,32 @@ internal sealed class AccountService(
                 : hasher.Verify(password!, account.PasswordHash));
             if (verified is null)
             {
+                metrics.PasswordSignIn(AccountMetrics.Busy);
                 return SignInReply.Refused(Busy);
             }
             bool matches = await verified;
             if (account is null)
             {
+                metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
             }
             if (!matches)
             {
                 log.LogInformation("wrong password for account {AccountId}", account.Id);
+                metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
             }
             string refreshToken = RefreshTokens.Create();
             DateTimeOffset now = time.GetUtcNow();
             await store.StartSessionAsync(account.Id, RefreshTokens.HashOf(refreshToken), now, now + RefreshTokens.SessionLifetime);
             log.LogInformation("account {AccountId} signed in with its password", account.Id);
+            metrics.PasswordSignIn(AccountMetrics.Success);
             return SignInReply.Accepted(account, accessTokens.Issue(account.Id), refreshToken);
         }
         catch (AccountStoreUnavailableException ex)
         {
             log.LogError("password sign-in failed: {Reason}", ex.Message);
+            metrics.PasswordSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }
     }
@@ -89,6 +102,7 @@ internal sealed class AccountService(
     {
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > RefreshTokens.MaxLength)
         {
+            metrics.RefreshSignIn(AccountMetrics.Invalid);
             return SignInReply.Refused(SignInAgain);
         }
         string successor = RefreshTokens.Create();
@@ -100,18 +114,22 @@ internal sealed class AccountService(
             {
                 case RotationOutcome.Rotated:
                     log.LogInformation("account {AccountId} signed in with a refresh token", result.Account!.Id);
+                    metrics.RefreshSignIn(AccountMetrics.Success);
                     return SignInReply.Accepted(result.Account, accessTokens.Issue(result.Account.Id), successor);
                 case RotationOutcome.ReuseDetected:
                     log.LogWarning("a retired refresh token of account {AccountId} was presented again; its session is revoked",
                         result.Account!.Id);
+                    metrics.RefreshSignIn(AccountMetrics.Reused);
                     return SignInReply.Refused(SignInAgain);
                 default:
+                    metrics.RefreshSignIn(AccountMetrics.SessionEnded);
                     return SignInReply.Refused(SignInAgain);
             }
         }
         catch (AccountStoreUnavailableException ex)
         {
             log.LogError("refresh sign-in failed: {Reason}", ex.Message);
+            metrics.RefreshSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }
     }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -84,8 +85,9 @@ internal static class PasswordAttemptLimits
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         context.RequestServices.GetRequiredService<RefusedAttemptsLog>().Refused(AddressKey(context));
-        object reply = context.GetEndpoint()!.Metadata.GetRequiredMetadata<PasswordAttempt>()
-            .Refusal($"Too many attempts, please try again in {seconds} s");
+        PasswordAttempt attempt = context.GetEndpoint()!.Metadata.GetRequiredMetadata<PasswordAttempt>();
+        attempt.CountRefusal(context.RequestServices.GetRequiredService<AccountMetrics>());
+        object reply = attempt.Refusal($"Too many attempts, please try again in {seconds} s");
         await context.Response.WriteAsJsonAsync(reply, reply.GetType(), cancellationToken);
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Game;
 
@@ -8,21 +9,38 @@ namespace Vexhunt.Servers.Game;
 /// list to every member happen under one lock, so a member can never be left holding an older list than the
 /// last one made.
 /// </summary>
-internal sealed class ChatRoom(IChatStore store, TimeProvider time, ILogger log)
+internal sealed class ChatRoom
 {
+    private const long ShowEvery = 50; // milliseconds
     private readonly Lock _gate = new();
     private readonly HashSet<GameConnection> _members = [];
     private readonly ChatLog _log = new();
-    private const long ShowEvery = 50; // milliseconds
-    private byte[] _currentList = ChatWire.ListLine([]);
+    private readonly IChatStore _store;
+    private readonly TimeProvider _time;
+    private readonly GameMetrics _metrics;
+    private readonly ILogger _logger;
+    private byte[] _currentList;
     private bool _showPending;
     private long _lastShownAt;
+
+    public ChatRoom(IChatStore store, TimeProvider time, GameMetrics metrics, ILogger logger)
+    {
+        _store = store;
+        _time = time;
+        _metrics = metrics;
+        _logger = logger;
+        ListDates = new ChatListDates(time, metrics);
+        _currentList = ListDates.Register(_log.ListLine(), []);
+    }
+
+    /// <summary>The messages of each list handed out, for counting deliveries.</summary>
+    public ChatListDates ListDates { get; }
 
     /// <summary>Takes in the newest stored messages, as the server starts.</summary>
     /// <exception cref="ChatStoreUnavailableException">The store cannot be read.</exception>
     public async Task LoadAsync(CancellationToken cancellationToken)
     {
-        foreach (ChatEntry entry in await store.LoadLastAsync(ChatLog.Capacity, cancellationToken))
+        foreach (ChatEntry entry in await _store.LoadLastAsync(ChatLog.Capacity, cancellationToken))
         {
             Accept(entry);
         }
@@ -34,7 +52,7 @@ internal sealed class ChatRoom(IChatStore store, TimeProvider time, ILogger log)
         {
             _members.Add(member);
             // Messages waiting for the next showing are in the newcomer's first list already.
-            member.DeliverChatList(_showPending ? _log.ListLine() : _currentList);
+            member.DeliverChatList(_showPending ? ListDates.Register(_log.ListLine(), _log.Messages) : _currentList);
         }
     }
 
@@ -52,13 +70,14 @@ internal sealed class ChatRoom(IChatStore store, TimeProvider time, ILogger log)
         ChatEntry entry;
         try
         {
-            entry = await store.AppendAsync(userId, message, time.GetUtcNow(), cancellationToken);
+            entry = await _store.AppendAsync(userId, message, _time.GetUtcNow(), cancellationToken);
         }
         catch (ChatStoreUnavailableException ex)
         {
-            log.LogError(ex, "a chat message of player {UserId} was not stored and is dropped", userId);
+            _logger.LogError(ex, "a chat message of player {UserId} was not stored and is dropped", userId);
             return;
         }
+        _metrics.Posted();
         Accept(entry);
     }
 
@@ -101,7 +120,7 @@ internal sealed class ChatRoom(IChatStore store, TimeProvider time, ILogger log)
     private void ShowLocked()
     {
         _lastShownAt = Environment.TickCount64;
-        _currentList = _log.ListLine();
+        _currentList = ListDates.Register(_log.ListLine(), _log.Messages);
         foreach (GameConnection member in _members)
         {
             member.DeliverChatList(_currentList);

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Game;
 
@@ -11,7 +12,8 @@ namespace Vexhunt.Servers.Game;
 /// client sends its whole auth line the moment it connects, and is through in one step once that is read, so
 /// silent or slow sockets cannot keep it out, however many.
 /// </summary>
-internal sealed class GameAdmission(int playerPlaces, int waitingPerAddress, int waitingInAll, TimeProvider time, ILogger log)
+internal sealed class GameAdmission(
+    int playerPlaces, int waitingPerAddress, int waitingInAll, TimeProvider time, GameMetrics metrics, ILogger log)
 {
     private readonly Lock _gate = new();
     private readonly LinkedList<GameConnection> _waiting = new();
@@ -28,11 +30,13 @@ internal sealed class GameAdmission(int playerPlaces, int waitingPerAddress, int
         lock (_gate)
         {
             _waitingByAddress.TryGetValue(connection.Address, out int fromAddress);
-            pushedOut = fromAddress >= waitingPerAddress ? ChooseToPushOut(connection.Address)
-                : _waiting.Count >= waitingInAll ? ChooseToPushOut(null)
+            string? reason = fromAddress >= waitingPerAddress ? GameMetrics.WaitingPerAddress
+                : _waiting.Count >= waitingInAll ? GameMetrics.WaitingInAll
                 : null;
+            pushedOut = reason is null ? null : ChooseToPushOut(reason == GameMetrics.WaitingPerAddress ? connection.Address : null);
             if (pushedOut is not null)
             {
+                metrics.Refused(reason!);
                 RemoveWaiting(pushedOut);
                 _pushedOutSinceReport++;
             }

@@ -3,6 +3,7 @@ using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Game;
@@ -21,6 +22,7 @@ internal sealed class GameConnection(
     private static readonly TimeSpan MinimumReadTime = TimeSpan.FromMilliseconds(100);
     private readonly CancellationTokenSource _life = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
     private readonly OutgoingQueue _outgoing = new();
+    private readonly ChatDelivery _delivery = context.Chat.ListDates.ForPlayer();
     private readonly IPEndPoint? _endPoint = client.Client.RemoteEndPoint as IPEndPoint;
     private int _userId;
     private bool _signedIn;
@@ -90,6 +92,10 @@ internal sealed class GameConnection(
         // thousand in an attack: they are logged at the debug level, not a line each at the usual one.
         catch (TimeoutException ex)
         {
+            if (!_signedIn)
+            {
+                context.Metrics.Refused(GameMetrics.AuthTimeout);
+            }
             log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
@@ -103,8 +109,16 @@ internal sealed class GameConnection(
         {
             context.Chat.Leave(this);
             context.Admission.Leave(this);
+            if (_signedIn)
+            {
+                context.Metrics.PlayerLeft();
+            }
             await _life.CancelAsync();
             await writing;
+            if (serverStop.IsCancellationRequested)
+            {
+                await PeerClose.CloseAsync(client.Client);
+            }
             client.Dispose();
             _life.Dispose();
         }
@@ -125,11 +139,13 @@ internal sealed class GameConnection(
         if (refusal is not null)
         {
             log.LogInformation("refused {Peer}: {Reason}", Peer, refusal);
+            context.Metrics.Refused(check.Valid ? GameMetrics.Full : GameMetrics.BadToken);
             client.Client.Shutdown(SocketShutdown.Send);
             return false;
         }
         _userId = check.UserId;
         _signedIn = true;
+        context.Metrics.PlayerJoined();
         log.LogInformation("player {UserId} connected from {Peer}", _userId, Peer);
         return true;
     }
@@ -210,7 +226,9 @@ internal sealed class GameConnection(
         _droppingChat = false;
         if (ChatWire.TryReadMessage(line[ChatWire.Command.Length..], out string message))
         {
-            await context.Chat.PostAsync(_userId, message, _life.Token);
+            // A message read is stored even when the server starts to drain meanwhile: the drain waits for it,
+            // and the store's own time-out bounds it.
+            await context.Chat.PostAsync(_userId, message, CancellationToken.None);
         }
         else
         {
@@ -224,7 +242,9 @@ internal sealed class GameConnection(
         {
             while (true)
             {
-                await WriteWithTimeoutAsync(stream, await _outgoing.TakeAsync(_life.Token));
+                byte[] line = await _outgoing.TakeAsync(_life.Token);
+                await WriteWithTimeoutAsync(stream, line);
+                _delivery.Written(line);
             }
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Game;
@@ -21,11 +22,13 @@ public sealed class GameServer : IListeningServer
     private readonly NpgsqlDataSource? _database;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly GameMetrics _metrics = new(MetricsRegistry.Create());
     private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
     private readonly PostgresChatFeed? _chatFeed;
     private readonly ChatRateLimit _chatRate;
     private readonly GameConnectionContext _context;
+    private readonly HttpServerHost? _health;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private TcpListener? _listener;
@@ -58,13 +61,14 @@ public sealed class GameServer : IListeningServer
         _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chatStore = chatStore;
-        _chat = new ChatRoom(chatStore, options.TimeProvider, _loggers.CreateLogger<ChatRoom>());
+        _chat = new ChatRoom(chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
         _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
         var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
-            options.MaxWaitingGameConnections, options.TimeProvider, _loggers.CreateLogger<GameAdmission>());
+            options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
         _context = new GameConnectionContext(
-            new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate);
+            new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate, _metrics);
+        _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
     }
 
     /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
@@ -76,6 +80,11 @@ public sealed class GameServer : IListeningServer
     public int Port { get; private set; }
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
+
+    /// <summary>The HTTP side port for health and metrics, when there is one.</summary>
+    public int? HealthPort => _health?.Port;
+
+    public string? HealthUrl => _health?.Url;
 
     /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
@@ -107,9 +116,17 @@ public sealed class GameServer : IListeningServer
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(listener);
+        if (_health is not null)
+        {
+            await _health.StartAsync(cancellationToken);
+        }
     }
 
-    /// <summary>Closes the listener and every player's link; players see the link drop.</summary>
+    /// <summary>
+    /// Drains: stops taking connections, ends every player's link (they read its end and sign in again,
+    /// elsewhere behind a proxy) and waits for the links to finish what they were doing, at most
+    /// <see cref="ServerOptions.DrainTimeout"/>. Health answers until the server is disposed, not ready.
+    /// </summary>
     public async Task StopAsync()
     {
         if (_stop.IsCancellationRequested)
@@ -119,12 +136,21 @@ public sealed class GameServer : IListeningServer
         await _stop.CancelAsync();
         _listener?.Stop();
         await _accepting;
-        await Task.WhenAll(_connections.Values).WaitAsync(TimeSpan.FromSeconds(5));
+        Task links = Task.WhenAll(_connections.Values);
+        if (await Task.WhenAny(links, Task.Delay(_options.DrainTimeout)) != links)
+        {
+            _log.LogWarning("{Count} player links still open after the drain time of {Seconds} s", _connections.Count, _options.DrainTimeout.TotalSeconds);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_health is not null)
+        {
+            await _health.StopAsync();
+            await _health.DisposeAsync();
+        }
         if (_chatFeed is not null)
         {
             await _chatFeed.DisposeAsync();
@@ -135,6 +161,28 @@ public sealed class GameServer : IListeningServer
         if (_database is not null)
         {
             await _database.DisposeAsync();
+        }
+    }
+
+    /// <summary>Ready while it takes players and its chat store answers a read of the newest message.</summary>
+    private async Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken)
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return "the game server is stopping";
+        }
+        if (_listener is null)
+        {
+            return "the game server has not started";
+        }
+        try
+        {
+            await _chatStore.LoadLastAsync(1, cancellationToken);
+            return null;
+        }
+        catch (ChatStoreUnavailableException ex)
+        {
+            return $"the chat store does not answer: {ex.Message}";
         }
     }
 

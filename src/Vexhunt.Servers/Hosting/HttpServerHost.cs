@@ -92,9 +92,12 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
         Port = new Uri(bound).Port;
     }
 
+    /// <summary>How long a stopping server lets the requests in flight finish.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     public async Task StopAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(ShutdownTimeout);
         await app.StopAsync(timeout.Token);
     }
 

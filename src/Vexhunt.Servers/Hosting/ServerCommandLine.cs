@@ -1,10 +1,13 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
+using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Game;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Hosting;
 
-/// <summary>Running the servers alone: options, one line per listening server, a clean stop on Ctrl+C or SIGTERM.</summary>
+/// <summary>Running the servers alone: options, one line per listening server, a drain on Ctrl+C or SIGTERM.</summary>
 internal static class ServerCommandLine
 {
     private static readonly Option<string> Data = new("--data")
@@ -59,6 +62,10 @@ internal static class ServerCommandLine
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
             Database, Only, MaxPlayers, TrustedProxy,
         };
+        foreach (Option option in OperationsCommandLine.All)
+        {
+            root.Options.Add(option);
+        }
         Only.AcceptOnlyFromAmong(ServerRoles.Names);
         root.Validators.Add(result =>
         {
@@ -75,12 +82,13 @@ internal static class ServerCommandLine
             }
         });
         root.SetAction(RunServersAsync);
-        return root.Parse(args).InvokeAsync();
+        // Signals are the drain's own business (DrainSignals), not the parser's two-second cut-off.
+        return root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
     }
 
-    private static async Task<int> RunServersAsync(ParseResult parsed, CancellationToken stop)
+    private static async Task<int> RunServersAsync(ParseResult parsed, CancellationToken cancellationToken)
     {
-        var options = new ServerOptions
+        var plain = new ServerOptions
         {
             DataDirectory = parsed.GetRequiredValue(Data),
             AccountPort = parsed.GetValue(HttpPort),
@@ -98,12 +106,26 @@ internal static class ServerCommandLine
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };
+        if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
+        {
+            return await BackUpAsync(plain.DataDirectory, backup.FullName);
+        }
+        ServerOptions options = OperationsCommandLine.Apply(parsed, plain);
+        using ILoggerProvider? logs = options.LoggerProvider;
+        Action<string> say = OperationsCommandLine.Announcer(options);
+        using var signals = new DrainSignals(say);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, signals.Drain);
         ServerGroup servers;
         try
         {
-            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop);
+            if (parsed.GetValue(OperationsCommandLine.Restore) is { } restore)
+            {
+                DataBackup.Restore(restore.FullName, options.DataDirectory);
+                say($"restored {restore.FullName} into {Path.GetFullPath(options.DataDirectory)}");
+            }
+            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop.Token);
         }
-        catch (ServerStartException ex)
+        catch (Exception ex) when (ex is ServerStartException or DataBackupException)
         {
             await Console.Error.WriteLineAsync(ex.Message);
             return 1;
@@ -112,22 +134,48 @@ internal static class ServerCommandLine
         {
             return 0;
         }
-        await using (servers)
+        foreach (IListeningServer server in servers.Servers)
         {
-            foreach (IListeningServer server in servers.Servers)
+            say($"{server.Name} listening on {server.Url}");
+            if (server is GameServer { HealthUrl: { } health })
             {
-                Console.WriteLine($"{server.Name} listening on {server.Url}");
-            }
-            try
-            {
-                await Task.Delay(Timeout.Infinite, stop);
-            }
-            catch (OperationCanceledException)
-            {
-                Console.WriteLine("stopping");
+                say($"game server health and metrics on {health}");
             }
         }
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        // The game server drains first, then the web servers finish the requests in flight; past the bound the
+        // process ends anyway.
+        TimeSpan bound = options.DrainTimeout + HttpServerHost.ShutdownTimeout;
+        Task stopping = servers.DisposeAsync().AsTask();
+        if (await Task.WhenAny(stopping, Task.Delay(bound, CancellationToken.None)) != stopping)
+        {
+            say($"the servers did not stop within {bound.TotalSeconds:0} s; exiting anyway");
+            return 1;
+        }
+        await stopping;
+        say("stopped");
         return 0;
+    }
+
+    private static async Task<int> BackUpAsync(string dataDirectory, string backupDirectory)
+    {
+        try
+        {
+            IReadOnlyList<string> files = DataBackup.Backup(dataDirectory, backupDirectory);
+            Console.WriteLine($"backed up {string.Join(", ", files)} into {Path.GetFullPath(backupDirectory)}");
+            return 0;
+        }
+        catch (DataBackupException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return 1;
+        }
     }
 
     private static Option<int> Port(string name, int port, string description) => new(name)

@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Maps;
 
@@ -15,13 +17,15 @@ internal static class MapEndpoint
 {
     private const double DefaultZoom = 4;
 
-    public static void Map(IEndpointRouteBuilder routes, IWaySource source, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, IWaySource source, MapMetrics metrics, ILogger log)
     {
         routes.MapGet("/location/", async (HttpContext context) =>
         {
+            long started = Stopwatch.GetTimestamp();
             context.Response.ContentType = "application/json; charset=utf-8";
             string? problem = ReadQuery(context.Request.Query, out GeoPoint centre, out double zoom);
             List<MapWay> ways = [];
+            string outcome = problem is null ? MapMetrics.Served : MapMetrics.Refused;
             if (problem is null)
             {
                 try
@@ -34,10 +38,12 @@ internal static class MapEndpoint
                     log.LogError("{Source}: {Problem}", source.Identifier, ex.Message);
                     context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                     problem = "map data is not available just now";
+                    outcome = MapMetrics.Failed;
                 }
             }
-            await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
+            long bytes = await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
                 problem is null, ways, context.RequestAborted);
+            metrics.Reply(outcome, Stopwatch.GetElapsedTime(started), bytes);
         });
     }
 

@@ -10,7 +10,8 @@ internal static class MapReplyWriter
 {
     private const int WaysPerFlush = 200;
 
-    public static async Task WriteAsync(Stream output, string description, string identifier, bool verify,
+    /// <returns>The bytes written.</returns>
+    public static async Task<long> WriteAsync(Stream output, string description, string identifier, bool verify,
         IReadOnlyList<MapWay> ways, CancellationToken cancellationToken)
     {
         await using var json = new Utf8JsonWriter(output);
@@ -30,6 +31,7 @@ internal static class MapReplyWriter
         json.WriteEndObject();
         json.WriteEndObject();
         await json.FlushAsync(cancellationToken);
+        return json.BytesCommitted;
     }
 
     private static void WriteWay(Utf8JsonWriter json, MapWay way)

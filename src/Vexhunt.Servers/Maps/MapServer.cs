@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Maps.City;
 using Vexhunt.Servers.Maps.Database;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Maps;
 
@@ -11,6 +12,7 @@ public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
     private readonly IWaySource _source;
+    private readonly ViewSquare _readinessProbe;
 
     /// <exception cref="ServerStartException">The map database or the map file cannot be read.</exception>
     public MapServer(ServerOptions options)
@@ -22,8 +24,13 @@ public sealed class MapServer : IListeningServer
             { MapFile: { } file } => LoadMapFile(file, loggers.CreateLogger<MapServer>()),
             _ => new CityWaySource(new GeoPoint(options.StartLatitude, options.StartLongitude), options.Seed),
         };
-        _host = HttpServerHost.Create("map server", options, options.MapPort,
-            app => MapEndpoint.Map(app, _source, app.Services.GetRequiredService<ILogger<MapServer>>()));
+        var metrics = new MapMetrics(MetricsRegistry.Create());
+        _readinessProbe = ViewSquare.Around(new GeoPoint(options.StartLatitude, options.StartLongitude), ViewSquare.MaxZoom);
+        _host = HttpServerHost.Create("map server", options, options.MapPort, app =>
+        {
+            MapEndpoint.Map(app, _source, metrics, app.Services.GetRequiredService<ILogger<MapServer>>());
+            OperationsEndpoints.Map(app, metrics.Registry, SourceProblemAsync);
+        });
     }
 
     public string Name => "map server";
@@ -40,6 +47,20 @@ public sealed class MapServer : IListeningServer
     {
         await _host.DisposeAsync();
         (_source as IDisposable)?.Dispose();
+    }
+
+    /// <summary>The smallest square there is, read from the source: a map database must answer it.</summary>
+    private async Task<string?> SourceProblemAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await WayQuery.SelectAsync(_source, _readinessProbe, cancellationToken);
+            return null;
+        }
+        catch (MapSourceException ex)
+        {
+            return $"map data is not available: {ex.Message}";
+        }
     }
 
     private static PostgisWaySource OpenMapDatabase(string connectionString)

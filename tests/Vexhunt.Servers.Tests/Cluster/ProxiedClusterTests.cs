@@ -23,12 +23,13 @@ public sealed class ProxiedClusterTests
         await using MapServer map2 = await new MapServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
         ServerProcess[] games = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
             // Behind the proxy every player comes from its address.
-            ServerProcess.StartAsync(data.Path, "--only", "game", "--db", database, "--max-waiting-per-address", "128")));
+            ServerProcess.StartAsync(data.Path, "--only", "game", "--db", database, "--max-waiting-per-address", "128", "--health-port", "0")));
         var players = new List<Player>();
         try
         {
             using HaproxyProcess proxy = await HaproxyProcess.StartAsync(haproxy,
-                [map1.Port, map2.Port], [account1.Port, account2.Port], games.Select(game => game.GamePort).ToArray());
+                [map1.Port, map2.Port], [account1.Port, account2.Port], [.. games.Select(game => game.GamePort)],
+                [.. games.Select(game => new Uri(game.HealthUrl!).Port)]);
             using var api = new AccountClient(proxy.AccountPort);
             using var maps = new HttpClient();
             Assert.Contains("generated city",

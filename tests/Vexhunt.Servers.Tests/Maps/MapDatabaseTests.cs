@@ -63,11 +63,17 @@ public sealed class MapDatabaseTests
     }
 
     [SkippableFact]
-    public async Task A_database_that_fails_after_the_start_gets_an_error_reply_and_a_log_line()
+    public async Task A_database_that_fails_after_the_start_gets_an_error_reply_a_log_line_and_makes_the_server_not_ready()
     {
         string database = await ImportAsync("crossing-ways.osm");
         await using MapClient map = await MapClient.StartAsync(options => options with { MapDatabase = database });
+        using var http = new HttpClient();
         Assert.NotEmpty((await map.GetAsync(46.0, 11.0)).Ways);
+        using (HttpResponseMessage ready = await http.GetAsync(map.Url + "/readyz"))
+        {
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        }
+        MetricsScrape before = await MetricsScrape.ReadAsync(http, map.Url);
         await using (var connection = new NpgsqlConnection(database))
         {
             await connection.OpenAsync();
@@ -81,6 +87,11 @@ public sealed class MapDatabaseTests
         Assert.Equal("map data is not available just now", reply.Description);
         Assert.Empty(reply.Ways);
         Assert.Contains(map.Logs.GetSnapshot(), record => record.Message.Contains("the map database failed"));
+        using HttpResponseMessage notReady = await http.GetAsync(map.Url + "/readyz");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+        Assert.Contains("map data is not available", await notReady.Content.ReadAsStringAsync());
+        const string failed = "vexhunt_map_replies_total{outcome=\"failed\"}";
+        Assert.Equal(before[failed] + 1, (await MetricsScrape.ReadAsync(http, map.Url))[failed]);
     }
 
     private static async Task<string> ImportAsync(string fixture)

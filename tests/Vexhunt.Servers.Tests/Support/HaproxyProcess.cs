@@ -22,7 +22,8 @@ internal sealed class HaproxyProcess : IDisposable
     public int AccountPort { get; }
     public int GamePort { get; }
 
-    public static async Task<HaproxyProcess> StartAsync(string haproxy, int[] mapPorts, int[] accountPorts, int[] gamePorts)
+    /// <param name="gameHealthPorts">Each game server's --health-port, where HAProxy asks whether it is ready.</param>
+    public static async Task<HaproxyProcess> StartAsync(string haproxy, int[] mapPorts, int[] accountPorts, int[] gamePorts, int[] gameHealthPorts)
     {
         var start = new ProcessStartInfo(haproxy) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string argument in new[] { "-db", "-f", ConfigPath() })
@@ -37,6 +38,10 @@ internal sealed class HaproxyProcess : IDisposable
         Name(start, "VEXHUNT_MAP", mapPorts);
         Name(start, "VEXHUNT_ACCOUNT", accountPorts);
         Name(start, "VEXHUNT_GAME", gamePorts);
+        for (int i = 0; i < gameHealthPorts.Length; i++)
+        {
+            start.Environment[$"VEXHUNT_GAME{i + 1}_HEALTH"] = gameHealthPorts[i].ToString(CultureInfo.InvariantCulture);
+        }
         Process process = Process.Start(start)!;
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, line) => output.Enqueue(line.Data ?? "");

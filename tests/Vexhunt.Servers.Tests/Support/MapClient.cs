@@ -36,6 +36,8 @@ internal sealed class MapClient : IAsyncDisposable
 
     public FakeLogCollector Logs { get; }
 
+    public string Url => _server.Url;
+
     /// <summary>The map server needs no data folder; the options only name one.</summary>
     public static async Task<MapClient> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null)
     {

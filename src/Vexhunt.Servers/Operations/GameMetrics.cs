@@ -1,0 +1,54 @@
+using Prometheus;
+
+namespace Vexhunt.Servers.Operations;
+
+/// <summary>The game server's counts: players on it, connections it turned away, chat posted and delivered.</summary>
+internal sealed class GameMetrics(CollectorRegistry registry)
+{
+    /// <summary>The token was good but every player place was taken.</summary>
+    public const string Full = "full";
+
+    /// <summary>Pushed out to make room: its address had its share of connections still to sign in.</summary>
+    public const string WaitingPerAddress = "waiting_per_address";
+
+    /// <summary>Pushed out to make room: the budget of connections still to sign in was full.</summary>
+    public const string WaitingInAll = "waiting_in_all";
+
+    /// <summary>No auth line came in time.</summary>
+    public const string AuthTimeout = "auth_timeout";
+
+    /// <summary>The access token was missing, forged or expired.</summary>
+    public const string BadToken = "bad_token";
+
+    private readonly Gauge _players = Metrics.WithCustomRegistry(registry).CreateGauge(
+        "vexhunt_game_players_connected", "Signed-in players on this game server.");
+
+    private readonly Counter _refused = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_game_connections_refused_total", "Game connections turned away or pushed out before signing in, by reason.", "reason");
+
+    private readonly Counter _posted = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_chat_messages_posted_total", "Chat messages posted by players on this server.");
+
+    private readonly Counter _delivered = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_chat_messages_delivered_total", "Chat messages written to players, once per receiving player.");
+
+    private readonly Histogram _deliveryLatency = Metrics.WithCustomRegistry(registry).CreateHistogram(
+        "vexhunt_chat_delivery_latency_seconds", "Time from a message's post to its write to one receiving player.",
+        new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.001, 2, 14) });
+
+    public CollectorRegistry Registry => registry;
+
+    public void PlayerJoined() => _players.Inc();
+
+    public void PlayerLeft() => _players.Dec();
+
+    public void Refused(string reason) => _refused.WithLabels(reason).Inc();
+
+    public void Posted() => _posted.Inc();
+
+    public void Delivered(TimeSpan latency)
+    {
+        _delivered.Inc();
+        _deliveryLatency.Observe(latency.TotalSeconds);
+    }
+}

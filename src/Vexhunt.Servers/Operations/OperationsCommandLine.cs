@@ -1,0 +1,78 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging;
+
+namespace Vexhunt.Servers.Operations;
+
+/// <summary>The command line's options for whoever hosts the servers: health port, drain, backups, log format.</summary>
+internal static class OperationsCommandLine
+{
+    public const string PlainLogs = "plain";
+    public const string JsonLogs = "json";
+
+    public static readonly Option<int?> HealthPort = new("--health-port")
+    {
+        Description = "HTTP port of the game server's /healthz, /readyz and /metrics (0 picks a free one; none when absent)",
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int?>() is < 0 or > 65535)
+                {
+                    result.AddError("--health-port must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    public static readonly Option<double> DrainSeconds = new("--drain-timeout")
+    {
+        Description = "Seconds a stopping game server waits for its players' links to end",
+        DefaultValueFactory = _ => 10,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<double>() is not (> 0 and <= 600))
+                {
+                    result.AddError("--drain-timeout must be more than 0 and at most 600 seconds");
+                }
+            },
+        },
+    };
+
+    public static readonly Option<string> LogFormat = new Option<string>("--log-format")
+    {
+        Description = "plain lines, or json: one JSON object per line",
+        DefaultValueFactory = _ => PlainLogs,
+    }.AcceptOnlyFromAmong(PlainLogs, JsonLogs);
+
+    public static readonly Option<DirectoryInfo?> Backup = new("--backup")
+    {
+        Description = "Write a consistent copy of the data folder into this empty folder (the servers may be running) and exit",
+    };
+
+    public static readonly Option<DirectoryInfo?> Restore = new("--restore")
+    {
+        Description = "Fill the empty data folder from this backup, then start",
+    };
+
+    public static IEnumerable<Option> All => [HealthPort, DrainSeconds, LogFormat, Backup, Restore];
+
+    public static ServerOptions Apply(ParseResult parsed, ServerOptions options) => options with
+    {
+        GameHealthPort = parsed.GetValue(HealthPort),
+        DrainTimeout = TimeSpan.FromSeconds(parsed.GetValue(DrainSeconds)),
+        LoggerProvider = parsed.GetValue(LogFormat) == JsonLogs ? new JsonConsoleLogs() : options.LoggerProvider,
+    };
+
+    /// <summary>How the command line's own lines go out: as they are, or as log lines beside the servers' JSON.</summary>
+    public static Action<string> Announcer(ServerOptions options)
+    {
+        if (options.LoggerProvider is null)
+        {
+            return Console.WriteLine;
+        }
+        ILogger log = options.LoggerProvider.CreateLogger("Vexhunt.Servers");
+        return line => log.LogInformation("{Line}", line);
+    }
+}
