@@ -184,7 +184,7 @@ internal sealed class FrameBench
             }
         }
         var collections = GC.CollectionCount(0);
-        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 ? Phase.Switch : Phase.Walk;
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             collections - _collections, phase));
         _collections = collections;

@@ -39,6 +39,9 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Hidden and on its way out (<see cref="DestroyOverFrames"/>): it can no longer be shown again.</summary>
+    public bool LeavingScene { get; internal set; }
+
     public bool activeSelf => _activeSelf;
 
     public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
@@ -47,7 +50,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || IsDestroyed)
+        if (_activeSelf == value || IsDestroyed || LeavingScene)
         {
             return;
         }
@@ -130,6 +133,20 @@ public sealed class GameObject
             return;
         }
         target.Scene.ScheduleDestroy(target);
+    }
+
+    /// <summary>
+    /// Hides the object and its children at once and destroys them over the next frames, a bounded number a frame
+    /// (<see cref="SceneGraph.TearDownPerFrame"/>), each with its destruction hooks: for a tree too large to destroy
+    /// in one frame without a hitch.
+    /// </summary>
+    public static void DestroyOverFrames(GameObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.LeavingScene)
+        {
+            return;
+        }
+        target.Scene.ScheduleTearDown(target);
     }
 
     /// <summary>Destroys the object and its children at once (tests, teardown).</summary>

@@ -10,6 +10,8 @@ public sealed class SceneGraph
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<GameObject> _pendingDestroy = new();
+    private readonly Queue<GameObject> _tearDown = new();
+    private readonly HashSet<Transform> _tornParents = new();
     private readonly List<Component> _pendingAwake = new();
     private readonly CreationOrderedSet<Component> _updatables = new();
     private readonly Dictionary<Type, IEnabledRegistry> _enabledByType = new();
@@ -42,6 +44,12 @@ public sealed class SceneGraph
     public int UpdatableCount => _updatables.Count;
 
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>How many objects of the trees handed to <see cref="GameObject.DestroyOverFrames"/> are destroyed a frame.</summary>
+    public int TearDownPerFrame { get; set; } = 500;
+
+    /// <summary>Objects of hidden trees still waiting to be destroyed.</summary>
+    public int PendingTearDown => _tearDown.Count;
 
     /// <summary>Components in creation order; destroyed entries are skipped and compacted away.</summary>
     public int ComponentCount => _components.Count;
@@ -151,8 +159,19 @@ public sealed class SceneGraph
         }
     }
 
-    /// <summary>Destroys the objects scheduled during the frame.</summary>
+    /// <summary>Destroys the objects scheduled during the frame, then the next batch of the trees being torn down.</summary>
     public void FlushDestroys()
+    {
+        DestroyScheduled();
+        TearDownSome();
+        if (_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4)
+        {
+            _components.RemoveAll(c => c.IsDestroyed);
+            _removedSinceCompaction = 0;
+        }
+    }
+
+    private void DestroyScheduled()
     {
         while (_pendingDestroy.Count > 0)
         {
@@ -166,11 +185,33 @@ public sealed class SceneGraph
                 }
             }
         }
-        if (_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4)
+    }
+
+    /// <summary>
+    /// Destroys up to <see cref="TearDownPerFrame"/> objects of the hidden trees, children before their parents, so
+    /// that a large tree costs a few frames a little each instead of one frame a lot. The parents that lost children
+    /// drop them from their lists once per batch.
+    /// </summary>
+    private void TearDownSome()
+    {
+        for (var done = 0; done < TearDownPerFrame && _tearDown.TryDequeue(out var go); done++)
         {
-            _components.RemoveAll(c => c.IsDestroyed);
-            _removedSinceCompaction = 0;
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+            var parent = go.transform.parent;
+            DestroyTree(go, detach: go.LeavingScene);
+            if (!go.LeavingScene && parent is not null)
+            {
+                _tornParents.Add(parent);
+            }
         }
+        foreach (var parent in _tornParents)
+        {
+            parent.RemoveDestroyedChildren();
+        }
+        _tornParents.Clear();
     }
 
     /// <summary>Destroys every root object that is not kept across scenes.</summary>
@@ -188,6 +229,7 @@ public sealed class SceneGraph
     /// <summary>Deactivates everything (the end of the run): deactivation hooks run, then destruction hooks.</summary>
     public void Shutdown()
     {
+        _tearDown.Clear();
         foreach (var root in _roots.ToArray())
         {
             DestroyNow(root);
@@ -266,6 +308,23 @@ public sealed class SceneGraph
     }
 
     internal void DestroyNow(GameObject go) => DestroyTree(go, detach: true);
+
+    /// <summary>Hides the tree now (its deactivation hooks run, the registries and the batcher let it go) and queues its objects, children first.</summary>
+    internal void ScheduleTearDown(GameObject go)
+    {
+        go.SetActive(false);
+        go.LeavingScene = true;
+        QueueChildrenFirst(go);
+    }
+
+    private void QueueChildrenFirst(GameObject go)
+    {
+        foreach (var child in go.transform.Children)
+        {
+            QueueChildrenFirst(child.gameObject);
+        }
+        _tearDown.Enqueue(go);
+    }
 
     /// <summary>
     /// Children go first, without leaving their parent's list one at a time (each removal from the front of a wide
