@@ -180,7 +180,12 @@ internal sealed class FrameBench
             if (MemoryAt.Contains(_replaced))
             {
                 using var process = Process.GetCurrentProcess();
-                _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB)");
+                var heap = GC.GetGCMemoryInfo();
+                var stats = _host.LastFrame;
+                _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB, " +
+                    $"{heap.HeapSizeBytes / (1024 * 1024)} MB after the last collection, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed; " +
+                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {_host.Engine.Scene.PendingTearDown} objects to tear down; " +
+                    $"{stats.BatchedRenderers} merged renderers in {stats.BatchGroups} groups, {stats.Labels} labels)");
             }
         }
         var collections = GC.CollectionCount(0);

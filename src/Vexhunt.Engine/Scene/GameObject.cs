@@ -39,8 +39,24 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Hidden and on its way out (<see cref="DestroyOverFrames"/>): it can no longer be shown again.</summary>
+    /// <summary>Handed to <see cref="DestroyOverFrames"/>: off the screen, its objects destroyed over the next frames.</summary>
     public bool LeavingScene { get; internal set; }
+
+    /// <summary>This object or one of its ancestors is <see cref="LeavingScene"/>: it is not drawn any more.</summary>
+    public bool InLeavingTree
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.LeavingScene)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 
     public bool activeSelf => _activeSelf;
 
@@ -50,7 +66,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || IsDestroyed || LeavingScene)
+        if (_activeSelf == value || IsDestroyed)
         {
             return;
         }
@@ -136,9 +152,9 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// Hides the object and its children at once and destroys them over the next frames, a bounded number a frame
-    /// (<see cref="SceneGraph.TearDownPerFrame"/>), each with its destruction hooks: for a tree too large to destroy
-    /// in one frame without a hitch.
+    /// Takes the object and its children off the screen and out of the per-frame hooks at once, and destroys them
+    /// over the next frames, a bounded number a frame (<see cref="SceneGraph.TearDownPerFrame"/>), each with its
+    /// deactivation and destruction hooks: for a tree too large to destroy in one frame without a hitch.
     /// </summary>
     public static void DestroyOverFrames(GameObject? target)
     {

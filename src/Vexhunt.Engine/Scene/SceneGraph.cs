@@ -40,6 +40,9 @@ public sealed class SceneGraph
 
     public event Action<Component>? ComponentDisabled;
 
+    /// <summary>Raised when a tree is handed to <see cref="GameObject.DestroyOverFrames"/>: what draws it lets it go now.</summary>
+    public event Action<GameObject>? TreeLeaving;
+
     /// <summary>Enabled components that still have per-frame work: an own per-frame hook, or a start hook not yet run.</summary>
     public int UpdatableCount => _updatables.Count;
 
@@ -163,8 +166,9 @@ public sealed class SceneGraph
     public void FlushDestroys()
     {
         DestroyScheduled();
-        TearDownSome();
-        if (_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4)
+        // The last batch of a tear-down is compacted away at once, so a replaced tree leaves nothing behind.
+        var tornDown = TearDownSome() && _tearDown.Count == 0;
+        if ((_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4) || (tornDown && _removedSinceCompaction > 0))
         {
             _components.RemoveAll(c => c.IsDestroyed);
             _removedSinceCompaction = 0;
@@ -190,11 +194,12 @@ public sealed class SceneGraph
     /// <summary>
     /// Destroys up to <see cref="TearDownPerFrame"/> objects of the hidden trees, children before their parents, so
     /// that a large tree costs a few frames a little each instead of one frame a lot. The parents that lost children
-    /// drop them from their lists once per batch.
+    /// drop them from their lists once per batch. Says whether it destroyed anything.
     /// </summary>
-    private void TearDownSome()
+    private bool TearDownSome()
     {
-        for (var done = 0; done < TearDownPerFrame && _tearDown.TryDequeue(out var go); done++)
+        var done = 0;
+        for (; done < TearDownPerFrame && _tearDown.TryDequeue(out var go); done++)
         {
             if (go.IsDestroyed)
             {
@@ -212,6 +217,7 @@ public sealed class SceneGraph
             parent.RemoveDestroyedChildren();
         }
         _tornParents.Clear();
+        return done > 0;
     }
 
     /// <summary>Destroys every root object that is not kept across scenes.</summary>
@@ -309,12 +315,15 @@ public sealed class SceneGraph
 
     internal void DestroyNow(GameObject go) => DestroyTree(go, detach: true);
 
-    /// <summary>Hides the tree now (its deactivation hooks run, the registries and the batcher let it go) and queues its objects, children first.</summary>
+    /// <summary>
+    /// Takes the tree off the screen and out of the per-frame hooks now, and queues its objects, children first.
+    /// Nothing is deactivated yet: deactivating tens of thousands of objects costs as much as destroying them.
+    /// </summary>
     internal void ScheduleTearDown(GameObject go)
     {
-        go.SetActive(false);
         go.LeavingScene = true;
         QueueChildrenFirst(go);
+        TreeLeaving?.Invoke(go);
     }
 
     private void QueueChildrenFirst(GameObject go)
@@ -322,6 +331,10 @@ public sealed class SceneGraph
         foreach (var child in go.transform.Children)
         {
             QueueChildrenFirst(child.gameObject);
+        }
+        foreach (var c in go.Components)
+        {
+            _updatables.Remove(c);
         }
         _tearDown.Enqueue(go);
     }

@@ -15,7 +15,7 @@ public sealed class SceneTearDownTests
     public SceneTearDownTests() => _host.Scene.TearDownPerFrame = Budget;
 
     [Fact]
-    public void A_tree_is_hidden_at_once_then_destroyed_a_budget_a_frame_children_first_each_hook_once()
+    public void A_tree_leaves_at_once_then_is_destroyed_a_budget_a_frame_children_first_each_hook_once()
     {
         var (root, objects) = Tree("A", children: 5, grandchildren: 2);
         var sibling = new GameObject("Sibling", root.transform.parent);
@@ -23,11 +23,10 @@ public sealed class SceneTearDownTests
         _log.Clear();
 
         GameObject.DestroyOverFrames(root);
+        GameObject.DestroyOverFrames(root);
 
-        Assert.False(root.activeInHierarchy);
-        Assert.Empty(_host.Scene.Enabled<HookRecorder>());
-        Assert.Equal(objects.Count, _log.Count(e => e.EndsWith(":disable", StringComparison.Ordinal)));
-        Assert.DoesNotContain(_log, e => e.EndsWith(":destroy", StringComparison.Ordinal));
+        Assert.All(objects, o => Assert.True(o.InLeavingTree));
+        Assert.False(sibling.InLeavingTree);
         Assert.Equal(objects.Count, _host.Scene.PendingTearDown);
 
         var destroyedBefore = 0;
@@ -48,27 +47,24 @@ public sealed class SceneTearDownTests
         }
 
         Assert.Equal((objects.Count + Budget - 1) / Budget, frames);
+        Assert.DoesNotContain(_log, e => e.EndsWith(":update", StringComparison.Ordinal));
         Assert.All(objects, o => Assert.True(o.IsDestroyed));
-        Assert.All(objects, o => Assert.Single(_log, $"{o.Name}:destroy"));
-        Assert.All(objects, o => Assert.Single(_log, $"{o.Name}:disable"));
+        Assert.All(objects, o => Assert.Equal([$"{o.Name}:disable", $"{o.Name}:destroy"], _log.Where(e => e.StartsWith(o.Name + ":", StringComparison.Ordinal))));
         Assert.DoesNotContain(root, _host.Scene.Roots);
         Assert.Equal([sibling.transform], sibling.transform.parent!.Children);
     }
 
     [Fact]
-    public void A_tree_on_its_way_out_cannot_be_shown_again_nor_queued_twice()
+    public void A_member_of_a_leaving_tree_destroyed_on_its_own_is_destroyed_once()
     {
         var (root, objects) = Tree("A", children: 2, grandchildren: 0);
         _host.Step();
 
         GameObject.DestroyOverFrames(root);
-        root.SetActive(true);
-        GameObject.DestroyOverFrames(root);
-        GameObject.Destroy(objects[0]);
-
-        Assert.False(root.activeInHierarchy);
-        Assert.Equal(objects.Count, _host.Scene.PendingTearDown);
+        GameObject.Destroy(objects[1]);
         _host.Step(3);
+
+        Assert.Equal(0, _host.Scene.PendingTearDown);
         Assert.All(objects, o => Assert.Single(_log, $"{o.Name}:destroy"));
     }
 
@@ -83,7 +79,7 @@ public sealed class SceneTearDownTests
         _host.Step();
         GameObject.DestroyOverFrames(second);
 
-        Assert.False(second.activeInHierarchy);
+        Assert.True(second.InLeavingTree);
         Assert.Equal(firstObjects.Count + secondObjects.Count - Budget, _host.Scene.PendingTearDown);
         _host.Step();
         Assert.All(secondObjects, o => Assert.False(o.IsDestroyed));
@@ -110,7 +106,7 @@ public sealed class SceneTearDownTests
     }
 
     [Fact]
-    public void A_hidden_merge_root_drops_its_merged_tiles_in_the_frame_it_is_hidden()
+    public void A_leaving_merge_root_drops_its_merged_tiles_and_labels_in_the_frame_it_leaves()
     {
         var root = new GameObject("Chunk");
         root.AddComponent<StaticBatchRoot>();
@@ -124,17 +120,25 @@ public sealed class SceneTearDownTests
             line.Material = road;
             line.SetPositions([new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(1, 0, 0)]);
         }
+        new GameObject("Number", root.transform).AddComponent<TextMesh>();
+        var kept = new GameObject("Kept").AddComponent<TextMesh>();
         var scan = new RenderScan();
         scan.Run(_host.Scene);
         Assert.Equal(10, scan.Batcher.ItemCount);
         Assert.NotEmpty(scan.Batcher.Groups);
+        Assert.Equal(2, scan.Labels.Count);
 
         GameObject.DestroyOverFrames(root);
         scan.Run(_host.Scene);
 
+        Assert.Empty(scan.Batcher.Groups);
+        Assert.Equal([kept], scan.Labels);
+        Assert.True(_host.Scene.PendingTearDown > 0);
+        _host.Step(3);
+        scan.Run(_host.Scene);
+        Assert.Equal(0, _host.Scene.PendingTearDown);
         Assert.Equal(0, scan.Batcher.ItemCount);
         Assert.Empty(scan.Batcher.Groups);
-        Assert.True(_host.Scene.PendingTearDown > 0);
     }
 
     /// <summary>A root under a holder, with children and grandchildren, each recording its hooks under its own name.</summary>
