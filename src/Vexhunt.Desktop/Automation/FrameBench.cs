@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Location;
@@ -219,6 +220,13 @@ internal sealed class FrameBench
         foreach (var line in _memory)
         {
             report.AppendLine(line);
+        }
+        // After the frames are recorded: what is live, against what the collector had let pile up.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        var live = GC.GetTotalMemory(forceFullCollection: true);
+        using (var process = Process.GetCurrentProcess())
+        {
+            report.AppendLine(CultureInfo.InvariantCulture, $"After a full compacting collection: RSS {process.WorkingSet64 / (1024 * 1024)} MB, managed heap {live / (1024 * 1024)} MB live");
         }
         EngineConsole.Info(report.ToString().TrimEnd());
         _host.RequestStop();
