@@ -6,8 +6,8 @@ namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
 /// Sorts out what a renderer draws each frame: the cameras (the main one first), the moving meshes and lines, the
-/// text meshes and the canvases (by sort order), leaving out trees on their way out. Static renderers (flagged, or under a <see cref="StaticBatchRoot"/>)
-/// go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
+/// text meshes and the canvases (by sort order), leaving out trees on their way out. Static renderers (flagged, or
+/// under a <see cref="StaticBatchRoot"/>) go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
 /// follow components as they are enabled and disabled, so a frame costs what moves, not what the scene holds.
 /// </summary>
 public sealed class RenderScan
