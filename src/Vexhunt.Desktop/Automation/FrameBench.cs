@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Location;
@@ -180,11 +181,16 @@ internal sealed class FrameBench
             if (MemoryAt.Contains(_replaced))
             {
                 using var process = Process.GetCurrentProcess();
-                _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB)");
+                var heap = GC.GetGCMemoryInfo();
+                var stats = _host.LastFrame;
+                _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB, " +
+                    $"{heap.HeapSizeBytes / (1024 * 1024)} MB after the last collection, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed; " +
+                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {_host.Engine.Scene.PendingTearDown} objects to tear down; " +
+                    $"{stats.BatchedRenderers} merged renderers in {stats.BatchGroups} groups, {stats.Labels} labels)");
             }
         }
         var collections = GC.CollectionCount(0);
-        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 ? Phase.Switch : Phase.Walk;
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             collections - _collections, phase));
         _collections = collections;
@@ -214,6 +220,13 @@ internal sealed class FrameBench
         foreach (var line in _memory)
         {
             report.AppendLine(line);
+        }
+        // After the frames are recorded: what is live, against what the collector had let pile up.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        var live = GC.GetTotalMemory(forceFullCollection: true);
+        using (var process = Process.GetCurrentProcess())
+        {
+            report.AppendLine(CultureInfo.InvariantCulture, $"After a full compacting collection: RSS {process.WorkingSet64 / (1024 * 1024)} MB, managed heap {live / (1024 * 1024)} MB live");
         }
         EngineConsole.Info(report.ToString().TrimEnd());
         _host.RequestStop();

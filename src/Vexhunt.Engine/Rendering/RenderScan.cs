@@ -6,8 +6,8 @@ namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
 /// Sorts out what a renderer draws each frame: the cameras (the main one first), the moving meshes and lines, the
-/// text meshes and the canvases (by sort order). Static renderers (flagged, or under a <see cref="StaticBatchRoot"/>)
-/// go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
+/// text meshes and the canvases (by sort order), leaving out trees on their way out. Static renderers (flagged, or
+/// under a <see cref="StaticBatchRoot"/>) go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
 /// follow components as they are enabled and disabled, so a frame costs what moves, not what the scene holds.
 /// </summary>
 public sealed class RenderScan
@@ -47,7 +47,13 @@ public sealed class RenderScan
         {
             Sort(renderer);
         }
-        Labels.AddRange(scene.Enabled<TextMesh>());
+        foreach (var label in scene.Enabled<TextMesh>())
+        {
+            if (!label.gameObject.InLeavingTree)
+            {
+                Labels.Add(label);
+            }
+        }
         Cameras.AddRange(scene.Enabled<Camera>());
         var main = Cameras.FindIndex(c => c.IsMain);
         if (main > 0)
@@ -56,7 +62,7 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        Canvases.AddRange(UIDrawList.RootCanvases(scene));
+        Canvases.AddRange(UIDrawList.RootCanvases(scene).Where(c => !c.gameObject.InLeavingTree));
     }
 
     /// <summary>Starts following a scene's renderers: those enabled now are registered once, the rest as they change.</summary>
@@ -70,6 +76,7 @@ public sealed class RenderScan
         {
             _scene.ComponentEnabled -= Register;
             _scene.ComponentDisabled -= Unregister;
+            _scene.TreeLeaving -= Batcher.DropRootsUnder;
             foreach (var component in _scene.FindAll<Component>())
             {
                 Unregister(component);
@@ -78,6 +85,7 @@ public sealed class RenderScan
         _scene = scene;
         scene.ComponentEnabled += Register;
         scene.ComponentDisabled += Unregister;
+        scene.TreeLeaving += Batcher.DropRootsUnder;
         foreach (var component in scene.FindAll<Component>())
         {
             if (component.Enabled)
@@ -107,6 +115,10 @@ public sealed class RenderScan
     /// <summary>A renderer drawn on its own until it turns static; then the batcher keeps it until it stops being.</summary>
     private void Sort(Component renderer)
     {
+        if (renderer.gameObject.InLeavingTree)
+        {
+            return;
+        }
         if (StaticBatcher.IsStatic(renderer, out var root))
         {
             _moving.Remove(renderer);

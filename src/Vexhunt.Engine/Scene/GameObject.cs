@@ -39,6 +39,25 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Handed to <see cref="DestroyOverFrames"/>: off the screen, its objects destroyed over the next frames.</summary>
+    public bool LeavingScene { get; internal set; }
+
+    /// <summary>This object or one of its ancestors is <see cref="LeavingScene"/>: it is not drawn any more.</summary>
+    public bool InLeavingTree
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.LeavingScene)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     public bool activeSelf => _activeSelf;
 
     public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
@@ -130,6 +149,20 @@ public sealed class GameObject
             return;
         }
         target.Scene.ScheduleDestroy(target);
+    }
+
+    /// <summary>
+    /// Takes the object and its children off the screen and out of the per-frame hooks at once, and destroys them
+    /// over the next frames, a bounded number a frame (<see cref="SceneGraph.TearDownPerFrame"/>), each with its
+    /// deactivation and destruction hooks: for a tree too large to destroy in one frame without a hitch.
+    /// </summary>
+    public static void DestroyOverFrames(GameObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.LeavingScene)
+        {
+            return;
+        }
+        target.Scene.ScheduleTearDown(target);
     }
 
     /// <summary>Destroys the object and its children at once (tests, teardown).</summary>

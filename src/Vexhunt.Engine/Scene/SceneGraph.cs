@@ -10,6 +10,8 @@ public sealed class SceneGraph
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<GameObject> _pendingDestroy = new();
+    private readonly Queue<GameObject> _tearDown = new();
+    private readonly HashSet<Transform> _tornParents = new();
     private readonly List<Component> _pendingAwake = new();
     private readonly CreationOrderedSet<Component> _updatables = new();
     private readonly Dictionary<Type, IEnabledRegistry> _enabledByType = new();
@@ -38,10 +40,19 @@ public sealed class SceneGraph
 
     public event Action<Component>? ComponentDisabled;
 
+    /// <summary>Raised when a tree is handed to <see cref="GameObject.DestroyOverFrames"/>: what draws it lets it go now.</summary>
+    public event Action<GameObject>? TreeLeaving;
+
     /// <summary>Enabled components that still have per-frame work: an own per-frame hook, or a start hook not yet run.</summary>
     public int UpdatableCount => _updatables.Count;
 
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>How many objects of the trees handed to <see cref="GameObject.DestroyOverFrames"/> are destroyed a frame.</summary>
+    public int TearDownPerFrame { get; set; } = 500;
+
+    /// <summary>Objects of hidden trees still waiting to be destroyed.</summary>
+    public int PendingTearDown => _tearDown.Count;
 
     /// <summary>Components in creation order; destroyed entries are skipped and compacted away.</summary>
     public int ComponentCount => _components.Count;
@@ -151,8 +162,20 @@ public sealed class SceneGraph
         }
     }
 
-    /// <summary>Destroys the objects scheduled during the frame.</summary>
+    /// <summary>Destroys the objects scheduled during the frame, then the next batch of the trees being torn down.</summary>
     public void FlushDestroys()
+    {
+        DestroyScheduled();
+        // The last batch of a tear-down is compacted away at once, so a replaced tree leaves nothing behind.
+        var tornDown = TearDownSome() && _tearDown.Count == 0;
+        if ((_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4) || (tornDown && _removedSinceCompaction > 0))
+        {
+            _components.RemoveAll(c => c.IsDestroyed);
+            _removedSinceCompaction = 0;
+        }
+    }
+
+    private void DestroyScheduled()
     {
         while (_pendingDestroy.Count > 0)
         {
@@ -166,11 +189,35 @@ public sealed class SceneGraph
                 }
             }
         }
-        if (_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4)
+    }
+
+    /// <summary>
+    /// Destroys up to <see cref="TearDownPerFrame"/> objects of the hidden trees, children before their parents, so
+    /// that a large tree costs a few frames a little each instead of one frame a lot. The parents that lost children
+    /// drop them from their lists once per batch. Says whether it destroyed anything.
+    /// </summary>
+    private bool TearDownSome()
+    {
+        var done = 0;
+        for (; done < TearDownPerFrame && _tearDown.TryDequeue(out var go); done++)
         {
-            _components.RemoveAll(c => c.IsDestroyed);
-            _removedSinceCompaction = 0;
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+            var parent = go.transform.parent;
+            DestroyTree(go, detach: go.LeavingScene);
+            if (!go.LeavingScene && parent is not null)
+            {
+                _tornParents.Add(parent);
+            }
         }
+        foreach (var parent in _tornParents)
+        {
+            parent.RemoveDestroyedChildren();
+        }
+        _tornParents.Clear();
+        return done > 0;
     }
 
     /// <summary>Destroys every root object that is not kept across scenes.</summary>
@@ -188,6 +235,7 @@ public sealed class SceneGraph
     /// <summary>Deactivates everything (the end of the run): deactivation hooks run, then destruction hooks.</summary>
     public void Shutdown()
     {
+        _tearDown.Clear();
         foreach (var root in _roots.ToArray())
         {
             DestroyNow(root);
@@ -266,6 +314,30 @@ public sealed class SceneGraph
     }
 
     internal void DestroyNow(GameObject go) => DestroyTree(go, detach: true);
+
+    /// <summary>
+    /// Takes the tree off the screen and out of the per-frame hooks now, and queues its objects, children first.
+    /// Nothing is deactivated yet: deactivating tens of thousands of objects costs as much as destroying them.
+    /// </summary>
+    internal void ScheduleTearDown(GameObject go)
+    {
+        go.LeavingScene = true;
+        QueueChildrenFirst(go);
+        TreeLeaving?.Invoke(go);
+    }
+
+    private void QueueChildrenFirst(GameObject go)
+    {
+        foreach (var child in go.transform.Children)
+        {
+            QueueChildrenFirst(child.gameObject);
+        }
+        foreach (var c in go.Components)
+        {
+            _updatables.Remove(c);
+        }
+        _tearDown.Enqueue(go);
+    }
 
     /// <summary>
     /// Children go first, without leaving their parent's list one at a time (each removal from the front of a wide

@@ -70,7 +70,7 @@ public partial class WorldRenderer : Component
         _coroutineManager.StopByKey(DrawRoutineKey);
         foreach (var root in roots)
         {
-            GameObject.Destroy(root.MainRoot.gameObject);
+            GameObject.DestroyOverFrames(root.MainRoot.gameObject);
         }
         roots.Clear();
     }
@@ -181,7 +181,9 @@ public partial class WorldRenderer : Component
         {
             if (root != drawn)
             {
-                GameObject.Destroy(root.MainRoot.gameObject);
+                // Gone from the screen this frame, its objects destroyed over the next ones: tens of thousands at
+                // once would stall the frame.
+                GameObject.DestroyOverFrames(root.MainRoot.gameObject);
             }
         }
         roots.Clear();

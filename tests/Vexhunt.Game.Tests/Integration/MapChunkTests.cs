@@ -25,7 +25,8 @@ public sealed class MapChunkTests : LiveServersTest
         device.LastData = new LocationData(StartLatitude, (float)(StartLongitude + east));
 
         var second = WaitForCompleteChunk(player, previous: first);
-        Assert.True(first.MainRoot.gameObject.IsDestroyed, "The old chunk stayed after the new one was complete.");
+        Assert.True(first.MainRoot.gameObject.LeavingScene, "The old chunk stayed on screen after the new one was complete.");
+        player.WaitFor(() => first.MainRoot.gameObject.IsDestroyed, "the old chunk's objects to be destroyed");
         Assert.True(second.RoadsRoot.childCount > 50);
     }
 

@@ -176,13 +176,42 @@ public sealed class WorldRendererChunkTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_chunk_leaves_the_screen_in_the_frame_the_new_one_is_complete_and_its_objects_go_over_the_next_frames()
+    {
+        _scene.Host.Scene.TearDownPerFrame = 50;
+        var scan = new RenderScan();
+        var old = DrawCompletely(Reply(Roads(150)));
+        scan.Run(_scene.Host.Scene);
+        var oldRoot = old.MainRoot.gameObject.GetComponent<StaticBatchRoot>();
+        Assert.Contains(scan.Batcher.Groups, g => g.Key.Root == oldRoot);
+
+        _renderer.Show([Reply(Roads(3))]);
+        var drawn = _renderer.roots[^1];
+        while (!drawn.Complete)
+        {
+            _scene.Host.Step();
+        }
+        scan.Run(_scene.Host.Scene);
+
+        Assert.True(old.MainRoot.gameObject.LeavingScene);
+        Assert.DoesNotContain(scan.Batcher.Groups, g => g.Key.Root == oldRoot);
+        Assert.True(drawn.Complete);
+        Assert.True(_scene.Host.Scene.PendingTearDown > 0);
+        Assert.False(old.MainRoot.gameObject.IsDestroyed);
+        _scene.Host.Step(4);
+        Assert.True(old.MainRoot.gameObject.IsDestroyed);
+        Assert.Equal(0, _scene.Host.Scene.PendingTearDown);
+        Assert.Single(_scene.Live("Chank"));
+    }
+
+    [Fact]
     public void Drawing_three_replies_releases_the_replaced_chunks()
     {
         var reply = Reply([.. Roads(200), .. Enumerable.Range(0, 100).Select(_ => Square(("building", "yes")))]);
         var first = DrawAndTrack(reply);
         var second = DrawAndTrack(reply);
         DrawCompletely(reply);
-        _scene.Host.Step();
+        Assert.True(_scene.Host.RunUntil(() => _scene.Host.Scene.PendingTearDown == 0, maxFrames: 20, sleepMs: 0));
 
         Assert.Single(_scene.Live("Chank"));
         Assert.Equal(1, _scene.Host.Scene.Roots.Count(r => r.Name == "Chank"));
@@ -202,7 +231,7 @@ public sealed class WorldRendererChunkTests : IDisposable
 
         DrawCompletely(reply);
         DrawCompletely(reply);
-        _scene.Host.Step();
+        Assert.True(_scene.Host.RunUntil(() => _scene.Host.Scene.PendingTearDown == 0, maxFrames: 20, sleepMs: 0));
 
         Assert.Equal(afterFirst, _scene.Host.Scene.FindAll<Component>().Count());
     }

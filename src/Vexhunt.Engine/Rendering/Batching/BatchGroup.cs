@@ -19,6 +19,9 @@ public sealed class BatchGroup
 
     internal bool NeedsRebuild { get; set; }
 
+    /// <summary>Its merge root left the scene: the group is gone, its members leave without rebuilding it.</summary>
+    internal bool Dropped { get; set; }
+
     /// <summary>Adds geometry given in local space, moved to world space by <paramref name="toWorld"/>.</summary>
     internal void Append(GeometryBuffer local, in Matrix4x4 toWorld)
     {

@@ -21,6 +21,8 @@ public sealed class StaticBatcher
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
+    private readonly HashSet<StaticBatchRoot> _droppedRoots = new();
+    private readonly List<BatchGroup> _dropping = new();
     private readonly GeometryBuffer _opaque = new();
     private readonly GeometryBuffer _translucent = new();
 
@@ -74,6 +76,31 @@ public sealed class StaticBatcher
     }
 
     /// <summary>
+    /// Drops at once the groups of the merge roots in a tree that is leaving the scene, retiring their pages. Its
+    /// renderers are forgotten one by one as they are destroyed, which then rebuilds nothing.
+    /// </summary>
+    public void DropRootsUnder(GameObject tree)
+    {
+        foreach (var group in _groups.Values)
+        {
+            if (group.Key.Root is { } root && IsWithin(root.transform, tree))
+            {
+                _droppedRoots.Add(root);
+                _dropping.Add(group);
+            }
+        }
+        foreach (var group in _dropping)
+        {
+            _groups.Remove(group.Key);
+            _dirty.Remove(group);
+            group.Dropped = true;
+            group.Members.Clear();
+            group.Clear(Retire);
+        }
+        _dropping.Clear();
+    }
+
+    /// <summary>
     /// Once a frame: rebuilds the renderers that changed since they were merged and the groups that lost one.
     /// Renderers that are no longer static leave and are added to <paramref name="leaving"/>. Only renderers that
     /// reported a change are looked at, so a frame in which nothing merged changed costs nothing here.
@@ -104,6 +131,7 @@ public sealed class StaticBatcher
             }
         }
         _suspects.Clear();
+        _droppedRoots.RemoveWhere(root => root.IsDestroyed);
         foreach (var item in _stale)
         {
             Forget(item.Source);
@@ -117,6 +145,18 @@ public sealed class StaticBatcher
         _dirty.Clear();
     }
 
+    private static bool IsWithin(Transform node, GameObject tree)
+    {
+        for (var t = node; t is not null; t = t.parent)
+        {
+            if (t.gameObject == tree)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static ItemSignature SignatureOf(Component renderer, StaticBatchRoot? root)
     {
         var tileSize = root?.TileSize ?? DefaultTileSize;
@@ -125,6 +165,10 @@ public sealed class StaticBatcher
 
     private void Attach(BatchItem item)
     {
+        if (item.Signature.Root is { } root && _droppedRoots.Contains(root))
+        {
+            return;
+        }
         var toWorld = item.BuildLocal(_opaque, _translucent);
         AttachPart(item, _opaque, toWorld, translucent: false);
         AttachPart(item, _translucent, toWorld, translucent: true);
@@ -154,6 +198,10 @@ public sealed class StaticBatcher
     {
         foreach (var group in item.Groups)
         {
+            if (group.Dropped)
+            {
+                continue;
+            }
             group.Members.Remove(item);
             group.NeedsRebuild = true;
             _dirty.Add(group);
