@@ -6,7 +6,7 @@
 # Player counts may be lists ("2000,4000") for one run each. HAProxy spends two file handles a player, so behind it
 # a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
 # game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
-so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
+# so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
 # (taskset), as if each had a small machine to itself; without it they share every core.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)

@@ -100,7 +100,8 @@ static double Percentile(double[] sorted, double fraction) =>
 static async Task<string[]> SignInAccountsAsync(LoadOptions options, int count)
 {
     using var http = new HttpClient { BaseAddress = options.AccountServer, Timeout = TimeSpan.FromSeconds(60) };
-    using var parallel = new SemaphoreSlim(12);
+    // Below the account server's hashing queue (32) even with three load processes side by side.
+    using var parallel = new SemaphoreSlim(8);
     return await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
     {
         await parallel.WaitAsync();
