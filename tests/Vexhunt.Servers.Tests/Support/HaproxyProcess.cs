@@ -26,6 +26,15 @@ internal sealed class HaproxyProcess : IDisposable
     public static async Task<HaproxyProcess> StartAsync(string haproxy, int[] mapPorts, int[] accountPorts, int[] gamePorts, int[] gameHealthPorts)
     {
         var start = new ProcessStartInfo(haproxy) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Environment.UserName == "root" && File.Exists("/usr/sbin/runuser"))
+        {
+            // Under root (CI) the proxy runs as the package's own unprivileged user; runuser keeps the environment.
+            start = new ProcessStartInfo("/usr/sbin/runuser") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string argument in new[] { "-u", "haproxy", "--", haproxy })
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
         foreach (string argument in new[] { "-db", "-f", ConfigPath() })
         {
             start.ArgumentList.Add(argument);
@@ -65,7 +74,7 @@ internal sealed class HaproxyProcess : IDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
         _process.Dispose();
