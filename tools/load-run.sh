@@ -7,9 +7,16 @@
 # a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
 # game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
 # so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
-# (taskset), as if each had a small machine to itself; without it they share every core.
+# (taskset), as if each had a small machine to itself, and keeps everything else (PostgreSQL, the other servers,
+# HAProxy, the load processes) off those cores; without it they share every core.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
+cores=${VEXHUNT_GAME_CORES:-}
+if [[ -n "$cores" && -z "${VEXHUNT_LOAD_REST:-}" ]]; then
+    # Everything this script starts inherits the cores left over; the game servers are then moved to their own.
+    export VEXHUNT_LOAD_REST="0-$(($(nproc --all) - 3 * cores - 1))"
+    exec taskset -c "$VEXHUNT_LOAD_REST" "$0" "$@"
+fi
 one=${1:-2000}
 three=${2:-6000}
 seconds=${3:-60}
@@ -17,7 +24,8 @@ direct=${4:-}
 each=${5:-}
 work_name=load
 source "$root/tools/cluster/processes.sh"
-echo "file-handle limit: $(ulimit -n); cores: $(nproc); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "file-handle limit: $(ulimit -n); cores: $(nproc --all); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+[[ -n "$cores" ]] && echo "everything but the game servers on cores $VEXHUNT_LOAD_REST"
 
 publish src/Vexhunt.Servers servers
 publish bench/Vexhunt.ClusterLoad load
@@ -33,12 +41,11 @@ start_server account --only account --http-port "$account_port" --trusted-proxy 
 map_port=$(free_port)
 start_server map --only map --map-port "$map_port"
 
-cores=${VEXHUNT_GAME_CORES:-}
 declare -A game_port game_pid health_port
 index=0
 for name in game1 game2 game3; do
     # Cores from the top down, away from core 0 where most other work lands.
-    [[ -n "$cores" ]] && pin="$(($(nproc) - (index + 1) * cores))-$(($(nproc) - index * cores - 1))"
+    [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
     game_port[$name]=$(free_port)
     health_port[$name]=$(free_port)
     start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 \

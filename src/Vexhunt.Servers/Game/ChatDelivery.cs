@@ -23,12 +23,12 @@ internal sealed class ChatListDates(TimeProvider time, GameMetrics metrics)
 
     internal bool TryGetDates(byte[] line, out long[] dates) => _dates.TryGetValue(line, out dates!);
 
-    internal void Delivered(long date)
-    {
-        long now = time.GetUtcNow().UtcDateTime.ToFileTimeUtc();
+    /// <summary>The time to measure deliveries against, read once for all messages of a written list.</summary>
+    internal long Now() => time.GetUtcNow().UtcDateTime.ToFileTimeUtc();
+
+    internal void Delivered(long date, long now) =>
         // File times are in 100 ns ticks, as TimeSpan's; a clock stepped back must not give a negative time.
         metrics.Delivered(TimeSpan.FromTicks(Math.Max(0, now - date)));
-    }
 }
 
 /// <summary>
@@ -50,10 +50,19 @@ internal sealed class ChatDelivery(ChatListDates lists)
         }
         if (_historyShown)
         {
-            // Both lists are in date order.
-            foreach (long date in dates.Where(date => Array.BinarySearch(_shown, date) < 0))
+            // Both lists are in date order: one walk through both finds the dates the last list did not hold.
+            long now = lists.Now();
+            int shown = 0;
+            foreach (long date in dates)
             {
-                lists.Delivered(date);
+                while (shown < _shown.Length && _shown[shown] < date)
+                {
+                    shown++;
+                }
+                if (shown == _shown.Length || _shown[shown] != date)
+                {
+                    lists.Delivered(date, now);
+                }
             }
         }
         _historyShown = true;
