@@ -135,7 +135,10 @@ internal sealed class GameConnection(
         string? refusal = !check.Valid ? check.Reason
             : !context.Admission.TryTakePlayerPlace(this) ? GameFull
             : null;
-        await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome"));
+        using (CancellationTokenSource deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
+        {
+            await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome"), deadline);
+        }
         if (refusal is not null)
         {
             log.LogInformation("refused {Peer}: {Reason}", Peer, refusal);
@@ -238,12 +241,15 @@ internal sealed class GameConnection(
 
     private async Task WriteLoopAsync(NetworkStream stream)
     {
+        // One deadline for the life of the link, armed again for each write: a busy server writes every player
+        // several lines a second, and a fresh source and timer for each would cost more than the write.
+        using CancellationTokenSource deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
         try
         {
             while (true)
             {
                 byte[] line = await _outgoing.TakeAsync(_life.Token);
-                await WriteWithTimeoutAsync(stream, line);
+                await WriteWithTimeoutAsync(stream, line, deadline);
                 _delivery.Written(line);
             }
         }
@@ -257,13 +263,14 @@ internal sealed class GameConnection(
         }
     }
 
-    private async Task WriteWithTimeoutAsync(NetworkStream stream, byte[] bytes)
+    /// <summary>Writes within <see cref="GameLimits.WriteTimeout"/>; <paramref name="deadline"/> is linked to the link's life and is ready for the next write afterwards.</summary>
+    private async Task WriteWithTimeoutAsync(NetworkStream stream, byte[] bytes, CancellationTokenSource deadline)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
         deadline.CancelAfter(GameLimits.WriteTimeout);
         try
         {
             await stream.WriteAsync(bytes, deadline.Token);
+            deadline.CancelAfter(Timeout.InfiniteTimeSpan);
         }
         catch (OperationCanceledException) when (!_life.IsCancellationRequested)
         {

@@ -37,11 +37,17 @@ internal sealed class OutgoingQueue
 
     public void ReplaceChatList(byte[] list)
     {
+        bool waiting;
         lock (_gate)
         {
+            // A list already waiting has the taker waiting for its time to come; the newer one just takes its place.
+            waiting = _chatList is not null;
             _chatList = list;
         }
-        _wake.Writer.TryWrite(true);
+        if (!waiting)
+        {
+            _wake.Writer.TryWrite(true);
+        }
     }
 
     public async Task<byte[]> TakeAsync(CancellationToken cancellationToken)

@@ -49,4 +49,17 @@ public sealed class OutgoingQueueTests
         Assert.Equal([3], await queue.TakeAsync(CancellationToken.None));
         Assert.True(sinceFirst.Elapsed >= GameLimits.ChatListInterval, $"after {sinceFirst.Elapsed}");
     }
+
+    [Fact]
+    public async Task A_list_that_comes_while_the_writer_waits_for_anything_wakes_it()
+    {
+        var queue = new OutgoingQueue();
+        queue.ReplaceChatList([1]);
+        Assert.Equal([1], await queue.TakeAsync(CancellationToken.None));
+        Task<byte[]> next = queue.TakeAsync(CancellationToken.None);
+        await Task.Delay(GameLimits.ChatListInterval * 2);
+
+        queue.ReplaceChatList([2]);
+        Assert.Equal([2], await next.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
 }
