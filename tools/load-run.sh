@@ -3,7 +3,7 @@
 # then against three behind HAProxy, all over one PostgreSQL on loopback. Prints each run's report.
 #   tools/load-run.sh [PLAYERS_ON_ONE] [PLAYERS_ON_THREE] [SECONDS] [PLAYERS_ON_THREE_DIRECT] [PLAYERS_ON_EACH_OF_THREE]
 #   defaults: 2000 6000 60 none none
-# Player counts may be lists ("2000,4000") for one run each. HAProxy spends two file handles a player, so behind it
+# Player counts may be lists ("2000,4000") for one run each; 0 skips that kind of run. HAProxy spends two file handles a player, so behind it
 # a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
 # game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
 # so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
@@ -57,6 +57,7 @@ done
 pin=
 
 for players in ${one//,/ }; do
+    [[ $players -eq 0 ]] && continue
     echo "== one game server, $players players"
     load --label "one-$players" --game "127.0.0.1:${game_port[game1]}" --players "$players" --watch "game1=${game_pid[game1]}"
 done
@@ -69,6 +70,7 @@ haproxy_pid=$last_pid
 watch_three="game1=${game_pid[game1]},game2=${game_pid[game2]},game3=${game_pid[game3]}"
 
 for players in ${three//,/ }; do
+    [[ $players -eq 0 ]] && continue
     echo "== three game servers behind HAProxy, $players players"
     load --label "three-$players" --game "127.0.0.1:$front" --players "$players" --watch "$watch_three,haproxy=$haproxy_pid"
 done
