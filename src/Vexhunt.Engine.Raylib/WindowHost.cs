@@ -5,6 +5,7 @@ using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Frame;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Input;
+using Vexhunt.Engine.Raylib.Drawing;
 
 namespace Vexhunt.Engine.Raylib;
 
@@ -28,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private volatile bool _stopAsked;
     private bool _quitDone;
     private (TimeSpan At, string Path)? _scheduledScreenshot;
+    private (int Frames, Action<RedrawnFrame[]> Measured)? _redraw;
 
     private WindowHost(RaylibWindow window, int? seed)
     {
@@ -71,6 +73,7 @@ public sealed class WindowHost : IDisposable
                 frameSettings = wanted;
             }
             RunFrame();
+            Redraw();
             framesSinceReport++;
             if (_window.Focused != focused)
             {
@@ -92,6 +95,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>Figures of the last frame drawn.</summary>
     public RenderStats LastFrame => _renderer.LastFrame;
 
+    /// <summary>
+    /// After the next frame, draws that frame's picture again <paramref name="frames"/> times with only its raylib
+    /// calls (no hooks, routines, layout, scan, culling or widget walk), then hands over each redrawn frame's times:
+    /// what the frame would cost if drawing were all it did.
+    /// </summary>
+    public void RedrawNextFrame(int frames, Action<RedrawnFrame[]> measured)
+    {
+        _renderer.RecordNextFrame();
+        _redraw = (frames, measured);
+    }
+
     /// <summary>Ends the run after the current frame, as closing the window does.</summary>
     public void RequestStop() => _stopAsked = true;
 
@@ -107,6 +121,15 @@ public sealed class WindowHost : IDisposable
         {
             // One broken frame must not take the game down; the error is on the console for whoever looks.
             EngineConsole.Info($"Frame failed: {ex}");
+        }
+    }
+
+    private void Redraw()
+    {
+        if (_redraw is { } redraw && _renderer.Recording is { } recording)
+        {
+            _redraw = null;
+            redraw.Measured(DrawRecorder.Redraw(recording, redraw.Frames));
         }
     }
 
