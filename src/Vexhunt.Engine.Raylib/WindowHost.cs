@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly CollectionPacer _collections = new();
     private volatile bool _stopAsked;
     private bool _quitDone;
     private (TimeSpan At, string Path)? _scheduledScreenshot;
@@ -74,6 +75,7 @@ public sealed class WindowHost : IDisposable
             }
             RunFrame();
             Redraw();
+            _collections.AfterFrame();
             framesSinceReport++;
             if (_window.Focused != focused)
             {
