@@ -45,16 +45,19 @@ internal sealed class FrameBench
     private int _framesSinceSwitch = int.MaxValue;
     private TimeSpan _standingSince;
     private int _collections;
+    private int _olderCollections;
+    private TimeSpan _paused;
     private int _standFrames;
     private readonly List<FrameRecord> _beforeIdeal = new();
     private readonly List<RedrawnFrame> _ideal = new();
     private bool _skipFrame;
 
     /// <summary>
-    /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), and the
-    /// collections that ran since the frame before.
+    /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
+    /// collections that ran since the frame before (all, and those of the older generations) and how long the
+    /// collector paused the process meanwhile.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, Phase Phase)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
     }
@@ -207,10 +210,14 @@ internal sealed class FrameBench
             }
         }
         var collections = GC.CollectionCount(0);
+        var olderCollections = GC.CollectionCount(1);
+        var paused = GC.GetTotalPauseDuration();
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
-            _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, phase));
+            _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds, phase));
         _collections = collections;
+        _olderCollections = olderCollections;
+        _paused = paused;
         // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
         if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * IdealRounds)
         {
@@ -239,11 +246,11 @@ internal sealed class FrameBench
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
         CompareWithIdeal(report);
-        report.AppendLine("  slowest walking frames (frame ms: update + scan, collections):");
-        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(8))
+        report.AppendLine("  slowest walking frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
+        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(10))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1}, {slow.Collections} collections, {slow.Phase}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms; {slow.Phase}");
         }
         foreach (var line in _memory)
         {

@@ -11,6 +11,8 @@ internal sealed class DrawRecorder
 {
     private List<Action>? _calls;
 
+    public bool Recording => _calls is not null;
+
     public void Start() => _calls = new List<Action>();
 
     /// <summary>The calls kept since <see cref="Start"/>; null when nothing was recorded.</summary>

@@ -17,6 +17,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private const int CullBack = 1;
 
     private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+    private readonly List<TextMesh> _labels = new();
 
     public int DrawCalls { get; private set; }
 
@@ -58,7 +59,10 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             Rlgl.EnableDepthTest();
         });
         Faces(doubleSided: true);
-        calls.Call((labels, scan.Labels, camera, frustum), static s => s.labels.Draw(s.Labels, s.camera, s.frustum));
+        scan.LabelsNear(camera, _labels);
+        // A recording keeps its own copy: the list is filled again for the next camera.
+        IReadOnlyList<TextMesh> near = calls.Recording ? _labels.ToArray() : _labels;
+        calls.Call((labels, near, camera, frustum), static s => s.labels.Draw(s.near, s.camera, s.frustum));
         calls.Call(saved, static saved =>
         {
             Rlgl.DrawRenderBatchActive();
