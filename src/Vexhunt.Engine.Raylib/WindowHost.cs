@@ -30,7 +30,7 @@ public sealed class WindowHost : IDisposable
     private volatile bool _stopAsked;
     private bool _quitDone;
     private (TimeSpan At, string Path)? _scheduledScreenshot;
-    private (int Frames, Action<RedrawnFrame[]> Measured)? _redraw;
+    private (int Frames, Action<RedrawnFrame[]> Measured, string? Screenshots)? _redraw;
 
     private WindowHost(RaylibWindow window, int? seed)
     {
@@ -73,9 +73,26 @@ public sealed class WindowHost : IDisposable
                 _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
                 frameSettings = wanted;
             }
+            var started = Stopwatch.GetTimestamp();
+            var budget = FrameBudget(wanted.TargetFrameRate, wanted.VSyncCount);
+            var collect = budget is not null && _collections.WantsToCollect;
+            if (collect)
+            {
+                // This frame the host waits for the frame rate itself, after putting the wait to use.
+                _window.ApplyFrameSettings(targetFrameRate: 0, wanted.VSyncCount);
+            }
             RunFrame();
             Redraw();
-            _collections.AfterFrame();
+            if (collect)
+            {
+                _collections.CollectIfItFits(budget!.Value - Stopwatch.GetElapsedTime(started));
+                var left = budget.Value - Stopwatch.GetElapsedTime(started);
+                if (left > TimeSpan.Zero)
+                {
+                    Rl.WaitTime(left.TotalSeconds);
+                }
+                _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
+            }
             framesSinceReport++;
             if (_window.Focused != focused)
             {
@@ -100,12 +117,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// After the next frame, draws that frame's picture again <paramref name="frames"/> times with only its raylib
     /// calls (no hooks, routines, layout, scan, culling or widget walk), then hands over each redrawn frame's times:
-    /// what the frame would cost if drawing were all it did.
+    /// what the frame would cost if drawing were all it did. With <paramref name="screenshots"/>, the frame and its
+    /// first redrawing are saved there as "game.png" and "redrawn.png", to see that both show the same.
     /// </summary>
-    public void RedrawNextFrame(int frames, Action<RedrawnFrame[]> measured)
+    public void RedrawNextFrame(int frames, Action<RedrawnFrame[]> measured, string? screenshots = null)
     {
         _renderer.RecordNextFrame();
-        _redraw = (frames, measured);
+        _redraw = (frames, measured, screenshots);
+        if (screenshots is not null)
+        {
+            _window.SaveScreenshot(Path.Combine(screenshots, "game.png"));
+        }
     }
 
     /// <summary>Ends the run after the current frame, as closing the window does.</summary>
@@ -126,12 +148,20 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>How long a frame lasts when the window keeps a frame rate of its own; null with vertical sync or no cap.</summary>
+    private static TimeSpan? FrameBudget(int targetFrameRate, int vSyncCount) =>
+        vSyncCount < 1 && targetFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / targetFrameRate) : null;
+
     private void Redraw()
     {
         if (_redraw is { } redraw && _renderer.Recording is { } recording)
         {
             _redraw = null;
-            redraw.Measured(DrawRecorder.Redraw(recording, redraw.Frames));
+            if (redraw.Screenshots is { } folder)
+            {
+                _window.SaveScreenshot(Path.Combine(folder, "redrawn.png"));
+            }
+            redraw.Measured(DrawRecorder.Redraw(recording, redraw.Frames, _window.CaptureIfRequested));
         }
     }
 

@@ -36,8 +36,11 @@ internal sealed class DrawRecorder
         _calls?.Add(() => call(state));
     }
 
-    /// <summary>Draws a recording again <paramref name="frames"/> times, each in a frame of its own.</summary>
-    public static RedrawnFrame[] Redraw(IReadOnlyList<Action> calls, int frames)
+    /// <summary>
+    /// Draws a recording again <paramref name="frames"/> times, each in a frame of its own;
+    /// <paramref name="beforeSwap"/> runs at the end of each (where a screenshot is taken).
+    /// </summary>
+    public static RedrawnFrame[] Redraw(IReadOnlyList<Action> calls, int frames, Action beforeSwap)
     {
         var redrawn = new RedrawnFrame[frames];
         var last = Stopwatch.GetTimestamp();
@@ -49,6 +52,7 @@ internal sealed class DrawRecorder
                 call();
             }
             var submitted = Stopwatch.GetTimestamp();
+            beforeSwap();
             Rl.EndDrawing();
             var now = Stopwatch.GetTimestamp();
             redrawn[i] = new RedrawnFrame(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(last, submitted).TotalMilliseconds);

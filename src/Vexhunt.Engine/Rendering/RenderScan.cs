@@ -54,7 +54,8 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        Canvases.AddRange(UIDrawList.RootCanvases(scene).Where(c => !c.gameObject.InLeavingTree));
+        UIDrawList.RootCanvases(scene, Canvases);
+        Canvases.RemoveAll(static c => c.gameObject.InLeavingTree);
     }
 
     /// <summary>
