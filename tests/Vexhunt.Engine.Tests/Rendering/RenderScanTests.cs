@@ -26,7 +26,7 @@ public class RenderScanTests
     }
 
     [Fact]
-    public void Canvases_are_drawn_by_sort_order_and_nested_ones_are_not_drawn_twice()
+    public void Canvases_are_drawn_by_sort_order_then_creation_order_and_nested_ones_are_not_drawn_twice()
     {
         var top = new GameObject("Top").AddComponent<Canvas>();
         top.SortOrder = 5;
@@ -34,10 +34,14 @@ public class RenderScanTests
         bottom.SortOrder = -1;
         new GameObject("Nested", top.transform).AddComponent<Canvas>();
         var middle = new GameObject("Middle").AddComponent<Canvas>();
+        var laterTop = new GameObject("LaterTop").AddComponent<Canvas>();
+        laterTop.SortOrder = 5;
+        var laterMiddle = new GameObject("LaterMiddle").AddComponent<Canvas>();
 
         _scan.Run(_host.Scene);
 
-        Assert.Equal([bottom, middle, top], _scan.Canvases);
+        // Equal sort orders keep creation order.
+        Assert.Equal([bottom, middle, laterMiddle, top, laterTop], _scan.Canvases);
     }
 
     [Fact]
