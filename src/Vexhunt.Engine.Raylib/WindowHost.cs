@@ -73,26 +73,7 @@ public sealed class WindowHost : IDisposable
                 _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
                 frameSettings = wanted;
             }
-            var started = Stopwatch.GetTimestamp();
-            var budget = FrameBudget(wanted.TargetFrameRate, wanted.VSyncCount);
-            var collect = budget is not null && _collections.WantsToCollect;
-            if (collect)
-            {
-                // This frame the host waits for the frame rate itself, after putting the wait to use.
-                _window.ApplyFrameSettings(targetFrameRate: 0, wanted.VSyncCount);
-            }
-            RunFrame();
-            Redraw();
-            if (collect)
-            {
-                _collections.CollectIfItFits(budget!.Value - Stopwatch.GetElapsedTime(started));
-                var left = budget.Value - Stopwatch.GetElapsedTime(started);
-                if (left > TimeSpan.Zero)
-                {
-                    Rl.WaitTime(left.TotalSeconds);
-                }
-                _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
-            }
+            RunFrame(wanted.TargetFrameRate, wanted.VSyncCount);
             framesSinceReport++;
             if (_window.Focused != focused)
             {
@@ -146,6 +127,31 @@ public sealed class WindowHost : IDisposable
             // One broken frame must not take the game down; the error is on the console for whoever looks.
             EngineConsole.Info($"Frame failed: {ex}");
         }
+    }
+
+    /// <summary>
+    /// One frame and any redrawing asked for. When a collection is due and the window keeps a frame rate, the host
+    /// waits for the rate itself this frame, after putting the wait to use for the collection.
+    /// </summary>
+    private void RunFrame(int targetFrameRate, int vSyncCount)
+    {
+        var started = Stopwatch.GetTimestamp();
+        if (FrameBudget(targetFrameRate, vSyncCount) is not { } budget || !_collections.WantsToCollect)
+        {
+            RunFrame();
+            Redraw();
+            return;
+        }
+        _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
+        RunFrame();
+        Redraw();
+        _collections.CollectIfItFits(budget - Stopwatch.GetElapsedTime(started));
+        var left = budget - Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero)
+        {
+            Rl.WaitTime(left.TotalSeconds);
+        }
+        _window.ApplyFrameSettings(targetFrameRate, vSyncCount);
     }
 
     /// <summary>How long a frame lasts when the window keeps a frame rate of its own; null with vertical sync or no cap.</summary>
