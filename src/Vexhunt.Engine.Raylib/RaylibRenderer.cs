@@ -26,14 +26,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UIDrawWalker _ui = new();
     private readonly RaylibUIPainter _painter;
     private readonly RetiredPages _retired = new();
+    private readonly DrawRecorder _calls = new();
+    private readonly RecordingUIPainter _recordedPainter;
     private long _frame;
+    private bool _recordNext;
 
     public RaylibRenderer(RaylibWindow window)
     {
         _window = window;
         _labels = new LabelDrawer(_fonts);
-        _world = new WorldPass(_shader, new DynamicShapes(), _labels);
+        _world = new WorldPass(_shader, new DynamicShapes(), _labels, _calls);
         _painter = new RaylibUIPainter(_fonts, _sprites);
+        _recordedPainter = new RecordingUIPainter(_painter, _calls);
         _scan.Batcher.PageRetired += _retired.Retire;
         TextMetrics.Measurer = _fonts;
     }
@@ -41,19 +45,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Figures of the last frame, for performance checks.</summary>
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>The raylib calls of the last frame drawn after <see cref="RecordNextFrame"/>; valid until the next frame.</summary>
+    public IReadOnlyList<Action>? Recording { get; private set; }
+
+    /// <summary>Keeps the next frame's raylib calls in <see cref="Recording"/>.</summary>
+    public void RecordNextFrame() => _recordNext = true;
+
     public void Render(SceneGraph scene)
     {
         _frame++;
+        if (_recordNext)
+        {
+            _recordNext = false;
+            _calls.Start();
+        }
         _fonts.BeginFrame();
         var scanStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _scan.Run(scene);
         var scanTime = System.Diagnostics.Stopwatch.GetElapsedTime(scanStarted);
         var width = _window.Width;
         var height = _window.Height;
+        var submitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         if (_scan.Cameras.Count == 0)
         {
-            Rl.ClearBackground(Raylib_cs.Color.Black);
+            _calls.Call(static () => Rl.ClearBackground(Raylib_cs.Color.Black));
         }
         var drawCalls = 0;
         for (var i = 0; i < _scan.Cameras.Count; i++)
@@ -61,16 +77,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var camera = _scan.Cameras[i];
             if (i == 0)
             {
-                Rl.ClearBackground(camera.BackgroundColor.ToRaylib());
+                _calls.Call(camera.BackgroundColor.ToRaylib(), static color => Rl.ClearBackground(color));
             }
             _world.Draw(camera, _scan, width, height, _frame);
             drawCalls += _world.DrawCalls;
         }
-        _ui.Draw(_scan.Canvases, _painter, (float)Rl.GetTime());
+        _ui.Draw(_scan.Canvases, _recordedPainter, (float)Rl.GetTime());
+        Recording = _calls.Stop();
         _retired.Release();
         _window.CaptureIfRequested();
+        var submitTime = System.Diagnostics.Stopwatch.GetElapsedTime(submitStarted);
         Rl.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime);
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime, submitTime);
         if (_frame % SweepEveryFrames == 0)
         {
             _world.Sweep(_frame);
@@ -97,5 +115,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 }
 
-/// <summary>Draw calls, merged renderers, merged groups and labels drawn in one frame, and the time its scene scan took.</summary>
-public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime);
+/// <summary>
+/// Draw calls, merged renderers, merged groups and labels drawn in one frame, the time its scene scan took and the
+/// time from the start of drawing to the buffer swap (culling, uploads, the widget walk and the raylib calls).
+/// </summary>
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan SubmitTime);

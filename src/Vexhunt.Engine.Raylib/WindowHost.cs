@@ -5,6 +5,7 @@ using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Frame;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Input;
+using Vexhunt.Engine.Raylib.Drawing;
 
 namespace Vexhunt.Engine.Raylib;
 
@@ -25,9 +26,11 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly CollectionPacer _collections = new();
     private volatile bool _stopAsked;
     private bool _quitDone;
     private (TimeSpan At, string Path)? _scheduledScreenshot;
+    private (int Frames, Action<RedrawnFrame[]> Measured, string? Screenshots)? _redraw;
 
     private WindowHost(RaylibWindow window, int? seed)
     {
@@ -70,7 +73,7 @@ public sealed class WindowHost : IDisposable
                 _window.ApplyFrameSettings(wanted.TargetFrameRate, wanted.VSyncCount);
                 frameSettings = wanted;
             }
-            RunFrame();
+            RunFrame(wanted.TargetFrameRate, wanted.VSyncCount);
             framesSinceReport++;
             if (_window.Focused != focused)
             {
@@ -92,6 +95,22 @@ public sealed class WindowHost : IDisposable
     /// <summary>Figures of the last frame drawn.</summary>
     public RenderStats LastFrame => _renderer.LastFrame;
 
+    /// <summary>
+    /// After the next frame, draws that frame's picture again <paramref name="frames"/> times with only its raylib
+    /// calls (no hooks, routines, layout, scan, culling or widget walk), then hands over each redrawn frame's times:
+    /// what the frame would cost if drawing were all it did. With <paramref name="screenshots"/>, the frame and its
+    /// first redrawing are saved there as "game.png" and "redrawn.png", to see that both show the same.
+    /// </summary>
+    public void RedrawNextFrame(int frames, Action<RedrawnFrame[]> measured, string? screenshots = null)
+    {
+        _renderer.RecordNextFrame();
+        _redraw = (frames, measured, screenshots);
+        if (screenshots is not null)
+        {
+            _window.SaveScreenshot(Path.Combine(screenshots, "game.png"));
+        }
+    }
+
     /// <summary>Ends the run after the current frame, as closing the window does.</summary>
     public void RequestStop() => _stopAsked = true;
 
@@ -107,6 +126,48 @@ public sealed class WindowHost : IDisposable
         {
             // One broken frame must not take the game down; the error is on the console for whoever looks.
             EngineConsole.Info($"Frame failed: {ex}");
+        }
+    }
+
+    /// <summary>
+    /// One frame and any redrawing asked for. When a collection is due and the window keeps a frame rate, the host
+    /// waits for the rate itself this frame, after putting the wait to use for the collection.
+    /// </summary>
+    private void RunFrame(int targetFrameRate, int vSyncCount)
+    {
+        var started = Stopwatch.GetTimestamp();
+        if (FrameBudget(targetFrameRate, vSyncCount) is not { } budget || !_collections.WantsToCollect)
+        {
+            RunFrame();
+            Redraw();
+            return;
+        }
+        _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
+        RunFrame();
+        Redraw();
+        _collections.CollectIfItFits(budget - Stopwatch.GetElapsedTime(started));
+        var left = budget - Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero)
+        {
+            Rl.WaitTime(left.TotalSeconds);
+        }
+        _window.ApplyFrameSettings(targetFrameRate, vSyncCount);
+    }
+
+    /// <summary>How long a frame lasts when the window keeps a frame rate of its own; null with vertical sync or no cap.</summary>
+    private static TimeSpan? FrameBudget(int targetFrameRate, int vSyncCount) =>
+        vSyncCount < 1 && targetFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / targetFrameRate) : null;
+
+    private void Redraw()
+    {
+        if (_redraw is { } redraw && _renderer.Recording is { } recording)
+        {
+            _redraw = null;
+            if (redraw.Screenshots is { } folder)
+            {
+                _window.SaveScreenshot(Path.Combine(folder, "redrawn.png"));
+            }
+            redraw.Measured(DrawRecorder.Redraw(recording, redraw.Frames, _window.CaptureIfRequested));
         }
     }
 

@@ -14,7 +14,9 @@ namespace Vexhunt.Desktop.Automation;
 /// The frame benchmark (--bench-frames): signs up and in on the embedded servers through the forms, stands while the
 /// first chunk is drawn, then walks east along a fixed route that crosses a chunk border every few seconds. Every
 /// frame's length and main-thread cost is kept; the summary and the process's memory after 1, 5, 10 and 25 chunk
-/// replacements go to the console, then the run ends.
+/// replacements go to the console, then the run ends. While standing, one frame's picture is also drawn again and again
+/// with only its raylib calls: the frame as it would cost with none of the game's per-frame work, against the game
+/// frames just before it.
 /// </summary>
 internal sealed class FrameBench
 {
@@ -24,6 +26,8 @@ internal sealed class FrameBench
     private const double StepDegreesEast = 0.0006;
     private const double OverBudgetMs = 33;
     private const int FramesAfterSwitch = 30;
+    private const int IdealFrames = 100;
+    private const int IdealRounds = 5;
     private const string Password = "Bench-password-1";
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromMinutes(12);
     private static readonly int[] MemoryAt = [1, 5, 10, 25];
@@ -41,9 +45,20 @@ internal sealed class FrameBench
     private int _framesSinceSwitch = int.MaxValue;
     private TimeSpan _standingSince;
     private int _collections;
+    private int _olderCollections;
+    private TimeSpan _paused;
+    private int _standFrames;
+    private readonly List<FrameRecord> _beforeIdeal = new();
+    private readonly List<RedrawnFrame> _ideal = new();
+    private bool _skipFrame;
 
-    /// <summary>One frame: its length, its update and scan parts, and the collections that ran since the frame before.</summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, int Collections, Phase Phase)
+    /// <summary>
+    /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
+    /// collections that ran since the frame before (all, and those of the older generations) and how long the
+    /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
+    /// collection among them.
+    /// </summary>
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, string LastCollection, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
     }
@@ -161,6 +176,12 @@ internal sealed class FrameBench
 
     private void Record(double frameMs)
     {
+        if (_skipFrame)
+        {
+            // This frame's length holds the redrawn frames.
+            _skipFrame = false;
+            return;
+        }
         var world = _world!;
         if (world.IsDestroyed)
         {
@@ -190,10 +211,27 @@ internal sealed class FrameBench
             }
         }
         var collections = GC.CollectionCount(0);
+        var olderCollections = GC.CollectionCount(1);
+        var paused = GC.GetTotalPauseDuration();
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
-            collections - _collections, phase));
+            _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
+            collections == _collections ? "" : LastCollection(), phase));
         _collections = collections;
+        _olderCollections = olderCollections;
+        _paused = paused;
+        // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
+        if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * IdealRounds)
+        {
+            _beforeIdeal.AddRange(_frames.TakeLast(IdealFrames));
+            var screenshots = _ideal.Count == 0 ? Path.Combine(_host.Engine.ProfileDirectory, "bench") : null;
+            _host.RedrawNextFrame(IdealFrames, redrawn =>
+            {
+                // The first redrawn frame of the round with screenshots also wrote one.
+                _ideal.AddRange(screenshots is null ? redrawn : redrawn.Skip(1));
+                _skipFrame = true;
+            }, screenshots);
+        }
         if (_replaced >= Replacements)
         {
             Finish();
@@ -211,11 +249,12 @@ internal sealed class FrameBench
         Summarise(report, "walking (all)", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).ToList());
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
-        report.AppendLine("  slowest walking frames (frame ms: update + scan, collections):");
-        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(8))
+        CompareWithIdeal(report);
+        report.AppendLine("  slowest walking frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
+        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(10))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1}, {slow.Collections} collections, {slow.Phase}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
         }
         foreach (var line in _memory)
         {
@@ -245,8 +284,37 @@ internal sealed class FrameBench
         var scan = frames.Select(f => f.ScanMs).Order().ToArray();
         report.AppendLine(CultureInfo.InvariantCulture,
             $"  {what}: {frame.Length} frames; frame median {At(frame, 0.5):F1} ms, p95 {At(frame, 0.95):F1}, p99 {At(frame, 0.99):F1}, max {frame[^1]:F1}, over {OverBudgetMs} ms: {frame.Count(f => f > OverBudgetMs)}; " +
-            $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2})");
+            $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2}); " +
+            $"{frames.Sum(f => f.Collections)} collections ({frames.Sum(f => f.OlderCollections)} older), paused {frames.Sum(f => f.PauseMs):F0} ms in all, at most {frames.Max(f => f.PauseMs):F1} in a frame");
     }
+
+    /// <summary>The standing frames just before each redrawing against the redrawn ones: what the game's own work adds.</summary>
+    private void CompareWithIdeal(StringBuilder report)
+    {
+        if (_ideal.Count == 0)
+        {
+            report.AppendLine("  game / ideal: not measured (the player did not stand long enough)");
+            return;
+        }
+        var game = _beforeIdeal.Select(f => f.FrameMs).Order().ToArray();
+        var ideal = _ideal.Select(f => f.FrameMs).Order().ToArray();
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"  game / ideal, standing ({_beforeIdeal.Count / IdealFrames} rounds of {IdealFrames} game frames, then the last one's drawing alone as often): " +
+            $"game median {At(game, 0.5):F2} ms, p99 {At(game, 0.99):F2}; ideal median {At(ideal, 0.5):F2} ms, p99 {At(ideal, 0.99):F2}; " +
+            $"ratio of medians {At(game, 0.5) / At(ideal, 0.5):F3}, of p99 {At(game, 0.99) / At(ideal, 0.99):F3}");
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"    medians: game update {Median(_beforeIdeal.Select(f => f.UpdateMs)):F2} ms, scan {Median(_beforeIdeal.Select(f => f.ScanMs)):F2}, drawing to the swap {Median(_beforeIdeal.Select(f => f.SubmitMs)):F2}; " +
+            $"ideal drawing to the swap {Median(_ideal.Select(f => f.SubmitMs)):F2} ms");
+    }
+
+    private static string LastCollection()
+    {
+        var last = GC.GetGCMemoryInfo(GCKind.Any);
+        return string.Create(CultureInfo.InvariantCulture,
+            $" (last: generation {last.Generation}{(last.Compacted ? ", compacting" : "")}{(last.Concurrent ? ", background" : "")}, {last.PromotedBytes / (1024.0 * 1024):F1} MB promoted, paused {last.PauseDurations[0].TotalMilliseconds:F1} ms)");
+    }
+
+    private static double Median(IEnumerable<double> values) => At(values.Order().ToArray(), 0.5);
 
     private static double At(double[] sorted, double quantile) => sorted[Math.Min(sorted.Length - 1, (int)(quantile * sorted.Length))];
 }

@@ -11,6 +11,7 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 internal sealed unsafe class LabelDrawer(FontLibrary fonts)
 {
     private readonly Dictionary<TextMesh, (int Version, Vector3 Position)> _positions = new();
+    private readonly Dictionary<TextMesh, (string Text, string[] Lines, float WidthEms)> _layouts = new();
 
     public int DrawnLastFrame { get; private set; }
 
@@ -32,9 +33,9 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
             {
                 continue;
             }
-            var lines = label.Text.Split('\n');
+            var (lines, widthEms) = LayoutOf(label);
             var height = label.CharacterSize;
-            var width = lines.Max(LineEms) * height;
+            var width = widthEms * height;
             var reach = new Vector3((width + height * lines.Length) / 2);
             if (!frustum.Intersects(new Bounds(position - reach, position + reach)))
             {
@@ -59,6 +60,24 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
         {
             _positions.Remove(label);
         }
+        foreach (var label in _layouts.Keys.Where(gone).ToArray())
+        {
+            _layouts.Remove(label);
+        }
+    }
+
+    /// <summary>The label's lines and its widest line in ems, worked out again only when its text changes.</summary>
+    private (string[] Lines, float WidthEms) LayoutOf(TextMesh label)
+    {
+        var text = label.Text;
+        if (_layouts.TryGetValue(label, out var cached) && ReferenceEquals(cached.Text, text))
+        {
+            return (cached.Lines, cached.WidthEms);
+        }
+        var lines = text.Split('\n');
+        var width = lines.Max(LineEms);
+        _layouts[label] = (text, lines, width);
+        return (lines, width);
     }
 
     private Vector3 PositionOf(TextMesh label)

@@ -70,13 +70,15 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Rl.SetShaderValue(shader, toward, TowardLight, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The raylib material set up for one engine material; valid until the next call.</summary>
-    public Material Prepare(EngineMaterial material)
+    /// <summary>The raylib material, as set up by the last <see cref="Prepare"/>.</summary>
+    public Material Prepared => _material;
+
+    /// <summary>Sets up <see cref="Prepared"/> for one engine material.</summary>
+    public void Prepare(EngineMaterial material)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
         Rl.SetShaderValue(_material.Shader, _emission, material.Emission, ShaderUniformDataType.Float);
         Rl.SetShaderValue(_material.Shader, _shaded, material.Style == MaterialStyle.Shaded ? 1f : 0f, ShaderUniformDataType.Float);
-        return _material;
     }
 
     public void Dispose() => Rl.UnloadMaterial(_material);

@@ -7,15 +7,17 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 /// <summary>
 /// Draws what one camera sees with the camera's own left-handed view and projection: solid meshes (back faces
 /// skipped; fronts wind clockwise), solid lines (both sides), then everything see-through without writing depth,
-/// then the meshes drawn over the scene, then the labels. Merged tiles outside the camera's view are skipped.
+/// then the meshes drawn over the scene, then the labels. Merged tiles outside the camera's view are skipped. Every
+/// raylib call goes through the <see cref="DrawRecorder"/>.
 /// </summary>
-internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, LabelDrawer labels) : IDisposable
+internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, LabelDrawer labels, DrawRecorder calls) : IDisposable
 {
     /// <summary>raylib's names for the two cull modes.</summary>
     private const int CullFront = 0;
     private const int CullBack = 1;
 
     private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+    private readonly List<TextMesh> _labels = new();
 
     public int DrawCalls { get; private set; }
 
@@ -25,13 +27,11 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix((float)width / Math.Max(1, height));
         var frustum = new Frustum(view * projection);
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RaylibConvert.ProjectionForOpenGl(projection));
-        Rlgl.SetMatrixModelView(view.ToRaylib());
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        calls.Call(static () => Rlgl.DrawRenderBatchActive());
+        var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
+        calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
+        calls.Call(static () => Rlgl.EnableDepthTest());
+        calls.Call(static () => Rlgl.EnableDepthMask());
 
         _translucentGroups.Clear();
         DrawGroups(camera, scan.Batcher, frustum, doubleSided: false);
@@ -39,7 +39,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         DrawGroups(camera, scan.Batcher, frustum, doubleSided: true);
         DrawLines(camera, scan, frustum, frame, translucent: false);
 
-        Rlgl.DisableDepthMask();
+        calls.Call(static () => Rlgl.DisableDepthMask());
         foreach (var (group, material) in _translucentGroups)
         {
             Faces(group.Key.DoubleSided);
@@ -47,21 +47,31 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         }
         DrawMeshes(camera, scan, frustum, frame, translucent: true);
         DrawLines(camera, scan, frustum, frame, translucent: true);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        calls.Call(static () =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        });
         DrawMeshes(camera, scan, frustum, frame, translucent: null);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
+        calls.Call(static () =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        });
         Faces(doubleSided: true);
-        labels.Draw(scan.Labels, camera, frustum);
-        Rlgl.DrawRenderBatchActive();
-
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
+        scan.LabelsNear(camera, _labels);
+        // A recording keeps its own copy: the list is filled again for the next camera.
+        IReadOnlyList<TextMesh> near = calls.Recording ? _labels.ToArray() : _labels;
+        calls.Call((labels, near, camera, frustum), static s => s.labels.Draw(s.near, s.camera, s.frustum));
+        calls.Call(saved, static saved =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            SetMatrices(saved);
+        });
     }
 
     public void Sweep(long frame) => shapes.Sweep(frame);
@@ -89,7 +99,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
 
     private void DrawGroup(BatchGroup group, Material material)
     {
-        var prepared = shader.Prepare(material);
+        var prepared = Prepare(material);
         foreach (var page in group.Pages)
         {
             if (page.GpuHandle is GpuGeometry gpu)
@@ -101,7 +111,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
                 gpu = new GpuGeometry(page.Geometry, roomToGrow: true);
                 page.GpuHandle = gpu;
             }
-            gpu.Draw(prepared, Matrix4x4.Identity);
+            calls.Call((gpu, prepared), static s => s.gpu.Draw(s.prepared, Matrix4x4.Identity));
             DrawCalls++;
         }
     }
@@ -124,7 +134,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             {
                 continue;
             }
-            shape.Pieces.Draw(shader.Prepare(material), world.ToRaylib());
+            Draw(shape.Pieces, Prepare(material), world.ToRaylib());
             DrawCalls++;
         }
     }
@@ -145,26 +155,44 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             {
                 continue;
             }
-            var prepared = shader.Prepare(material);
+            var prepared = Prepare(material);
             var model = world.ToRaylib();
             var seeThrough = material.Color.a < 1f;
             if (translucent)
             {
                 if (seeThrough)
                 {
-                    shape.Opaque.Draw(prepared, model);
+                    Draw(shape.Opaque, prepared, model);
                 }
-                shape.Translucent.Draw(prepared, model);
+                Draw(shape.Translucent, prepared, model);
             }
             else if (!seeThrough)
             {
-                shape.Opaque.Draw(prepared, model);
+                Draw(shape.Opaque, prepared, model);
             }
             DrawCalls++;
         }
     }
 
-    private static void Faces(bool doubleSided)
+    /// <summary>The shader's one raylib material set up for <paramref name="material"/> (the setting up is a call too).</summary>
+    private Raylib_cs.Material Prepare(Material material)
+    {
+        calls.Call((shader, material), static s => s.shader.Prepare(s.material));
+        return shader.Prepared;
+    }
+
+    private void Draw(GpuPieces pieces, Raylib_cs.Material material, Matrix4x4 model) =>
+        calls.Call((pieces, material, model), static s => s.pieces.Draw(s.material, s.model));
+
+    private static void SetMatrices((Matrix4x4 Projection, Matrix4x4 View) matrices)
+    {
+        Rlgl.SetMatrixProjection(matrices.Projection);
+        Rlgl.SetMatrixModelView(matrices.View);
+    }
+
+    private void Faces(bool doubleSided) => calls.Call(doubleSided, FacesNow);
+
+    private static void FacesNow(bool doubleSided)
     {
         if (doubleSided)
         {

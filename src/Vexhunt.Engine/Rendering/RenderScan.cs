@@ -6,7 +6,8 @@ namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
 /// Sorts out what a renderer draws each frame: the cameras (the main one first), the moving meshes and lines, the
-/// text meshes and the canvases (by sort order), leaving out trees on their way out. Static renderers (flagged, or
+/// text meshes near a camera (<see cref="LabelsNear"/>) and the canvases (by sort order), leaving out trees on their
+/// way out. Static renderers (flagged, or
 /// under a <see cref="StaticBatchRoot"/>) go to <see cref="Batcher"/> instead of the lists. Nothing here walks the scene: the scan reads registries that
 /// follow components as they are enabled and disabled, so a frame costs what moves, not what the scene holds.
 /// </summary>
@@ -14,6 +15,7 @@ public sealed class RenderScan
 {
     private readonly CreationOrderedSet<Component> _moving = new();
     private readonly List<Component> _leftBatcher = new();
+    private readonly LabelCells _labels = new();
     private SceneGraph? _scene;
 
     public StaticBatcher Batcher { get; } = new();
@@ -24,8 +26,6 @@ public sealed class RenderScan
 
     public List<LineRenderer> Lines { get; } = new();
 
-    public List<TextMesh> Labels { get; } = new();
-
     /// <summary>Canvases that are not inside another canvas, lowest sort order first.</summary>
     public List<Canvas> Canvases { get; } = new();
 
@@ -35,7 +35,6 @@ public sealed class RenderScan
         Cameras.Clear();
         Meshes.Clear();
         Lines.Clear();
-        Labels.Clear();
         Canvases.Clear();
         Batcher.Refresh(_leftBatcher);
         foreach (var renderer in _leftBatcher)
@@ -47,13 +46,6 @@ public sealed class RenderScan
         {
             Sort(renderer);
         }
-        foreach (var label in scene.Enabled<TextMesh>())
-        {
-            if (!label.gameObject.InLeavingTree)
-            {
-                Labels.Add(label);
-            }
-        }
         Cameras.AddRange(scene.Enabled<Camera>());
         var main = Cameras.FindIndex(c => c.IsMain);
         if (main > 0)
@@ -62,7 +54,19 @@ public sealed class RenderScan
             Cameras.RemoveAt(main);
             Cameras.Insert(0, camera);
         }
-        Canvases.AddRange(UIDrawList.RootCanvases(scene).Where(c => !c.gameObject.InLeavingTree));
+        UIDrawList.RootCanvases(scene, Canvases);
+        Canvases.RemoveAll(static c => c.gameObject.InLeavingTree);
+    }
+
+    /// <summary>
+    /// The labels that may be within their draw distance of <paramref name="camera"/> (and those that reach far),
+    /// leaving out trees on their way out; the drawing checks the distance itself.
+    /// </summary>
+    public void LabelsNear(Camera camera, List<TextMesh> into)
+    {
+        into.Clear();
+        _labels.Near(camera.transform.position, into);
+        into.RemoveAll(static label => label.gameObject.InLeavingTree);
     }
 
     /// <summary>Starts following a scene's renderers: those enabled now are registered once, the rest as they change.</summary>
@@ -101,6 +105,10 @@ public sealed class RenderScan
         {
             _moving.Add(component);
         }
+        else if (component is TextMesh label)
+        {
+            _labels.Add(label);
+        }
     }
 
     private void Unregister(Component component)
@@ -109,6 +117,10 @@ public sealed class RenderScan
         {
             _moving.Remove(component);
             Batcher.Forget(component);
+        }
+        else if (component is TextMesh label)
+        {
+            _labels.Remove(label);
         }
     }
 

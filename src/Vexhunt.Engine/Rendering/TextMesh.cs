@@ -13,5 +13,18 @@ public sealed class TextMesh : Component
     public float CharacterSize { get; set; } = 0.02f;
 
     /// <summary>Farther than this from the camera the label is not drawn.</summary>
-    public float MaxDrawDistance { get; set; } = 3f;
+    public float MaxDrawDistance
+    {
+        get => _maxDrawDistance;
+        set
+        {
+            _maxDrawDistance = value;
+            Changes.Bump();
+        }
+    }
+
+    private float _maxDrawDistance = 3f;
+
+    /// <summary>Told when the draw distance changes, so the renderer can sort the label again.</summary>
+    internal ChangeWatchers Changes { get; } = new();
 }

@@ -53,8 +53,27 @@ public class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    /// <summary>Local to world, row-vector convention: world = local point * matrix.</summary>
-    public Matrix4x4 LocalToWorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+    /// <summary>
+    /// Local to world, row-vector convention: world = local point * matrix. Kept until this transform or one above it
+    /// changes (every change counts in <see cref="Version"/> down the tree), so drawing a moving object each frame
+    /// does not multiply out its whole chain of parents again.
+    /// </summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var version = Changes.Version;
+            if (_worldVersion != version)
+            {
+                _world = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+                _worldVersion = version;
+            }
+            return _world;
+        }
+    }
+
+    private Matrix4x4 _world;
+    private int _worldVersion = -1;
 
     public Vector3 position
     {

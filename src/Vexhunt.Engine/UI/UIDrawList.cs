@@ -13,8 +13,31 @@ public readonly record struct UIDrawItem(Graphic Graphic, Canvas Canvas, UIRect?
 public static class UIDrawList
 {
     /// <summary>Active canvases that are not inside another canvas, back to front.</summary>
-    public static List<Canvas> RootCanvases(SceneGraph scene) =>
-        SortRoots(scene.Enabled<Canvas>().Where(IsRoot));
+    public static List<Canvas> RootCanvases(SceneGraph scene)
+    {
+        var roots = new List<Canvas>();
+        RootCanvases(scene, roots);
+        return roots;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the root canvases, back to front; a frame that reuses its list allocates nothing.</summary>
+    public static void RootCanvases(SceneGraph scene, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var canvas in scene.Enabled<Canvas>())
+        {
+            if (IsRoot(canvas))
+            {
+                // Stable: past every canvas of a lower or equal sort order, so equal orders keep creation order.
+                var at = into.Count;
+                while (at > 0 && into[at - 1].SortOrder > canvas.SortOrder)
+                {
+                    at--;
+                }
+                into.Insert(at, canvas);
+            }
+        }
+    }
 
     /// <summary>A canvas stands on its own unless it lies anywhere below another canvas, which draws it.</summary>
     public static bool IsRoot(Canvas canvas)
@@ -29,17 +52,22 @@ public static class UIDrawList
         return true;
     }
 
-    /// <summary>Lowest sort order first; OrderBy is stable, so equal orders keep creation order.</summary>
-    public static List<Canvas> SortRoots(IEnumerable<Canvas> roots) => roots.OrderBy(c => c.SortOrder).ToList();
-
     public static List<UIDrawItem> Build(SceneGraph scene)
     {
         var items = new List<UIDrawItem>();
-        foreach (var canvas in RootCanvases(scene))
-        {
-            Collect(canvas.gameObject, canvas, null, items);
-        }
+        Build(scene, items, new List<Canvas>());
         return items;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the draw list, using <paramref name="roots"/> for the root canvases.</summary>
+    public static void Build(SceneGraph scene, List<UIDrawItem> into, List<Canvas> roots)
+    {
+        into.Clear();
+        RootCanvases(scene, roots);
+        foreach (var canvas in roots)
+        {
+            Collect(canvas.gameObject, canvas, null, into);
+        }
     }
 
     /// <summary>The clip rectangle that applies to the children of <paramref name="node"/>.</summary>

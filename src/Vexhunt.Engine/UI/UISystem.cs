@@ -17,6 +17,9 @@ public sealed class UISystem
     private readonly EngineHost _host;
     private readonly PointerDispatch _pointers;
     private readonly HashSet<int> _seen = new();
+    private readonly List<UIDrawItem> _drawList = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<int> _vanished = new();
 
     internal UISystem(EngineHost host)
     {
@@ -78,8 +81,8 @@ public sealed class UISystem
         {
             Focus(null);
         }
-        var drawList = UIDrawList.Build(_host.Scene);
-        DispatchPointers(_host.Input, drawList);
+        UIDrawList.Build(_host.Scene, _drawList, _roots);
+        DispatchPointers(_host.Input, _drawList);
         if (FocusedField is { } field)
         {
             Focus(KeyboardDispatch.Apply(field, _host.Input));
@@ -110,7 +113,15 @@ public sealed class UISystem
             over = UIHitTest.Raycast(drawList, input.MousePosition) is not null;
         }
         // A pointer that vanished without a release (a lost touch, a mouse let go elsewhere) ends where it was.
-        foreach (var gone in _pointers.HeldPointers.Where(p => !_seen.Contains(p)).ToList())
+        _vanished.Clear();
+        foreach (var held in _pointers.HeldPointers)
+        {
+            if (!_seen.Contains(held))
+            {
+                _vanished.Add(held);
+            }
+        }
+        foreach (var gone in _vanished)
         {
             _pointers.Release(gone, null, drawList);
         }

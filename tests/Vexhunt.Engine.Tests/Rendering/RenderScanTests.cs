@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
@@ -25,7 +26,7 @@ public class RenderScanTests
     }
 
     [Fact]
-    public void Canvases_are_drawn_by_sort_order_and_nested_ones_are_not_drawn_twice()
+    public void Canvases_are_drawn_by_sort_order_then_creation_order_and_nested_ones_are_not_drawn_twice()
     {
         var top = new GameObject("Top").AddComponent<Canvas>();
         top.SortOrder = 5;
@@ -33,15 +34,20 @@ public class RenderScanTests
         bottom.SortOrder = -1;
         new GameObject("Nested", top.transform).AddComponent<Canvas>();
         var middle = new GameObject("Middle").AddComponent<Canvas>();
+        var laterTop = new GameObject("LaterTop").AddComponent<Canvas>();
+        laterTop.SortOrder = 5;
+        var laterMiddle = new GameObject("LaterMiddle").AddComponent<Canvas>();
 
         _scan.Run(_host.Scene);
 
-        Assert.Equal([bottom, middle, top], _scan.Canvases);
+        // Equal sort orders keep creation order.
+        Assert.Equal([bottom, middle, laterMiddle, top, laterTop], _scan.Canvases);
     }
 
     [Fact]
     public void Labels_and_moving_lines_of_active_objects_are_listed()
     {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
         var label = new GameObject("Label").AddComponent<TextMesh>();
         var line = new GameObject("Ray").AddComponent<LineRenderer>();
         var parent = new GameObject("Off");
@@ -51,7 +57,47 @@ public class RenderScanTests
 
         _scan.Run(_host.Scene);
 
-        Assert.Equal([label], _scan.Labels);
+        Assert.Equal([label], LabelsNear(camera));
         Assert.Equal([line], _scan.Lines);
+    }
+
+    [Fact]
+    public void Only_labels_that_may_be_within_their_draw_distance_of_the_camera_are_looked_at()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 5, -3);
+        TextMesh Label(string name, float x, float z, float reach = 7f)
+        {
+            var label = new GameObject(name).AddComponent(new TextMesh { MaxDrawDistance = reach });
+            label.transform.position = new Vector3(x, 0.3f, z);
+            return label;
+        }
+        var near = Label("Near", 2, 1);
+        var acrossACellBorder = Label("AcrossACellBorder", -6, -8);
+        Label("FarAway", 60, 0);
+        var comesNear = Label("ComesNear", 0, 90);
+        var reachesFar = Label("ReachesFar", 400, 0, reach: 1000f);
+        var reachGrows = Label("ReachGrows", -300, 0);
+        var parentMoves = new GameObject("Block");
+        parentMoves.transform.position = new Vector3(0, 0, -200);
+        var carried = new GameObject("Carried", parentMoves.transform).AddComponent(new TextMesh { MaxDrawDistance = 7f });
+
+        _scan.Run(_host.Scene);
+        Assert.Equal(new HashSet<TextMesh> { near, acrossACellBorder, reachesFar }, LabelsNear(camera).ToHashSet());
+
+        comesNear.transform.position = new Vector3(1, 0.3f, 2);
+        reachGrows.MaxDrawDistance = 500f;
+        parentMoves.transform.position = new Vector3(3, 0, 0);
+        near.gameObject.SetActive(false);
+        _scan.Run(_host.Scene);
+
+        Assert.Equal(new HashSet<TextMesh> { acrossACellBorder, comesNear, reachesFar, reachGrows, carried }, LabelsNear(camera).ToHashSet());
+    }
+
+    private List<TextMesh> LabelsNear(Camera camera)
+    {
+        var labels = new List<TextMesh>();
+        _scan.LabelsNear(camera, labels);
+        return labels;
     }
 }

@@ -122,17 +122,21 @@ public sealed class SceneTearDownTests
         }
         new GameObject("Number", root.transform).AddComponent<TextMesh>();
         var kept = new GameObject("Kept").AddComponent<TextMesh>();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var labels = new List<TextMesh>();
         var scan = new RenderScan();
         scan.Run(_host.Scene);
         Assert.Equal(10, scan.Batcher.ItemCount);
         Assert.NotEmpty(scan.Batcher.Groups);
-        Assert.Equal(2, scan.Labels.Count);
+        scan.LabelsNear(camera, labels);
+        Assert.Equal(2, labels.Count);
 
         GameObject.DestroyOverFrames(root);
         scan.Run(_host.Scene);
 
         Assert.Empty(scan.Batcher.Groups);
-        Assert.Equal([kept], scan.Labels);
+        scan.LabelsNear(camera, labels);
+        Assert.Equal([kept], labels);
         Assert.True(_host.Scene.PendingTearDown > 0);
         _host.Step(3);
         scan.Run(_host.Scene);
