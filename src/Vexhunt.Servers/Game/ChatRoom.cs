@@ -40,10 +40,7 @@ internal sealed class ChatRoom
     /// <exception cref="ChatStoreUnavailableException">The store cannot be read.</exception>
     public async Task LoadAsync(CancellationToken cancellationToken)
     {
-        foreach (ChatEntry entry in await _store.LoadLastAsync(ChatLog.Capacity, cancellationToken))
-        {
-            Accept(entry);
-        }
+        Accept(await _store.LoadLastAsync(ChatLog.Capacity, cancellationToken));
     }
 
     public void Join(GameConnection member)
@@ -87,12 +84,20 @@ internal sealed class ChatRoom
     /// every 50 ms: messages that come in together leave in one list, so a member costs one
     /// write per moment however many servers and players post.
     /// </summary>
-    public void Accept(ChatEntry entry)
+    public void Accept(ChatEntry entry) => Accept([entry]);
+
+    /// <summary>Shows messages that came in together (another server's batch) with one turn on the room's lock.</summary>
+    public void Accept(IReadOnlyList<ChatEntry> entries)
     {
         long wait;
         lock (_gate)
         {
-            if (!_log.TryAdd(entry) || _showPending)
+            bool added = false;
+            foreach (ChatEntry entry in entries)
+            {
+                added |= _log.TryAdd(entry);
+            }
+            if (!added || _showPending)
             {
                 return;
             }

@@ -27,6 +27,8 @@ internal sealed class GameConnection(
     private int _userId;
     private bool _signedIn;
     private bool _droppingChat;
+    // The link's posts still being stored, the newest last.
+    private Task _posting = Task.CompletedTask;
     private volatile bool _pushedOut;
     private volatile bool _spoken;
 
@@ -115,6 +117,7 @@ internal sealed class GameConnection(
             }
             await _life.CancelAsync();
             await writing;
+            await _posting;
             if (serverStop.IsCancellationRequested)
             {
                 await PeerClose.CloseAsync(client.Client);
@@ -200,7 +203,7 @@ internal sealed class GameConnection(
             }
             else if (line.StartsWith(ChatWire.Command, StringComparison.Ordinal))
             {
-                await PostAsync(line);
+                Post(line);
             }
             else
             {
@@ -212,9 +215,10 @@ internal sealed class GameConnection(
 
     /// <summary>
     /// A chat line, unless the player posts too fast: then it is dropped unread (the player never sees it in a
-    /// list), with one warning for each run of dropped messages.
+    /// list), with one warning for each run of dropped messages. The message is stored after the link's earlier
+    /// ones, in the order sent, while the link goes on reading: a slow store never holds up the player's pongs.
     /// </summary>
-    private async Task PostAsync(string line)
+    private void Post(string line)
     {
         if (!context.ChatRate.TryTake(_userId))
         {
@@ -231,12 +235,18 @@ internal sealed class GameConnection(
         {
             // A message read is stored even when the server starts to drain meanwhile: the drain waits for it,
             // and the store's own time-out bounds it.
-            await context.Chat.PostAsync(_userId, message, CancellationToken.None);
+            _posting = StoreAfterAsync(_posting, message);
         }
         else
         {
             log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
         }
+    }
+
+    private async Task StoreAfterAsync(Task earlier, string message)
+    {
+        await earlier;
+        await context.Chat.PostAsync(_userId, message, CancellationToken.None);
     }
 
     private async Task WriteLoopAsync(NetworkStream stream)

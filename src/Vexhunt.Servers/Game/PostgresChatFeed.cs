@@ -92,10 +92,11 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
     private async Task TakeInNewAsync(NpgsqlConnection connection)
     {
         // The first read starts from the newest ones, which the room loaded already and will ignore.
-        foreach ((long id, ChatEntry entry) in await PostgresChatStore.ReadAfterAsync(connection, _lastId, ChatLog.Capacity, _stop.Token))
+        List<(long Id, ChatEntry Entry)> rows = await PostgresChatStore.ReadAfterAsync(connection, _lastId, ChatLog.Capacity, _stop.Token);
+        if (rows.Count > 0)
         {
-            _lastId = id;
-            room.Accept(entry);
+            _lastId = rows[^1].Id;
+            room.Accept([.. rows.Select(row => row.Entry)]);
         }
     }
 }
