@@ -2,11 +2,14 @@
 # The load run: simulated players (auth, a ping every 2 s, a chat message every 10 s) against one game server,
 # then against three behind HAProxy, all over one PostgreSQL on loopback. Prints each run's report.
 #   tools/load-run.sh [PLAYERS_ON_ONE] [PLAYERS_ON_THREE] [SECONDS] [PLAYERS_ON_THREE_DIRECT] [PLAYERS_ON_EACH_OF_THREE]
-#   defaults: 2000 6000 60 none none
+#                     [PLAYERS_IN_EACH_OF_THREE_WORLDS]
+#   defaults: 2000 6000 60 none none none
 # Player counts may be lists ("2000,4000") for one run each; 0 skips that kind of run. HAProxy spends two file handles a player, so behind it
 # a run holds at most about half of `ulimit -n` players; PLAYERS_ON_THREE_DIRECT deals players out to the three
 # game servers straight, past that limit; PLAYERS_ON_EACH_OF_THREE runs one load process at each game server at once,
-# so that each has the file-handle limit to itself. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
+# so that each has the file-handle limit to itself. PLAYERS_IN_EACH_OF_THREE_WORLDS is the baseline for that run:
+# three separate worlds (a database, an account server and a game server each, sharing nothing but the machine)
+# loaded alike side by side, so that one game server is measured with the machine as busy as in the cluster run. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
 # (taskset), as if each had a small machine to itself, and keeps everything else (PostgreSQL, the other servers,
 # HAProxy, the load processes) off those cores; without it they share every core.
 set -euo pipefail
@@ -22,6 +25,7 @@ three=${2:-6000}
 seconds=${3:-60}
 direct=${4:-}
 each=${5:-}
+worlds=${6:-}
 work_name=load
 source "$root/tools/cluster/processes.sh"
 echo "file-handle limit: $(ulimit -n); cores: $(nproc --all); load average: $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -87,6 +91,43 @@ for players in ${each//,/ }; do
     for name in game1 game2 game3; do
         load --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
             --watch "$name=${game_pid[$name]}" &
+        runs+=($!)
+    done
+    wait "${runs[@]}"
+done
+
+# psql_cluster ARGS...: psql on the run's PostgreSQL as its superuser.
+psql_cluster() {
+    local port=${db#*Port=}
+    psql -h 127.0.0.1 -p "${port%%;*}" -U postgres -d postgres "$@"
+}
+cluster_db=$db
+
+for players in ${worlds//,/ }; do
+    echo "== three separate worlds, a game server and a load process of $players players in each, side by side"
+    declare -A world_account world_game world_pid
+    index=0
+    for world in 1 2 3; do
+        name="world${world}_$players"
+        psql_cluster -qc "CREATE DATABASE $name"
+        db=${cluster_db/Database=postgres/Database=$name}
+        world_account[$world]=$(free_port)
+        start_server "account-$name" --only account --http-port "${world_account[$world]}" --trusted-proxy 127.0.0.1
+        # On the cores of the cluster's game server number $world, which rests meanwhile.
+        [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
+        world_game[$world]=$(free_port)
+        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --health-port "$(free_port)" --max-players 20000 \
+            --max-waiting 1024 --max-waiting-per-address 1024
+        world_pid[$world]=$last_pid
+        pin=
+        index=$((index + 1))
+    done
+    db=$cluster_db
+    runs=()
+    for world in 1 2 3; do
+        dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:${world_account[$world]}" --seconds "$seconds" \
+            --label "world$world-$players" --game "127.0.0.1:${world_game[$world]}" --players "$players" \
+            --watch "game$world=${world_pid[$world]}" &
         runs+=($!)
     done
     wait "${runs[@]}"

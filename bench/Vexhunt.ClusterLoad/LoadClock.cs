@@ -2,13 +2,15 @@ using System.Diagnostics;
 
 namespace Vexhunt.ClusterLoad;
 
-/// <summary>One monotonic clock for every simulated player, and whether the measured window is open.</summary>
+/// <summary>
+/// The machine's monotonic clock, the same in every load process run side by side (a message one of them posts
+/// is timed by the observers of all), and whether the measured window is open.
+/// </summary>
 internal sealed class LoadClock
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
     private volatile bool _recording;
 
-    public long Now => _watch.ElapsedTicks;
+    public long Now => Stopwatch.GetTimestamp();
 
     public bool Recording
     {
