@@ -67,7 +67,8 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database)
                     batch[i].Stored.TrySetResult(stored[i]);
                 }
             }
-            catch (Exception ex) when (ex is NpgsqlException or TimeoutException or InvalidOperationException)
+            // Whatever goes wrong fails this batch's posts only: the loop must go on, or every later post would wait for ever.
+            catch (Exception ex)
             {
                 var failure = new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
                 foreach (Post post in batch)
