@@ -52,7 +52,7 @@ for name in game1 game2 game3; do
     [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
     game_port[$name]=$(free_port)
     health_port[$name]=$(free_port)
-    start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 \
+    start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 --max-links-per-account 100 \
         --max-waiting 1024 --max-waiting-per-address 1024
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"
@@ -116,7 +116,7 @@ for players in ${worlds//,/ }; do
         # On the cores of the cluster's game server number $world, which rests meanwhile.
         [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
         world_game[$world]=$(free_port)
-        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --health-port "$(free_port)" --max-players 20000 \
+        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --health-port "$(free_port)" --max-players 20000 --max-links-per-account 100 \
             --max-waiting 1024 --max-waiting-per-address 1024
         world_pid[$world]=$last_pid
         pin=

@@ -10,6 +10,7 @@ public sealed record ServerOptions
     public const double DefaultLongitude = 11.3548;
     public const int DefaultPasswordIterations = 600_000;
     public const int DefaultMaxGameClients = 200;
+    public const int DefaultMaxGameLinksPerAccount = 2;
     public const int DefaultMaxWaitingGameConnections = 128;
     public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
 
@@ -48,6 +49,9 @@ public sealed record ServerOptions
 
     /// <summary>Signed-in players (connections still to sign in never count here); a cluster raises it along with the file-handle limit.</summary>
     public int MaxGameClients { get; init; } = DefaultMaxGameClients;
+
+    /// <summary>Links one account holds on one game server; a newer one closes that account's oldest.</summary>
+    public int MaxGameLinksPerAccount { get; init; } = DefaultMaxGameLinksPerAccount;
 
     /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
     public int? GameHealthPort { get; init; }

@@ -10,16 +10,19 @@ namespace Vexhunt.Servers.Game;
 /// when the budget is full it takes the place of another waiting connection (of its address when that address
 /// is at its share): the oldest silent one, else the oldest that sent part of a line, else the oldest. A game
 /// client sends its whole auth line the moment it connects, and is through in one step once that is read, so
-/// silent or slow sockets cannot keep it out, however many.
+/// silent or slow sockets cannot keep it out, however many. One account holds only a few player places: a
+/// newer link of that account takes the place of its oldest, so one token cannot fill the server.
 /// </summary>
 internal sealed class GameAdmission(
-    int playerPlaces, int waitingPerAddress, int waitingInAll, TimeProvider time, GameMetrics metrics, ILogger log)
+    int playerPlaces, int linksPerAccount, int waitingPerAddress, int waitingInAll, TimeProvider time, GameMetrics metrics, ILogger log)
 {
     private readonly Lock _gate = new();
     private readonly LinkedList<GameConnection> _waiting = new();
     private readonly Dictionary<GameConnection, LinkedListNode<GameConnection>> _waitingNodes = [];
     private readonly Dictionary<IPAddress, int> _waitingByAddress = [];
     private readonly HashSet<GameConnection> _players = [];
+    private readonly Dictionary<int, LinkedList<GameConnection>> _linksByAccount = [];
+    private readonly Dictionary<GameConnection, int> _accountOf = [];
     private int _pushedOutSinceReport;
     private DateTimeOffset _lastReport = DateTimeOffset.MinValue;
 
@@ -50,18 +53,41 @@ internal sealed class GameAdmission(
         }
     }
 
-    /// <summary>Moves a connection that signed in to a player place; false when every place is taken.</summary>
-    public bool TryTakePlayerPlace(GameConnection connection)
+    /// <summary>
+    /// Moves a connection that signed in as <paramref name="userId"/> to a player place; false when every place is
+    /// taken. An account already at its share of links has its oldest pushed out to make room for this one.
+    /// </summary>
+    public bool TryTakePlayerPlace(GameConnection connection, int userId)
     {
+        GameConnection? replaced = null;
         lock (_gate)
         {
-            if (!RemoveWaiting(connection) || _players.Count >= playerPlaces)
+            if (!RemoveWaiting(connection))
+            {
+                return false;
+            }
+            LinkedList<GameConnection> links = _linksByAccount.GetValueOrDefault(userId) ?? new LinkedList<GameConnection>();
+            if (links.Count >= linksPerAccount)
+            {
+                replaced = links.First!.Value;
+                RemovePlayer(replaced);
+            }
+            else if (_players.Count >= playerPlaces)
             {
                 return false;
             }
             _players.Add(connection);
-            return true;
+            links.AddLast(connection);
+            _linksByAccount[userId] = links;
+            _accountOf[connection] = userId;
         }
+        if (replaced is not null)
+        {
+            metrics.Replaced();
+            log.LogInformation("player {UserId} opened more than {Links} links: its oldest is closed", userId, linksPerAccount);
+            replaced.PushOut();
+        }
+        return true;
     }
 
     /// <summary>A connection ended, waiting or playing; it holds no place any more.</summary>
@@ -71,8 +97,23 @@ internal sealed class GameAdmission(
         {
             if (!RemoveWaiting(connection))
             {
-                _players.Remove(connection);
+                RemovePlayer(connection);
             }
+        }
+    }
+
+    private void RemovePlayer(GameConnection connection)
+    {
+        _players.Remove(connection);
+        if (!_accountOf.Remove(connection, out int userId))
+        {
+            return;
+        }
+        LinkedList<GameConnection> links = _linksByAccount[userId];
+        links.Remove(connection);
+        if (links.Count == 0)
+        {
+            _linksByAccount.Remove(userId);
         }
     }
 

@@ -58,7 +58,7 @@ internal sealed class GameConnection(
 
     public void DeliverChatList(byte[] list) => _outgoing.ReplaceChatList(list);
 
-    /// <summary>Closes a connection that has not signed in to make room for a newer one; it ends quietly.</summary>
+    /// <summary>Closes a connection to make room for a newer one (one still to sign in, or a newer link of the same account); it ends quietly.</summary>
     public void PushOut()
     {
         _pushedOut = true;
@@ -136,7 +136,7 @@ internal sealed class GameConnection(
         }
         AccessTokenCheck check = AuthWire.Check(line, context.Tokens);
         string? refusal = !check.Valid ? check.Reason
-            : !context.Admission.TryTakePlayerPlace(this) ? GameFull
+            : !context.Admission.TryTakePlayerPlace(this, check.UserId) ? GameFull
             : null;
         using (CancellationTokenSource deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
         {

@@ -64,7 +64,7 @@ public sealed class GameServer : IListeningServer
         _chat = new ChatRoom(chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
         _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
-        var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
+        var admission = new GameAdmission(options.MaxGameClients, options.MaxGameLinksPerAccount, options.MaxWaitingGameConnectionsPerAddress,
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
         _context = new GameConnectionContext(
             new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate, _metrics);

@@ -39,6 +39,8 @@ internal static class ServerCommandLine
     };
     private static readonly Option<int> MaxPlayers = Count("--max-players", ServerOptions.DefaultMaxGameClients,
         "Players one game server holds at once; more are turned away");
+    private static readonly Option<int> MaxLinksPerAccount = Count("--max-links-per-account", ServerOptions.DefaultMaxGameLinksPerAccount,
+        "Game links one account holds at once; a newer one closes that account's oldest");
     private static readonly Option<int> MaxWaiting = Count("--max-waiting", ServerOptions.DefaultMaxWaitingGameConnections,
         "Game connections that have not signed in yet, in all");
     private static readonly Option<int> MaxWaitingPerAddress = Count("--max-waiting-per-address",
@@ -60,7 +62,7 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Only, MaxPlayers, TrustedProxy,
+            Database, Only, MaxPlayers, MaxLinksPerAccount, TrustedProxy,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
@@ -103,6 +105,7 @@ internal static class ServerCommandLine
             DatabaseConnection = parsed.GetValue(Database),
             TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
             MaxGameClients = parsed.GetValue(MaxPlayers),
+            MaxGameLinksPerAccount = parsed.GetValue(MaxLinksPerAccount),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
         };

@@ -26,6 +26,9 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     private readonly Counter _refused = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_game_connections_refused_total", "Game connections turned away or pushed out before signing in, by reason.", "reason");
 
+    private readonly Counter _replaced = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_game_links_replaced_total", "Player links closed because a newer link of the same account took their place.");
+
     private readonly Counter _posted = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_chat_messages_posted_total", "Chat messages posted by players on this server.");
 
@@ -43,6 +46,8 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     public void PlayerLeft() => _players.Dec();
 
     public void Refused(string reason) => _refused.WithLabels(reason).Inc();
+
+    public void Replaced() => _replaced.Inc();
 
     public void Posted() => _posted.Inc();
 

@@ -99,6 +99,37 @@ public sealed class MisbehavingClientTests
     }
 
     [Fact]
+    public async Task One_account_opening_many_links_keeps_only_its_two_newest_and_never_fills_the_server()
+    {
+        await using TestServers servers = await TestServers.StartAsync(options => options with { MaxGameClients = 4 });
+        string token = (await servers.Accounts.SignUpAndInAsync("greedy@example.com", "secret1")).GetProperty("access_token").GetString()!;
+        var links = new List<GameClient>();
+        try
+        {
+            foreach (int _ in Enumerable.Range(0, 6))
+            {
+                links.Add((await GameClient.JoinAsync(servers.Servers.GamePort, token)).Client);
+            }
+
+            foreach (GameClient replaced in links[..4])
+            {
+                Assert.True(await replaced.IsClosedByServerAsync());
+            }
+            foreach (GameClient kept in links[4..])
+            {
+                await kept.SendAsync("ping\n");
+                Assert.Equal("pong", await kept.ReadLineAsync());
+            }
+            using GameClient other = await JoinNewPlayerAsync(servers, "next@example.com");
+            Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.Contains("its oldest is closed"));
+        }
+        finally
+        {
+            links.ForEach(link => link.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task Stopping_the_game_server_drops_every_link_and_leaves_the_web_servers_up()
     {
         await using TestServers servers = await TestServers.StartAsync();
