@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -18,12 +17,6 @@ namespace Vexhunt.Game.Net;
 /// </summary>
 public sealed class NetworkTCP
 {
-    /// <summary>Bytes before the JSON of the server's first answer, skipped unread.</summary>
-    public const int AnswerSkip = 4;
-
-    /// <summary>Far more than a verify flag and a description need; a longer announced answer is refused.</summary>
-    public const int MaxAnswerBytes = 64 * 1024;
-
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(2);
 
     // Marks in Received where a new connection's chunks begin; a receive never yields an empty chunk.
@@ -130,90 +123,22 @@ public sealed class NetworkTCP
         Task.WhenAll(loops).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
     }
 
-    /// <summary>
-    /// The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.
-    /// The four bytes are the JSON's length (big-endian), and exactly that many bytes are read, however the network
-    /// splits them, all within one receive time-out. Four bytes that give no usable length are taken for a server
-    /// that does not send one; its JSON is then what one receive brings, as it always came in one write.
-    /// </summary>
+    /// <summary>The server's one answer, a JSON object whose verify says whether it accepts us.</summary>
     private void ReadAnswer(LinkConnection connection)
     {
-        var socket = connection.Socket;
-        var deadline = _networkData.ReceiveTimeout > 0 ? Environment.TickCount64 + _networkData.ReceiveTimeout : NoDeadline;
-        var head = new byte[AnswerSkip];
-        ReceiveExactly(socket, head, deadline);
-        var length = BinaryPrimitives.ReadInt32BigEndian(head);
-        byte[] json;
-        string? lengthProblem = null;
-        if (length is > 0 and <= MaxAnswerBytes)
-        {
-            json = new byte[length];
-            ReceiveExactly(socket, json, deadline);
-        }
-        else
-        {
-            lengthProblem = length is > MaxAnswerBytes
-                ? $"its length {length} is beyond the {MaxAnswerBytes} bytes an answer may have"
-                : $"its four leading bytes give no length ({length})";
-            var buffer = new byte[socket.ReceiveBufferSize];
-            json = buffer[..ReceiveSome(socket, buffer, deadline)];
-        }
-        socket.ReceiveTimeout = _networkData.ReceiveTimeout;
-        _logger.LogTCPBuffer(true, [.. head, .. json], false);
-        Auth.RegUser? answer;
-        try
-        {
-            answer = JsonSerializer.Deserialize<Auth.RegUser>(json);
-        }
-        catch (JsonException ex) when (lengthProblem is not null)
-        {
-            throw new JsonException($"The server's answer cannot be read: {lengthProblem}, and what follows is no JSON object.", ex);
-        }
-        if (answer is null)
-        {
-            throw new JsonException("The server's answer holds no JSON object.");
-        }
+        var received = ServerAnswerReader.Read(connection.Socket);
+        _logger.LogTCPBuffer(true, [.. received.Head, .. received.Json], false);
+        var answer = JsonSerializer.Deserialize<Auth.RegUser>(received.Json)
+            ?? throw new JsonException("The server's answer holds no JSON object.");
         if (answer.verify)
         {
             _verifyAction.Value = true;
         }
-    }
-
-    // A receive time-out of zero waits for ever, as the socket does.
-    private const long NoDeadline = long.MaxValue;
-
-    private static void ReceiveExactly(Socket socket, Span<byte> target, long deadline)
-    {
-        var received = 0;
-        while (received < target.Length)
+        if (received.Rest.Length > 0)
         {
-            received += ReceiveSome(socket, target[received..], deadline);
+            Received.Enqueue(received.Rest);
+            _logger.LogTCPBuffer(true, received.Rest, false);
         }
-    }
-
-    /// <summary>One receive of at least one byte, waiting no later than the deadline.</summary>
-    private static int ReceiveSome(Socket socket, Span<byte> target, long deadline)
-    {
-        var left = deadline == NoDeadline ? 0 : deadline - Environment.TickCount64;
-        if (deadline != NoDeadline && left <= 0)
-        {
-            throw new TimeoutException("The server's answer did not arrive within the receive time-out.");
-        }
-        socket.ReceiveTimeout = (int)Math.Min(left, int.MaxValue);
-        int n;
-        try
-        {
-            n = socket.Receive(target);
-        }
-        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TimedOut)
-        {
-            throw new TimeoutException("The server's answer did not arrive within the receive time-out.", ex);
-        }
-        if (n == 0)
-        {
-            throw new IOException("The server closed the connection before it answered.");
-        }
-        return n;
     }
 
     private Task PingLoop(LinkConnection connection) => Task.Run(() => GuardAsync(connection, async () =>

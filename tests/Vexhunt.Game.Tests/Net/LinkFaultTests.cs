@@ -33,17 +33,16 @@ public class LinkFaultTests
     }
 
     [Fact]
-    public void An_answer_that_arrives_in_pieces_is_not_pieced_together_and_ends_the_link()
+    public void An_answer_that_arrives_in_one_byte_pieces_is_pieced_together_and_enters()
     {
         using var server = new FakeGameServer(FakeGameServer.Answering(FakeGameServer.Verified));
         using var proxy = new FaultProxy(server.Port) { OneBytePieces = true };
         using var rig = LinkRig.To(proxy.Port);
 
         rig.Connect("tok");
-        rig.WaitForDisconnect();
+        rig.WaitForGameScene();
 
-        Assert.Single(rig.LinkErrors());
-        Assert.DoesNotContain("LOG [StateMachine]: Changed main state: GameScene.", rig.Log.Lines);
+        Assert.Empty(rig.LinkErrors());
     }
 
     [Fact]

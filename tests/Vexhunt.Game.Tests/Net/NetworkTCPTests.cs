@@ -33,11 +33,11 @@ public class NetworkTCPTests
     [InlineData(null)]
     [InlineData("auth")]
     [InlineData("au")]
-    [InlineData("auth{\"verify\":true}{\"x\":1}")]
     [InlineData("auth[true]")]
     [InlineData("authnull")]
     [InlineData("auth{\"verify\":\"true\"}")]
     [InlineData("auth{\"verify\":tru")]
+    [InlineData("auth{\"verify\":true,}")]
     public void An_answer_without_exactly_one_object_ends_the_link_with_one_error(string? answer)
     {
         using var server = new FakeGameServer(async session =>
@@ -85,20 +85,40 @@ public class NetworkTCPTests
             },
     };
 
-    public static TheoryData<string> SplitAnswers() => new(Splits.Keys);
+    // Whatever the four bytes hold: the length, a command word, or a length that does not fit.
+    private static readonly Dictionary<string, byte[]> Heads = new()
+    {
+        ["the JSON's length"] = [],
+        ["a command word"] = "auth"u8.ToArray(),
+        ["a length of zero"] = [0, 0, 0, 0],
+        ["a negative length"] = [0xFF, 0xFF, 0xFF, 0xFF],
+        ["a length beyond 64 KiB"] = [0, 1, 0, 1],
+    };
+
+    public static TheoryData<string, string> SplitAnswers()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var head in Heads.Keys)
+        {
+            foreach (var split in Splits.Keys)
+            {
+                cases.Add(head, split);
+            }
+        }
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(SplitAnswers))]
-    public void An_answer_split_by_the_network_is_read_whole_by_its_length(string split)
+    public void An_answer_split_by_the_network_is_read_until_its_object_is_whole(string head, string split)
     {
         var write = Splits[split];
-        var answer = LengthPrefixed("{\"verify\":true,\"description\":\"Добро пожаловать\"}");
+        const string json = "{\"verify\":true,\"description\":\"Добро пожаловать {}\"}";
+        var answer = Heads[head] is { Length: 4 } bytes ? [.. bytes, .. Encoding.UTF8.GetBytes(json)] : LengthPrefixed(json);
         using var server = new FakeGameServer(async session =>
         {
             await session.ReadAuthAsync();
             await write(session, answer);
-            // A line right behind the answer belongs to the link, not to the answer.
-            await session.WriteAsync("pong\n");
             await session.CollectAsync();
         });
         using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 3000);
@@ -107,40 +127,41 @@ public class NetworkTCPTests
         rig.WaitForGameScene();
 
         Assert.Empty(rig.LinkErrors());
-        Assert.Contains(rig.Log.Lines, line => line.StartsWith("TCP RECEIVED: ", StringComparison.Ordinal) && line.EndsWith("\"Добро пожаловать\"}", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Lines, line => line.StartsWith("TCP RECEIVED: ", StringComparison.Ordinal) && line.EndsWith("\"Добро пожаловать {}\"}", StringComparison.Ordinal));
         Assert.Equal(StateMachine.GameState.GameScene, rig.StateMachine.MainState);
     }
 
-    [Theory]
-    [InlineData(0, "{\"verify\":", "give no length (0)")]
-    [InlineData(-1, "{\"verify\":true}x", "give no length (-1)")]
-    [InlineData(NetworkTCP.MaxAnswerBytes + 1, "{\"verify\":tr", "beyond the 65536 bytes")]
-    [InlineData(int.MaxValue, "not json", "its length 2147483647 is beyond")]
-    public void An_unusable_length_before_an_unreadable_answer_is_named_in_the_error(int length, string json, string named)
+    [Fact]
+    public void Lines_that_come_in_one_segment_with_the_answer_belong_to_the_link()
     {
-        var answer = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(answer, length);
         using var server = new FakeGameServer(async session =>
         {
             await session.ReadAuthAsync();
-            await session.WriteAsync([.. answer, .. Encoding.UTF8.GetBytes(json)]);
+            await session.WriteAsync("auth{\"verify\":true} \nchat{\"messages\":[{\"date\":1,\"userid\":2,\"message\":\"hi\"}]}\n");
             await session.CollectAsync();
         });
         using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 3000);
+        byte[]? chat = null;
+        rig.Tcp.Lines.AddChatListener(list => chat = list);
 
         rig.Connect("tok");
-        rig.WaitForDisconnect();
+        rig.WaitForGameScene();
+        rig.WaitFor(() => chat is not null, "the chat list");
 
-        Assert.Contains(named, Assert.Single(rig.LinkErrors()));
+        Assert.Contains("\"hi\"", Encoding.UTF8.GetString(chat!));
+        Assert.Empty(rig.LinkErrors());
     }
 
-    [Fact]
-    public void An_answer_shorter_than_its_length_ends_the_link_at_the_receive_time_out()
+    [Theory]
+    [InlineData("auth", 0, "did not arrive within the receive time-out")]
+    [InlineData("auth{\"verify\":", 0, "did not arrive within the receive time-out")]
+    [InlineData("auth{\"description\":\"", ServerAnswerReader.MaxJsonBytes, "longer than the 65536 bytes")]
+    public void An_answer_that_never_completes_ends_the_link_with_its_reason(string start, int padding, string named)
     {
         using var server = new FakeGameServer(async session =>
         {
             await session.ReadAuthAsync();
-            await session.WriteAsync(LengthPrefixed("{\"verify\":true}")[..10]);
+            await session.WriteAsync([.. Encoding.UTF8.GetBytes(start), .. Enumerable.Repeat((byte)'x', padding)]);
             await session.CollectAsync();
         });
         using var rig = LinkRig.To(server.Port, data => data.ReceiveTimeout = 400);
@@ -149,8 +170,11 @@ public class NetworkTCPTests
         rig.Connect("tok");
         rig.WaitForDisconnect();
 
-        Assert.True(clock.ElapsedMilliseconds >= 350, $"ended after {clock.ElapsedMilliseconds} ms");
-        Assert.Contains("receive time-out", Assert.Single(rig.LinkErrors()));
+        Assert.Contains(named, Assert.Single(rig.LinkErrors()));
+        if (padding == 0)
+        {
+            Assert.True(clock.ElapsedMilliseconds >= 350, $"ended after {clock.ElapsedMilliseconds} ms");
+        }
     }
 
     private static byte[] LengthPrefixed(string json)
