@@ -3,6 +3,7 @@ using Vexhunt.Desktop;
 using Vexhunt.Desktop.Automation;
 using Vexhunt.Engine.Diagnostics;
 using Vexhunt.Engine.Raylib;
+using Vexhunt.Engine.Storage;
 using Vexhunt.Game.Showcase;
 using Vexhunt.Servers;
 
@@ -35,7 +36,15 @@ using var consoleOutput = EngineConsole.AddSink(entry =>
         Console.WriteLine(line);
     }
 });
-Directory.CreateDirectory(options.ProfileDirectory);
+try
+{
+    ProfileFolder.Prepare(options.ProfileDirectory);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Cannot use the profile folder {options.ProfileDirectory}: {ex.Message}");
+    return 1;
+}
 var settings = GameLaunch.LoadSettings(options);
 if (options.BenchFramesZoom is { } benchZoom)
 {

@@ -31,6 +31,28 @@ public class GameCommandLineTests
         Assert.Equal("Cannot open the game window: no display (DISPLAY is not set).", output.Trim());
     }
 
+    [Fact]
+    public void A_profile_that_others_could_read_is_closed_to_them_at_start()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var profile = Directory.CreateTempSubdirectory("vexhunt-profile-").FullName;
+        var prefs = Path.Combine(profile, "prefs.json");
+        File.WriteAllText(prefs, "{\"Email\":{\"v\":\"player@example.org\"}}");
+        var readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(prefs, readable);
+        File.SetUnixFileMode(profile, readable | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+
+        var (code, _) = Run(display: null, "--profile", profile, "--servers", "none", "--server-ip", "127.0.0.1");
+
+        Assert.Equal(1, code);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(profile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
+        Directory.Delete(profile, recursive: true);
+    }
+
     private static (int Code, string Output) Run(string? display, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

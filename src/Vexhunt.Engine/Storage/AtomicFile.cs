@@ -2,23 +2,27 @@ namespace Vexhunt.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that a reader (or a crash) sees either the old content or the new, never a mix: the bytes
-/// go to a temporary file in the same folder, are flushed to disk, and the temporary file is renamed over.
+/// go to a temporary file in the same folder, are flushed to disk, and the temporary file is renamed over. The files
+/// are the player's profile: on Unix each is readable and writable by its owner only, from its first byte.
 /// </summary>
 public static class AtomicFile
 {
     private const string TempMark = ".tmp-";
 
-    /// <param name="ownerOnly">Create the file readable and writable by its owner only (Unix), from its first byte.</param>
     /// <param name="overwrite">Whether an existing file is replaced; without it an existing file makes this fail.</param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool overwrite = true)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool overwrite = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, $"{Path.GetFileName(path)}{TempMark}{Guid.NewGuid():N}");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, ProfileFolder.FolderMode);
+            options.UnixCreateMode = ProfileFolder.FileMode;
         }
         try
         {

@@ -61,7 +61,7 @@ internal sealed class DeviceKey(string path)
             EngineConsole.Info($"Preferences: the damaged device key was kept as {aside}; a new key is made.");
         }
         var fresh = RandomNumberGenerator.GetBytes(ProtectedValue.KeySize);
-        AtomicFile.Write(Path, fresh, ownerOnly: true, overwrite: false);
+        AtomicFile.Write(Path, fresh, overwrite: false);
         _key = fresh;
         Damage = null;
         return fresh;

@@ -42,16 +42,48 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void The_device_key_is_32_bytes_that_only_the_owner_can_read()
+    public void The_device_key_is_32_bytes_and_every_file_and_a_folder_made_for_them_only_the_owner_can_read()
     {
-        new JsonFilePreferences(_profile.Path).SetProtectedString("RefreshToken", Token);
+        var folder = Path.Combine(_profile.Path, "new-profile");
+        var prefs = new JsonFilePreferences(folder);
+        prefs.SetString("Email", "player@example.org");
+        prefs.SetProtectedString("RefreshToken", Token);
+        prefs.Save();
 
-        var key = _profile.File("device.key");
-        Assert.Equal(32, new FileInfo(key).Length);
+        Assert.Equal(32, new FileInfo(Path.Combine(folder, "device.key")).Length);
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+            Assert.Equal(ProfileFolder.FolderMode, File.GetUnixFileMode(folder));
+            foreach (var name in new[] { "device.key", "prefs.json" })
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, name)));
+            }
         }
+    }
+
+    [Fact]
+    public void A_profile_left_open_is_tightened_and_a_missing_one_made_for_the_owner_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.WriteAllText(_profile.File("prefs.json"), "{}");
+        File.SetUnixFileMode(_profile.File("prefs.json"), open);
+        File.WriteAllText(_profile.File("last-run.log"), "");
+        File.SetUnixFileMode(_profile.File("last-run.log"), UnixFileMode.UserRead | UnixFileMode.OtherWrite);
+        File.SetUnixFileMode(_profile.Path, ProfileFolder.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var missing = Path.Combine(_profile.Path, "fresh");
+
+        ProfileFolder.Prepare(_profile.Path);
+        ProfileFolder.Prepare(missing);
+
+        Assert.Equal(ProfileFolder.FolderMode, File.GetUnixFileMode(_profile.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_profile.File("prefs.json")));
+        Assert.Equal(UnixFileMode.UserRead, File.GetUnixFileMode(_profile.File("last-run.log")));
+        Assert.Equal(ProfileFolder.FolderMode, File.GetUnixFileMode(missing));
+        Assert.Equal("{}", File.ReadAllText(_profile.File("prefs.json")));
     }
 
     [Fact]
