@@ -36,6 +36,7 @@ internal static unsafe class DisplayProbe
         {
             return null;
         }
+        WindowLoss.WatchConnection(x11);
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var display = open(0);

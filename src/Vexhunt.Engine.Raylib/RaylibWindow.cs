@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
             error = $"Cannot open the game window: {problem}.";
             return null;
         }
+        RaylibTraceLog.Install();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Antialiasing)
@@ -51,6 +52,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
             error = "Cannot open the game window: the display offers no OpenGL 3.3.";
             return null;
         }
+        WindowLoss.Opened();
         // The game reads Escape itself; it must not close the window.
         Rl.SetExitKey(KeyboardKey.Null);
         if (settings.Width is null && settings.Height is null)

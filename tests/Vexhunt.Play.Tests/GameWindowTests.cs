@@ -50,6 +50,27 @@ public class GameWindowTests
         Directory.Delete(work, recursive: true);
     }
 
+    [SkippableFact]
+    public void A_display_that_goes_away_under_the_window_ends_the_game_with_one_line_and_code_1()
+    {
+        var display = XvfbSession.Open();
+        using (display)
+        {
+            Skip.If(!display.OwnsServer, "The display in DISPLAY is not this test's to end.");
+            RequireXdoTool();
+            using var game = GameProcess.Start(display.Display, "--window", "400x300", "--servers", "none", "--server-ip", "127.0.0.1");
+            Assert.True(new XdoTool(display.Display).FindWindow("Vexhunt", StartUp) is not null, "No window titled Vexhunt appeared.\n" + game.Output);
+
+            display.Dispose();
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "The game did not end when its display went away.\n" + game.Output);
+            Assert.Equal(1, game.ExitCode);
+            var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal($"The game window was lost: the display {display.Display} went away.", lines[^1]);
+            Assert.DoesNotContain("X connection to", game.Output, StringComparison.Ordinal);
+        }
+    }
+
     internal static void RequireXdoTool()
     {
         if (XdoTool.Installed)

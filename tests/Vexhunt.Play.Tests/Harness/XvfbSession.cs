@@ -11,6 +11,7 @@ public sealed class XvfbSession : IDisposable
     public const string RequireVariable = "VEXHUNT_REQUIRE_WINDOW";
     private const string Screen = "720x1280x24";
     private readonly Process? _server;
+    private bool _disposed;
 
     private XvfbSession(string display, Process? server)
     {
@@ -19,6 +20,9 @@ public sealed class XvfbSession : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>True when this session started its own Xvfb, which <see cref="Dispose"/> then ends.</summary>
+    public bool OwnsServer => _server is not null;
 
     public static bool WindowRequired => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 
@@ -43,6 +47,11 @@ public sealed class XvfbSession : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         if (_server is { HasExited: false })
         {
             _server.Kill();
