@@ -40,10 +40,12 @@ load() {
 }
 
 account_port=$(free_port)
+account_admin=$(free_port)
 # The load run signs its players in from addresses of their own (X-Forwarded-For), as players behind HAProxy are.
-start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
+start_server account --only account --http-port "$account_port" --account-admin-port "$account_admin" --trusted-proxy 127.0.0.1
 map_port=$(free_port)
-start_server map --only map --map-port "$map_port"
+map_admin=$(free_port)
+start_server map --only map --map-port "$map_port" --map-admin-port "$map_admin"
 
 declare -A game_port game_pid health_port
 index=0
@@ -52,7 +54,7 @@ for name in game1 game2 game3; do
     [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
     game_port[$name]=$(free_port)
     health_port[$name]=$(free_port)
-    start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 --max-links-per-account 100 \
+    start_server "$name" --only game --tcp-port "${game_port[$name]}" --game-admin-port "${health_port[$name]}" --max-players 20000 --max-links-per-account 100 \
         --max-waiting 1024 --max-waiting-per-address 1024
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"
@@ -69,7 +71,8 @@ done
 front=$(free_port)
 start_haproxy "$(free_port)" "$(free_port)" "$front" "$map_port" "$map_port" "$account_port" "$account_port" \
     "${game_port[game1]}" "${game_port[game2]}" "${game_port[game3]}" \
-    "${health_port[game1]}" "${health_port[game2]}" "${health_port[game3]}"
+    "${health_port[game1]}" "${health_port[game2]}" "${health_port[game3]}" \
+    "$map_admin" "$map_admin" "$account_admin" "$account_admin"
 haproxy_pid=$last_pid
 watch_three="game1=${game_pid[game1]},game2=${game_pid[game2]},game3=${game_pid[game3]}"
 
@@ -116,7 +119,7 @@ for players in ${worlds//,/ }; do
         # On the cores of the cluster's game server number $world, which rests meanwhile.
         [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
         world_game[$world]=$(free_port)
-        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --health-port "$(free_port)" --max-players 20000 --max-links-per-account 100 \
+        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --game-admin-port "$(free_port)" --max-players 20000 --max-links-per-account 100 \
             --max-waiting 1024 --max-waiting-per-address 1024
         world_pid[$world]=$last_pid
         pin=

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # A whole cluster on this machine, for trying it out: one PostgreSQL, two account servers, two map servers,
 # three game servers and HAProxy in front on the usual ports (8080 map, 8081 account, 8082 game).
-# Ctrl+C stops everything it started. Everything listens on loopback only.
+# A process that ends (killed, crashed) is started again, as a process manager would: kill a game server to see its
+# players move to the others. Ctrl+C stops everything it started. Everything listens on loopback only.
 #   tools/local-cluster.sh                                        ports 8080-8082
 #   VEXHUNT_CLUSTER_PORTS="9080 9081 9082" tools/local-cluster.sh
 #   VEXHUNT_MAP_SOURCE="--map-file town.osm" tools/local-cluster.sh
@@ -21,18 +22,19 @@ start_postgres
 map_source=(${VEXHUNT_MAP_SOURCE:-})
 
 declare -A port
-for name in account1 account2 map1 map2 game1 game2 game3 health1 health2 health3; do
+for name in account1 account2 map1 map2 game1 game2 game3 admin-account1 admin-account2 admin-map1 admin-map2 \
+    admin-game1 admin-game2 admin-game3; do
     port[$name]=$(free_port)
 done
 # HAProxy runs on this machine: its X-Forwarded-For names the player whose password attempts are counted.
-start_server account1 --only account --http-port "${port[account1]}" --trusted-proxy 127.0.0.1
-start_server account2 --only account --http-port "${port[account2]}" --trusted-proxy 127.0.0.1
-start_server map1 --only map --map-port "${port[map1]}" "${map_source[@]}"
-start_server map2 --only map --map-port "${port[map2]}" "${map_source[@]}"
+# HAProxy asks each server's admin port whether it is ready.
+start_server account1 --only account --http-port "${port[account1]}" --account-admin-port "${port[admin-account1]}" --trusted-proxy 127.0.0.1
+start_server account2 --only account --http-port "${port[account2]}" --account-admin-port "${port[admin-account2]}" --trusted-proxy 127.0.0.1
+start_server map1 --only map --map-port "${port[map1]}" --map-admin-port "${port[admin-map1]}" "${map_source[@]}"
+start_server map2 --only map --map-port "${port[map2]}" --map-admin-port "${port[admin-map2]}" "${map_source[@]}"
 for name in game1 game2 game3; do
     # Behind HAProxy every player comes from its address: the budget for links still to sign in is per address.
-    # HAProxy asks the --health-port whether the server is ready.
-    start_server "$name" --only game --tcp-port "${port[$name]}" --health-port "${port[health${name#game}]}" \
+    start_server "$name" --only game --tcp-port "${port[$name]}" --game-admin-port "${port[admin-$name]}" \
         --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
         --max-waiting 512 --max-waiting-per-address 512
 done
@@ -43,13 +45,14 @@ done
 echo "starting HAProxy"
 start_haproxy "$front_map" "$front_account" "$front_game" "${port[map1]}" "${port[map2]}" \
     "${port[account1]}" "${port[account2]}" "${port[game1]}" "${port[game2]}" "${port[game3]}" \
-    "${port[health1]}" "${port[health2]}" "${port[health3]}"
+    "${port[admin-game1]}" "${port[admin-game2]}" "${port[admin-game3]}" \
+    "${port[admin-map1]}" "${port[admin-map2]}" "${port[admin-account1]}" "${port[admin-account2]}"
 
 cat <<INFO
 cluster up: map http://127.0.0.1:$front_map, accounts http://127.0.0.1:$front_account, game tcp://127.0.0.1:$front_game
 players: dotnet run --project src/Vexhunt.Desktop -- --servers none --server-ip 127.0.0.1
 database: $db
-logs: $work/*.log   (Ctrl+C stops everything)
+health and metrics: the admin ports, e.g. http://127.0.0.1:${port[admin-game1]}/metrics for game1
+logs: $work/*.log   (a process that ends is started again; Ctrl+C stops everything)
 INFO
-wait -n "${pids[@]}" || true
-echo "a process of the cluster ended by itself; see the logs"
+supervise

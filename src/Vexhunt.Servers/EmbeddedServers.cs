@@ -32,7 +32,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// <summary>The game server's health and metrics port, when <see cref="ServerOptions.GameHealthPort"/> asked for one.</summary>
     public int? GameHealthPort => _game.HealthPort;
 
-    public string? GameHealthUrl => _game.HealthUrl;
+    public string? GameHealthUrl => _game.AdminUrl;
+
+    /// <summary>The account and map servers' health and metrics, when their admin ports were asked for.</summary>
+    public string? AccountAdminUrl => _account.AdminUrl;
+
+    public string? MapAdminUrl => _map.AdminUrl;
 
     /// <summary>Starts the account, map-data and game servers, or none of them.</summary>
     /// <exception cref="ServerStartException">A port is taken, the map file or the data folder is unusable.</exception>

@@ -53,8 +53,16 @@ public sealed record ServerOptions
     /// <summary>Links one account holds on one game server; a newer one closes that account's oldest.</summary>
     public int MaxGameLinksPerAccount { get; init; } = DefaultMaxGameLinksPerAccount;
 
-    /// <summary>The game server's HTTP side port for /healthz, /readyz and /metrics: none when null, 0 lets the system choose.</summary>
+    /// <summary>
+    /// Admin ports: each server's /healthz, /readyz and /metrics on a port of its own, on <see cref="AdminBindAddress"/>
+    /// (the public ports serve neither); none when null, 0 lets the system choose.
+    /// </summary>
+    public int? AccountAdminPort { get; init; }
+    public int? MapAdminPort { get; init; }
     public int? GameHealthPort { get; init; }
+
+    /// <summary>Where the admin ports listen: loopback unless a monitoring host or a proxy elsewhere must reach them.</summary>
+    public IPAddress AdminBindAddress { get; init; } = IPAddress.Loopback;
 
     /// <summary>How long a stopping game server waits for its players' links to end and its stores to finish.</summary>
     public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(10);

@@ -1,10 +1,13 @@
 # Shared by tools/local-cluster.sh and tools/load-run.sh (sourced, not run): a work folder, a PostgreSQL cluster,
-# server processes that are all stopped on exit or Ctrl+C, and free loopback ports.
+# server processes that are all stopped on exit or Ctrl+C (and, under supervise, started again when one ends),
+# and free loopback ports.
 # Needs $root (the repository) set by the caller.
 
 work=$(mktemp -d "/tmp/vexhunt-${work_name:-cluster}.XXXXXX")
 chmod 755 "$work"
 pids=()
+# For supervise: the name of each process by its pid, and how to start each name again.
+declare -A name_of restart_command
 
 stop_all() {
     trap - EXIT INT TERM
@@ -38,6 +41,7 @@ start_postgres() {
 
 # start_server NAME ARGS...: one server process with its own log and the shared database; waits until it
 # listens and leaves its pid in $last_pid. With $pin set (a taskset core list) it runs on those cores only.
+# A server that does not start ends the script, or, started again by supervise, returns 1.
 start_server() {
     local name=$1
     shift
@@ -46,26 +50,87 @@ start_server() {
     "${prefix[@]}" dotnet "$work/servers/Vexhunt.Servers.dll" --data "$work/data-$name" --db "$db" "$@" >"$work/$name.log" 2>&1 &
     last_pid=$!
     pids+=("$last_pid")
+    remember "$name" start_server "$name" "$@"
     for _ in $(seq 150); do
         grep -qs "listening on" "$work/$name.log" && return
-        kill -0 "$last_pid" 2>/dev/null || { cat "$work/$name.log"; exit 1; }
+        kill -0 "$last_pid" 2>/dev/null || { cat "$work/$name.log"; did_not_start; return 1; }
         sleep 0.2
     done
     echo "$name did not start; see $work/$name.log"
+    did_not_start
+}
+
+did_not_start() {
+    [[ -n "${starting_again:-}" ]] && return 1
     exit 1
 }
 
-# start_haproxy FRONT_MAP FRONT_ACCOUNT FRONT_GAME MAP1 MAP2 ACCOUNT1 ACCOUNT2 GAME1 GAME2 GAME3 HEALTH1 HEALTH2 HEALTH3
-# (ports on 127.0.0.1; HEALTHn is game server n's --health-port, which HAProxy asks for /readyz):
+# remember NAME COMMAND...: $last_pid is NAME, and COMMAND starts it again.
+remember() {
+    local name=$1
+    shift
+    name_of[$last_pid]=$name
+    restart_command[$name]=$(printf '%q ' "$@")
+}
+
+# supervise: waits on every process started here; one that ends is started again, with its ports and options, as
+# a process manager would. The log of the one that ended is kept as NAME.PID.log. One that keeps ending soon after
+# it starts waits longer each time (1, 2, 4 ... 30 s) and is left stopped after 5 such ends in a row.
+supervise() {
+    local -A started quick_ends
+    local pid
+    for pid in "${pids[@]}"; do
+        started[${name_of[$pid]}]=$SECONDS
+    done
+    while ((${#pids[@]} > 0)); do
+        local ended="" code=0
+        wait -n -p ended "${pids[@]}" || code=$?
+        [[ -z "$ended" ]] && continue
+        local name=${name_of[$ended]}
+        local kept=() other
+        for other in "${pids[@]}"; do
+            [[ $other != "$ended" ]] && kept+=("$other")
+        done
+        pids=("${kept[@]}")
+        if ((SECONDS - ${started[$name]} < 10)); then
+            quick_ends[$name]=$((${quick_ends[$name]:-0} + 1))
+        else
+            quick_ends[$name]=0
+        fi
+        mv "$work/$name.log" "$work/$name.$ended.log" 2>/dev/null || true
+        if ((${quick_ends[$name]} >= 5)); then
+            echo "$(date +%T) $name (pid $ended) ended with code $code for the 5th time in a row within 10 s of its start;" \
+                "it stays stopped (see $work/$name.$ended.log)"
+            continue
+        fi
+        local pause=$((1 << ${quick_ends[$name]}))
+        ((pause > 30)) && pause=30
+        echo "$(date +%T) $name (pid $ended) ended with code $code; starting it again in $pause s (its log: $work/$name.$ended.log)"
+        sleep "$pause"
+        if eval "starting_again=1 ${restart_command[$name]}"; then
+            echo "$(date +%T) $name is running again (pid $last_pid)"
+        else
+            echo "$(date +%T) $name did not start again; see $work/$name.log"
+        fi
+        started[$name]=$SECONDS
+    done
+    echo "no process of the cluster is left running"
+}
+
+# start_haproxy FRONT_MAP FRONT_ACCOUNT FRONT_GAME MAP1 MAP2 ACCOUNT1 ACCOUNT2 GAME1 GAME2 GAME3
+#     GAME1_ADMIN GAME2_ADMIN GAME3_ADMIN MAP1_ADMIN MAP2_ADMIN ACCOUNT1_ADMIN ACCOUNT2_ADMIN
+# (ports on 127.0.0.1; an ..._ADMIN port is that server's admin port, which HAProxy asks for /readyz):
 # HAProxy with tools/cluster/haproxy.cfg; leaves its pid in $last_pid.
 start_haproxy() {
     VEXHUNT_FRONT=127.0.0.1 VEXHUNT_MAP_PORT=$1 VEXHUNT_ACCOUNT_PORT=$2 VEXHUNT_GAME_PORT=$3 \
         VEXHUNT_MAP1=127.0.0.1:$4 VEXHUNT_MAP2=127.0.0.1:$5 VEXHUNT_ACCOUNT1=127.0.0.1:$6 VEXHUNT_ACCOUNT2=127.0.0.1:$7 \
         VEXHUNT_GAME1=127.0.0.1:$8 VEXHUNT_GAME2=127.0.0.1:$9 VEXHUNT_GAME3=127.0.0.1:${10} \
-        VEXHUNT_GAME1_HEALTH=${11} VEXHUNT_GAME2_HEALTH=${12} VEXHUNT_GAME3_HEALTH=${13} \
+        VEXHUNT_GAME1_ADMIN=${11} VEXHUNT_GAME2_ADMIN=${12} VEXHUNT_GAME3_ADMIN=${13} \
+        VEXHUNT_MAP1_ADMIN=${14} VEXHUNT_MAP2_ADMIN=${15} VEXHUNT_ACCOUNT1_ADMIN=${16} VEXHUNT_ACCOUNT2_ADMIN=${17} \
         haproxy -db -f "$root/tools/cluster/haproxy.cfg" >"$work/haproxy.log" 2>&1 &
     last_pid=$!
     pids+=("$last_pid")
+    remember haproxy start_haproxy "$@"
     sleep 1
-    kill -0 "$last_pid" 2>/dev/null || { cat "$work/haproxy.log"; exit 1; }
+    kill -0 "$last_pid" 2>/dev/null || { cat "$work/haproxy.log"; did_not_start; }
 }

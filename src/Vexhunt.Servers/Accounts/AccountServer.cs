@@ -15,6 +15,7 @@ public sealed class AccountServer : IListeningServer
     private readonly IAccountStore _store;
     private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
+    private readonly HttpServerHost? _admin;
 
     /// <exception cref="ServerStartException">The data folder or the cluster's database is unusable.</exception>
     public AccountServer(ServerOptions options)
@@ -33,18 +34,18 @@ public sealed class AccountServer : IListeningServer
         var hasher = new PasswordHasher(options.PasswordIterations);
         _hashing = new PasswordHashingQueue(options.PasswordHashingThreads, options.PasswordHashingQueueLength);
         var metrics = new AccountMetrics(MetricsRegistry.Create());
-        _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
+        _host = HttpServerHost.Create("account server", options, options.BindAddress, options.AccountPort, app =>
         {
             app.UseRateLimiter();
             var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider, metrics,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
-            OperationsEndpoints.Map(app, metrics.Registry, StoreProblemAsync);
         }, services =>
         {
             services.AddSingleton(metrics);
             PasswordAttemptLimits.AddTo(services, options);
         });
+        _admin = AdminHost.Create(Name, options, options.AccountAdminPort, metrics.Registry, StoreProblemAsync);
     }
 
     public string Name => "account server";
@@ -53,6 +54,8 @@ public sealed class AccountServer : IListeningServer
     public int Port => _host.Port;
 
     public string Url => _host.Url;
+
+    public string? AdminUrl => _admin?.Url;
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -65,13 +68,28 @@ public sealed class AccountServer : IListeningServer
             throw new ServerStartException($"account server: cannot use the {ex.Message}", ex);
         }
         await _host.StartAsync(cancellationToken);
+        if (_admin is not null)
+        {
+            await _admin.StartAsync(cancellationToken);
+        }
     }
 
-    public Task StopAsync() => _host.StopAsync();
+    public async Task StopAsync()
+    {
+        await _host.StopAsync();
+        if (_admin is not null)
+        {
+            await _admin.StopAsync();
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
         await _host.DisposeAsync();
+        if (_admin is not null)
+        {
+            await _admin.DisposeAsync();
+        }
         _hashing.Dispose();
         if (_database is not null)
         {
@@ -80,7 +98,7 @@ public sealed class AccountServer : IListeningServer
     }
 
     /// <summary>A lookup of a key no account has: it must reach the database and come back.</summary>
-    private async Task<string?> StoreProblemAsync(CancellationToken cancellationToken)
+    private async Task<Unreadiness?> StoreProblemAsync(CancellationToken cancellationToken)
     {
         try
         {
@@ -89,7 +107,7 @@ public sealed class AccountServer : IListeningServer
         }
         catch (AccountStoreUnavailableException ex)
         {
-            return $"the account database does not answer: {ex.Message}";
+            return new Unreadiness("the account database does not answer", ex.Message);
         }
     }
 }

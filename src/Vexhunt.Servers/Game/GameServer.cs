@@ -68,7 +68,7 @@ public sealed class GameServer : IListeningServer
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
         _context = new GameConnectionContext(
             new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate, _metrics);
-        _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
+        _health = AdminHost.Create(Name, options, options.GameHealthPort, _metrics.Registry, ReadinessProblemAsync);
     }
 
     /// <summary>The room's chat, for whatever brings in messages stored by other servers.</summary>
@@ -81,10 +81,10 @@ public sealed class GameServer : IListeningServer
 
     public string Url => $"tcp://{new IPEndPoint(_options.BindAddress, Port)}";
 
-    /// <summary>The HTTP side port for health and metrics, when there is one.</summary>
+    /// <summary>The admin port for health and metrics, when there is one.</summary>
     public int? HealthPort => _health?.Port;
 
-    public string? HealthUrl => _health?.Url;
+    public string? AdminUrl => _health?.Url;
 
     /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
@@ -165,15 +165,15 @@ public sealed class GameServer : IListeningServer
     }
 
     /// <summary>Ready while it takes players and its chat store answers a read of the newest message.</summary>
-    private async Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken)
+    private async Task<Unreadiness?> ReadinessProblemAsync(CancellationToken cancellationToken)
     {
         if (_stop.IsCancellationRequested)
         {
-            return "the game server is stopping";
+            return new Unreadiness("the game server is stopping");
         }
         if (_listener is null)
         {
-            return "the game server has not started";
+            return new Unreadiness("the game server has not started");
         }
         try
         {
@@ -182,7 +182,7 @@ public sealed class GameServer : IListeningServer
         }
         catch (ChatStoreUnavailableException ex)
         {
-            return $"the chat store does not answer: {ex.Message}";
+            return new Unreadiness("the chat store does not answer", ex.Message);
         }
     }
 

@@ -12,7 +12,7 @@ using Microsoft.Extensions.Hosting;
 
 namespace Vexhunt.Servers.Hosting;
 
-/// <summary>A small Kestrel host on one port, shared by the account and map-data servers.</summary>
+/// <summary>A small Kestrel host on one port: the account and map-data servers, and each server's admin port.</summary>
 internal sealed class HttpServerHost(string serverName, WebApplication app, IPAddress address, int requestedPort) : IAsyncDisposable
 {
     public int Port { get; private set; }
@@ -23,7 +23,7 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
     /// Builds the host from an empty builder, so no configuration file or environment variable can
     /// re-enable request logging or move the listening address. Unknown paths get a JSON 404.
     /// </summary>
-    public static HttpServerHost Create(string serverName, ServerOptions options, int port, Action<WebApplication> mapEndpoints,
+    public static HttpServerHost Create(string serverName, ServerOptions options, IPAddress address, int port, Action<WebApplication> mapEndpoints,
         Action<IServiceCollection>? addServices = null)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -42,7 +42,7 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
             kestrel.Limits.MaxConcurrentConnections = options.MaxHttpConnections;
             kestrel.Limits.KeepAliveTimeout = options.HttpIdleTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.HttpHeadersTimeout;
-            kestrel.Listen(options.BindAddress, port);
+            kestrel.Listen(address, port);
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
@@ -53,7 +53,7 @@ internal sealed class HttpServerHost(string serverName, WebApplication app, IPAd
         UseForwardedAddress(app, options.TrustedProxies);
         mapEndpoints(app);
         app.MapFallback(() => Results.Json(new { verify = false, description = "Unknown endpoint" }, statusCode: StatusCodes.Status404NotFound));
-        return new HttpServerHost(serverName, app, options.BindAddress, port);
+        return new HttpServerHost(serverName, app, address, port);
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ internal interface IListeningServer : IAsyncDisposable
 
     string Url { get; }
 
+    /// <summary>Where its health and metrics answer, when it was given an admin port.</summary>
+    string? AdminUrl { get; }
+
     Task StartAsync(CancellationToken cancellationToken);
 
     Task StopAsync();

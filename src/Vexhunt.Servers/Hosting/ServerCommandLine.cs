@@ -140,9 +140,9 @@ internal static class ServerCommandLine
         foreach (IListeningServer server in servers.Servers)
         {
             say($"{server.Name} listening on {server.Url}");
-            if (server is GameServer { HealthUrl: { } health })
+            if (server.AdminUrl is { } admin)
             {
-                say($"game server health and metrics on {health}");
+                say($"{server.Name} health and metrics on {admin}");
             }
         }
         try

@@ -11,6 +11,7 @@ namespace Vexhunt.Servers.Maps;
 public sealed class MapServer : IListeningServer
 {
     private readonly HttpServerHost _host;
+    private readonly HttpServerHost? _admin;
     private readonly IWaySource _source;
     private readonly ViewSquare _readinessProbe;
 
@@ -26,11 +27,9 @@ public sealed class MapServer : IListeningServer
         };
         var metrics = new MapMetrics(MetricsRegistry.Create());
         _readinessProbe = ViewSquare.Around(new GeoPoint(options.StartLatitude, options.StartLongitude), ViewSquare.MaxZoom);
-        _host = HttpServerHost.Create("map server", options, options.MapPort, app =>
-        {
-            MapEndpoint.Map(app, _source, metrics, app.Services.GetRequiredService<ILogger<MapServer>>());
-            OperationsEndpoints.Map(app, metrics.Registry, SourceProblemAsync);
-        });
+        _host = HttpServerHost.Create("map server", options, options.BindAddress, options.MapPort,
+            app => MapEndpoint.Map(app, _source, metrics, app.Services.GetRequiredService<ILogger<MapServer>>()));
+        _admin = AdminHost.Create(Name, options, options.MapAdminPort, metrics.Registry, SourceProblemAsync);
     }
 
     public string Name => "map server";
@@ -39,18 +38,38 @@ public sealed class MapServer : IListeningServer
 
     public string Url => _host.Url;
 
-    public Task StartAsync(CancellationToken cancellationToken = default) => _host.StartAsync(cancellationToken);
+    public string? AdminUrl => _admin?.Url;
 
-    public Task StopAsync() => _host.StopAsync();
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        await _host.StartAsync(cancellationToken);
+        if (_admin is not null)
+        {
+            await _admin.StartAsync(cancellationToken);
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        await _host.StopAsync();
+        if (_admin is not null)
+        {
+            await _admin.StopAsync();
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
         await _host.DisposeAsync();
+        if (_admin is not null)
+        {
+            await _admin.DisposeAsync();
+        }
         (_source as IDisposable)?.Dispose();
     }
 
     /// <summary>The smallest square there is, read from the source: a map database must answer it.</summary>
-    private async Task<string?> SourceProblemAsync(CancellationToken cancellationToken)
+    private async Task<Unreadiness?> SourceProblemAsync(CancellationToken cancellationToken)
     {
         try
         {
@@ -59,7 +78,7 @@ public sealed class MapServer : IListeningServer
         }
         catch (MapSourceException ex)
         {
-            return $"map data is not available: {ex.Message}";
+            return new Unreadiness("map data is not available", ex.Message);
         }
     }
 

@@ -1,27 +1,29 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Vexhunt.Servers.Operations;
 
-/// <summary>The command line's options for whoever hosts the servers: health port, drain, backups, log format.</summary>
+/// <summary>The command line's options for whoever hosts the servers: admin ports, drain, backups, log format.</summary>
 internal static class OperationsCommandLine
 {
     public const string PlainLogs = "plain";
     public const string JsonLogs = "json";
 
-    public static readonly Option<int?> HealthPort = new("--health-port")
+    public static readonly Option<int?> AccountAdminPort = AdminPort("--account-admin-port", "account server");
+    public static readonly Option<int?> MapAdminPort = AdminPort("--map-admin-port", "map server");
+
+    /// <summary>The game server's; --health-port is its older name.</summary>
+    public static readonly Option<int?> GameAdminPort = AdminPort("--game-admin-port", "game server", "--health-port");
+
+    public static readonly Option<IPAddress> AdminBind = new("--admin-bind")
     {
-        Description = "HTTP port of the game server's /healthz, /readyz and /metrics (0 picks a free one; none when absent)",
-        Validators =
-        {
-            result =>
-            {
-                if (result.GetValueOrDefault<int?>() is < 0 or > 65535)
-                {
-                    result.AddError("--health-port must be a port number from 0 to 65535");
-                }
-            },
-        },
+        Description = "Address the admin ports listen on (keep it private: loopback, or the address the proxy and monitoring reach)",
+        DefaultValueFactory = _ => IPAddress.Loopback,
+        CustomParser = result => IPAddress.TryParse(result.Tokens.Single().Value, out IPAddress? address)
+            ? address
+            : Refuse(result),
     };
 
     public static readonly Option<double> DrainSeconds = new("--drain-timeout")
@@ -56,14 +58,38 @@ internal static class OperationsCommandLine
         Description = "Fill the empty data folder from this backup, then start",
     };
 
-    public static IEnumerable<Option> All => [HealthPort, DrainSeconds, LogFormat, Backup, Restore];
+    public static IEnumerable<Option> All => [AccountAdminPort, MapAdminPort, GameAdminPort, AdminBind, DrainSeconds, LogFormat, Backup, Restore];
 
     public static ServerOptions Apply(ParseResult parsed, ServerOptions options) => options with
     {
-        GameHealthPort = parsed.GetValue(HealthPort),
+        AccountAdminPort = parsed.GetValue(AccountAdminPort),
+        MapAdminPort = parsed.GetValue(MapAdminPort),
+        GameHealthPort = parsed.GetValue(GameAdminPort),
+        AdminBindAddress = parsed.GetRequiredValue(AdminBind),
         DrainTimeout = TimeSpan.FromSeconds(parsed.GetValue(DrainSeconds)),
         LoggerProvider = parsed.GetValue(LogFormat) == JsonLogs ? new JsonConsoleLogs() : options.LoggerProvider,
     };
+
+    private static Option<int?> AdminPort(string name, string server, params string[] aliases) => new(name, aliases)
+    {
+        Description = $"HTTP port of the {server}'s /healthz, /readyz and /metrics, on --admin-bind (0 picks a free one; none when absent)",
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int?>() is < 0 or > 65535)
+                {
+                    result.AddError($"{name} must be a port number from 0 to 65535");
+                }
+            },
+        },
+    };
+
+    private static IPAddress Refuse(ArgumentResult result)
+    {
+        result.AddError($"--admin-bind: '{result.Tokens.Single().Value}' is not an IP address");
+        return IPAddress.Loopback;
+    }
 
     /// <summary>How the command line's own lines go out: as they are, or as log lines beside the servers' JSON.</summary>
     public static Action<string> Announcer(ServerOptions options)

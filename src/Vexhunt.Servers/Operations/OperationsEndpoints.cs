@@ -1,13 +1,17 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Prometheus;
 
 namespace Vexhunt.Servers.Operations;
 
 /// <summary>
 /// What a host's monitoring asks for: /healthz (the process answers), /readyz (it can serve: 200, or 503 with
-/// the reason) and /metrics in Prometheus' text format.
+/// the reason) and /metrics in Prometheus' text format. The reason names no address; the log says what went wrong,
+/// once when the server stops being ready and once when it is ready again, however often it is asked.
 /// </summary>
 internal static class OperationsEndpoints
 {
@@ -18,30 +22,50 @@ internal static class OperationsEndpoints
     /// <summary>A database that takes longer than this to answer counts as not answering.</summary>
     private static readonly TimeSpan ProbePatience = TimeSpan.FromSeconds(2);
 
-    public static void Map(IEndpointRouteBuilder routes, CollectorRegistry registry, ReadinessProbe ready)
+    public static void Map(IEndpointRouteBuilder routes, string serverName, CollectorRegistry registry, ReadinessProbe ready)
     {
+        ILogger log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OperationsEndpoints));
+        var lastReason = new StrongBox<string?>();
         routes.MapGet(HealthPath, () => Results.Json(new { healthy = true }));
         routes.MapGet(ReadyPath, async (HttpContext context) =>
         {
             using var patience = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
             patience.CancelAfter(ProbePatience);
-            string? problem;
+            Unreadiness? problem;
             try
             {
                 problem = await ready(patience.Token);
             }
             catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
             {
-                problem = $"no answer within {ProbePatience.TotalSeconds:0} s";
+                problem = new Unreadiness($"no answer within {ProbePatience.TotalSeconds:0} s");
             }
+            Report(log, serverName, lastReason, problem);
             return problem is null
                 ? Results.Json(new { ready = true })
-                : Results.Json(new { ready = false, reason = problem }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                : Results.Json(new { ready = false, reason = problem.Reason }, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
         routes.MapGet(MetricsPath, async (HttpContext context) =>
         {
             context.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
             await registry.CollectAndExportAsTextAsync(context.Response.Body, context.RequestAborted);
         });
+    }
+
+    private static void Report(ILogger log, string serverName, StrongBox<string?> lastReason, Unreadiness? problem)
+    {
+        string? reason = problem?.Reason;
+        if (Interlocked.Exchange(ref lastReason.Value, reason) == reason)
+        {
+            return;
+        }
+        if (problem is null)
+        {
+            log.LogInformation("the {Server} is ready again", serverName);
+        }
+        else
+        {
+            log.LogWarning("the {Server} is not ready: {Reason} ({Detail})", serverName, problem.Reason, problem.Detail ?? "no detail");
+        }
     }
 }

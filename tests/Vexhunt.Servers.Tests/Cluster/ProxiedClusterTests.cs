@@ -28,8 +28,8 @@ public sealed class ProxiedClusterTests
         try
         {
             using HaproxyProcess proxy = await HaproxyProcess.StartAsync(haproxy,
-                [map1.Port, map2.Port], [account1.Port, account2.Port], [.. games.Select(game => game.GamePort)],
-                [.. games.Select(game => new Uri(game.HealthUrl!).Port)]);
+                [map1.Ports(), map2.Ports()], [account1.Ports(), account2.Ports()],
+                [.. games.Select(game => (game.GamePort, new Uri(game.HealthUrl!).Port))]);
             using var api = new AccountClient(proxy.AccountPort);
             using var maps = new HttpClient();
             Assert.Contains("generated city",

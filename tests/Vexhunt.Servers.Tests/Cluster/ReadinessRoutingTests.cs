@@ -28,13 +28,13 @@ public sealed class ReadinessRoutingTests
         await broken.DamageDatabaseAsync();
         GameServer[] games = [notReady, first, second];
         using var http = new HttpClient();
-        using (HttpResponseMessage ready = await http.GetAsync(notReady.HealthUrl + "/readyz"))
+        using (HttpResponseMessage ready = await http.GetAsync(notReady.AdminUrl + "/readyz"))
         {
             Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         }
 
-        using HaproxyProcess proxy = await HaproxyProcess.StartAsync(haproxy, [map.Port, map.Port], [account.Port, account.Port],
-            [.. games.Select(game => game.Port)], [.. games.Select(game => game.HealthPort!.Value)]);
+        using HaproxyProcess proxy = await HaproxyProcess.StartAsync(haproxy, [map.Ports(), map.Ports()], [account.Ports(), account.Ports()],
+            [.. games.Select(game => game.Ports())]);
         // Two failed checks a second apart take a server out.
         await Task.Delay(TimeSpan.FromSeconds(3));
         using var api = new AccountClient(proxy.AccountPort);
@@ -48,7 +48,7 @@ public sealed class ReadinessRoutingTests
             }
 
             double[] connected = await Task.WhenAll(games.Select(async game =>
-                (await MetricsScrape.ReadAsync(http, game.HealthUrl!))["vexhunt_game_players_connected"]));
+                (await MetricsScrape.ReadAsync(http, game.AdminUrl!))["vexhunt_game_players_connected"]));
             Assert.Equal([0, Players], [connected[0], connected[1] + connected[2]]);
         }
         finally

@@ -69,11 +69,11 @@ public sealed class MapDatabaseTests
         await using MapClient map = await MapClient.StartAsync(options => options with { MapDatabase = database });
         using var http = new HttpClient();
         Assert.NotEmpty((await map.GetAsync(46.0, 11.0)).Ways);
-        using (HttpResponseMessage ready = await http.GetAsync(map.Url + "/readyz"))
+        using (HttpResponseMessage ready = await http.GetAsync(map.AdminUrl + "/readyz"))
         {
             Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         }
-        MetricsScrape before = await MetricsScrape.ReadAsync(http, map.Url);
+        MetricsScrape before = await MetricsScrape.ReadAsync(http, map.AdminUrl);
         await using (var connection = new NpgsqlConnection(database))
         {
             await connection.OpenAsync();
@@ -87,11 +87,9 @@ public sealed class MapDatabaseTests
         Assert.Equal("map data is not available just now", reply.Description);
         Assert.Empty(reply.Ways);
         Assert.Contains(map.Logs.GetSnapshot(), record => record.Message.Contains("the map database failed"));
-        using HttpResponseMessage notReady = await http.GetAsync(map.Url + "/readyz");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
-        Assert.Contains("map data is not available", await notReady.Content.ReadAsStringAsync());
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "map data is not available"), await ReadyReply.ReadAsync(http, map.AdminUrl));
         const string failed = "vexhunt_map_replies_total{outcome=\"failed\"}";
-        Assert.Equal(before[failed] + 1, (await MetricsScrape.ReadAsync(http, map.Url))[failed]);
+        Assert.Equal(before[failed] + 1, (await MetricsScrape.ReadAsync(http, map.AdminUrl))[failed]);
     }
 
     private static async Task<string> ImportAsync(string fixture)

@@ -1,53 +1,66 @@
 using System.Net;
-using System.Text.Json;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Operations;
 
 public sealed class HealthEndpointTests
 {
+    private static readonly string[] OperatorPaths = ["/healthz", "/readyz", "/metrics"];
+
     [Fact]
-    public async Task Every_server_answers_healthz_and_readyz()
+    public async Task Every_server_answers_health_and_metrics_on_its_admin_port_and_none_on_its_public_port()
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
-        Assert.NotNull(servers.Servers.GameHealthUrl);
-        foreach (string url in new[] { servers.Servers.AccountUrl, servers.Servers.MapUrl, servers.Servers.GameHealthUrl })
+        string[] admin = [servers.Servers.AccountAdminUrl!, servers.Servers.MapAdminUrl!, servers.Servers.GameHealthUrl!];
+        foreach (string url in admin)
         {
-            foreach (string path in new[] { "/healthz", "/readyz" })
+            foreach (string path in OperatorPaths)
             {
                 using HttpResponseMessage response = await http.GetAsync(url + path);
                 Assert.True(response.StatusCode == HttpStatusCode.OK, $"{url}{path}: {response.StatusCode}");
             }
         }
+        foreach (string url in new[] { servers.Servers.AccountUrl, servers.Servers.MapUrl })
+        {
+            foreach (string path in OperatorPaths)
+            {
+                using HttpResponseMessage response = await http.GetAsync(url + path);
+                Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{url}{path}: {response.StatusCode}");
+            }
+        }
     }
 
     [Fact]
-    public async Task Without_a_health_port_the_game_server_opens_no_http_port()
+    public async Task Without_admin_ports_the_servers_open_no_port_for_health_and_metrics()
     {
-        await using TestServers servers = await TestServers.StartAsync();
+        await using TestServers servers = await TestServers.StartAsync(options => options with { AccountAdminPort = null, MapAdminPort = null });
 
         Assert.Null(servers.Servers.GameHealthPort);
+        Assert.Null(servers.Servers.AccountAdminUrl);
+        Assert.Null(servers.Servers.MapAdminUrl);
     }
 
     [Fact]
-    public async Task The_account_and_game_servers_are_not_ready_while_their_database_cannot_be_read()
+    public async Task The_account_and_game_servers_are_not_ready_while_their_database_cannot_be_read_and_say_why_in_the_log_only()
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
         await servers.Data.DamageDatabaseAsync();
 
-        using HttpResponseMessage broken = await http.GetAsync(servers.Servers.AccountUrl + "/readyz");
-        using HttpResponseMessage alive = await http.GetAsync(servers.Servers.AccountUrl + "/healthz");
-
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, broken.StatusCode);
-        JsonElement reply = JsonDocument.Parse(await broken.Content.ReadAsStringAsync()).RootElement;
-        Assert.False(reply.GetProperty("ready").GetBoolean());
-        Assert.Contains("account database does not answer", reply.GetProperty("reason").GetString());
-        Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
-        using HttpResponseMessage game = await http.GetAsync(servers.Servers.GameHealthUrl + "/readyz");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, game.StatusCode);
-        Assert.Contains("chat store does not answer", await game.Content.ReadAsStringAsync());
+        foreach ((string url, string reason) in new[]
+        {
+            (servers.Servers.AccountAdminUrl!, "the account database does not answer"),
+            (servers.Servers.GameHealthUrl!, "the chat store does not answer"),
+        })
+        {
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, reason), await ReadyReply.ReadAsync(http, url));
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, reason), await ReadyReply.ReadAsync(http, url));
+            using HttpResponseMessage alive = await http.GetAsync(url + "/healthz");
+            Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+        }
+        // Once per server for the change, not once per question, with what went wrong.
+        Assert.Equal(2, servers.Logs.GetSnapshot().Count(record => record.Message.Contains("is not ready: ") && !record.Message.EndsWith("(no detail)", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -59,10 +72,8 @@ public sealed class HealthEndpointTests
 
         await servers.Servers.StopGameServerAsync();
 
-        using HttpResponseMessage ready = await http.GetAsync(health + "/readyz");
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "the game server is stopping"), await ReadyReply.ReadAsync(http, health));
         using HttpResponseMessage alive = await http.GetAsync(health + "/healthz");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
-        Assert.Contains("stopping", await ready.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
     }
 }

@@ -20,7 +20,7 @@ public sealed class MetricsTests
         });
         using var http = new HttpClient();
         AccountClient api = servers.Accounts;
-        string url = servers.Servers.AccountUrl;
+        string url = servers.Servers.AccountAdminUrl!;
         string refreshToken = "";
         (string Sample, Func<Task> Event)[] cases =
         [
@@ -57,12 +57,13 @@ public sealed class MetricsTests
         await using TestServers servers = await TestServers.StartAsync();
         using var http = new HttpClient();
         string url = servers.Servers.MapUrl;
-        MetricsScrape before = await MetricsScrape.ReadAsync(http, url);
+        string admin = servers.Servers.MapAdminUrl!;
+        MetricsScrape before = await MetricsScrape.ReadAsync(http, admin);
 
         string served = await http.GetStringAsync(url + "/location/?lat=46.4983&lon=11.3548&zoom=4&type=way");
         string refused = await http.GetStringAsync(url + "/location/?lat=north&lon=11");
 
-        MetricsScrape after = await MetricsScrape.ReadAsync(http, url);
+        MetricsScrape after = await MetricsScrape.ReadAsync(http, admin);
         Assert.Equal(before["vexhunt_map_replies_total{outcome=\"served\"}"] + 1, after["vexhunt_map_replies_total{outcome=\"served\"}"]);
         Assert.Equal(before["vexhunt_map_replies_total{outcome=\"refused\"}"] + 1, after["vexhunt_map_replies_total{outcome=\"refused\"}"]);
         Assert.Equal(before["vexhunt_map_reply_duration_seconds_count"] + 2, after["vexhunt_map_reply_duration_seconds_count"]);
@@ -147,7 +148,7 @@ public sealed class MetricsTests
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
-        foreach (string url in new[] { servers.Servers.AccountUrl, servers.Servers.MapUrl, servers.Servers.GameHealthUrl! })
+        foreach (string url in new[] { servers.Servers.AccountAdminUrl!, servers.Servers.MapAdminUrl!, servers.Servers.GameHealthUrl! })
         {
             MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
             Assert.True(scrape["process_working_set_bytes"] > 0, url);

@@ -5,7 +5,9 @@ namespace Vexhunt.Servers.Tests.Operations;
 public sealed class OperationsOptionsTests
 {
     [Theory]
-    [InlineData("--health-port", "70000", "--health-port must be a port number from 0 to 65535")]
+    [InlineData("--health-port", "70000", "--game-admin-port must be a port number from 0 to 65535")]
+    [InlineData("--account-admin-port", "-1", "--account-admin-port must be a port number from 0 to 65535")]
+    [InlineData("--admin-bind", "nowhere", "--admin-bind: 'nowhere' is not an IP address")]
     [InlineData("--drain-timeout", "0", "--drain-timeout must be more than 0 and at most 600 seconds")]
     [InlineData("--log-format", "xml", "xml")]
     [InlineData("--restore", "/nonexistent/backup", "holds no backed-up database")]

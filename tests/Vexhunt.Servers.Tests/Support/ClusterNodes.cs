@@ -15,6 +15,10 @@ internal static class ClusterNodes
             AttemptsPerAddress = new(Burst: 1000, RefillEvery: TimeSpan.FromSeconds(1)),
         };
 
+    /// <summary>The server's port and its admin port, as HAProxy is given them.</summary>
+    public static (int Port, int Admin) Ports(this IListeningServer server) =>
+        (new Uri(server.Url.Replace("tcp://", "http://", StringComparison.Ordinal)).Port, new Uri(server.AdminUrl!).Port);
+
     public static async Task<T> StartedAsync<T>(this T server) where T : IListeningServer
     {
         await server.StartAsync(CancellationToken.None);

@@ -22,8 +22,9 @@ internal sealed class HaproxyProcess : IDisposable
     public int AccountPort { get; }
     public int GamePort { get; }
 
-    /// <param name="gameHealthPorts">Each game server's --health-port, where HAProxy asks whether it is ready.</param>
-    public static async Task<HaproxyProcess> StartAsync(string haproxy, int[] mapPorts, int[] accountPorts, int[] gamePorts, int[] gameHealthPorts)
+    /// <summary>Each server as its port and its admin port, where HAProxy asks whether it is ready.</summary>
+    public static async Task<HaproxyProcess> StartAsync(string haproxy, (int Port, int Admin)[] maps, (int Port, int Admin)[] accounts,
+        (int Port, int Admin)[] games)
     {
         var start = new ProcessStartInfo(haproxy) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Environment.UserName == "root" && File.Exists("/usr/sbin/runuser"))
@@ -44,13 +45,9 @@ internal sealed class HaproxyProcess : IDisposable
         start.Environment["VEXHUNT_MAP_PORT"] = front[0].ToString(CultureInfo.InvariantCulture);
         start.Environment["VEXHUNT_ACCOUNT_PORT"] = front[1].ToString(CultureInfo.InvariantCulture);
         start.Environment["VEXHUNT_GAME_PORT"] = front[2].ToString(CultureInfo.InvariantCulture);
-        Name(start, "VEXHUNT_MAP", mapPorts);
-        Name(start, "VEXHUNT_ACCOUNT", accountPorts);
-        Name(start, "VEXHUNT_GAME", gamePorts);
-        for (int i = 0; i < gameHealthPorts.Length; i++)
-        {
-            start.Environment[$"VEXHUNT_GAME{i + 1}_HEALTH"] = gameHealthPorts[i].ToString(CultureInfo.InvariantCulture);
-        }
+        Name(start, "VEXHUNT_MAP", maps);
+        Name(start, "VEXHUNT_ACCOUNT", accounts);
+        Name(start, "VEXHUNT_GAME", games);
         Process process = Process.Start(start)!;
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
@@ -80,11 +77,12 @@ internal sealed class HaproxyProcess : IDisposable
         _process.Dispose();
     }
 
-    private static void Name(ProcessStartInfo start, string prefix, int[] ports)
+    private static void Name(ProcessStartInfo start, string prefix, (int Port, int Admin)[] servers)
     {
-        for (int i = 0; i < ports.Length; i++)
+        for (int i = 0; i < servers.Length; i++)
         {
-            start.Environment[$"{prefix}{i + 1}"] = $"127.0.0.1:{ports[i]}";
+            start.Environment[$"{prefix}{i + 1}"] = $"127.0.0.1:{servers[i].Port}";
+            start.Environment[$"{prefix}{i + 1}_ADMIN"] = servers[i].Admin.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -38,6 +38,8 @@ internal sealed class MapClient : IAsyncDisposable
 
     public string Url => _server.Url;
 
+    public string AdminUrl => _server.AdminUrl!;
+
     /// <summary>The map server needs no data folder; the options only name one.</summary>
     public static async Task<MapClient> StartAsync(Func<ServerOptions, ServerOptions>? adjust = null)
     {

@@ -32,8 +32,9 @@ internal sealed class TestServers : IAsyncDisposable
     }
 
     /// <summary>
-    /// Loopback, ports 0 and a PBKDF2 work factor low enough for fast tests. Every test client comes from 127.0.0.1,
-    /// so the limit per address is lifted here; the tests of that limit set their own.
+    /// Loopback, ports 0 (the account and map servers' admin ports too) and a PBKDF2 work factor low enough for fast
+    /// tests. Every test client comes from 127.0.0.1, so the limit per address is lifted here; the tests of that limit
+    /// set their own.
     /// </summary>
     public static ServerOptions DefaultOptions(string dataDirectory, FakeLogCollector logs) => new()
     {
@@ -42,6 +43,8 @@ internal sealed class TestServers : IAsyncDisposable
         AccountPort = 0,
         MapPort = 0,
         GamePort = 0,
+        AccountAdminPort = 0,
+        MapAdminPort = 0,
         PasswordIterations = 1_000,
         AttemptsPerAddress = new(Burst: 10_000, RefillEvery: TimeSpan.FromSeconds(1)),
         LoggerProvider = new FakeLoggerProvider(logs),
