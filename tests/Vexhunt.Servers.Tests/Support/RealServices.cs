@@ -44,7 +44,7 @@ internal static class RealServices
         return path!;
     }
 
-    private static void Unavailable(string reason)
+    public static void Unavailable(string reason)
     {
         if (Environment.GetEnvironmentVariable(RequireVariable) == "1")
         {
