@@ -44,6 +44,17 @@ internal static class RealServices
         return path!;
     }
 
+    /// <summary>The PostgreSQL server programs, for a test that starts a cluster of its own.</summary>
+    public static void RequirePostgresPrograms()
+    {
+        bool installed = Directory.Exists("/usr/lib/postgresql")
+            && Directory.EnumerateDirectories("/usr/lib/postgresql").Any(version => File.Exists(Path.Combine(version, "bin", "pg_ctl")));
+        if (!installed)
+        {
+            Unavailable("PostgreSQL is not installed (`bash .ci/run` installs it).");
+        }
+    }
+
     public static void Unavailable(string reason)
     {
         if (Environment.GetEnvironmentVariable(RequireVariable) == "1")
