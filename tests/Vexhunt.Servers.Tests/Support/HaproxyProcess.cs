@@ -37,7 +37,9 @@ internal sealed class HaproxyProcess : IDisposable
                 start.ArgumentList.Add(argument);
             }
         }
+        // Its working folder too: HAProxy goes back to it after reading the configuration.
         DirectoryInfo folder = ConfigFolder();
+        start.WorkingDirectory = folder.FullName;
         foreach (string argument in new[] { "-db", "-f", Path.Combine(folder.FullName, "haproxy.cfg") })
         {
             start.ArgumentList.Add(argument);
