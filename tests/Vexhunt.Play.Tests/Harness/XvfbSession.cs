@@ -65,40 +65,36 @@ public sealed class XvfbSession : IDisposable
     private static string? XvfbPath() =>
         new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
+    /// <summary>
+    /// Xvfb picks a free display number itself and writes it out (-displayfd): test processes that start displays at
+    /// the same time never end up sharing one, which the one that started it would then take away from the other.
+    /// </summary>
     private static XvfbSession StartXvfb()
     {
-        for (var number = 90 + Random.Shared.Next(100); number < 400; number++)
+        var server = Process.Start(new ProcessStartInfo(XvfbPath()!, $"-displayfd 1 -screen 0 {Screen} -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        try
+        {
+            if (number.GetAwaiter().GetResult() is { } line && int.TryParse(line.Trim(), out var display))
             {
-                continue;
+                return new XvfbSession($":{display}", server);
             }
-            var server = Process.Start(new ProcessStartInfo(XvfbPath()!, $":{number} -screen 0 {Screen} -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            server.OutputDataReceived += (_, _) => { };
-            server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    return new XvfbSession($":{number}", server);
-                }
-                Thread.Sleep(50);
-            }
-            // Lost a race for this number (or the server failed); try the next one.
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-            server.Dispose();
         }
-        throw new InvalidOperationException("Xvfb did not start on any free display number.");
+        catch (TimeoutException)
+        {
+        }
+        if (!server.HasExited)
+        {
+            server.Kill();
+        }
+        server.Dispose();
+        throw new InvalidOperationException("Xvfb did not start.");
     }
 }
