@@ -7,6 +7,10 @@ using Vexhunt.Engine.Storage;
 using Vexhunt.Game.Showcase;
 using Vexhunt.Servers;
 
+if (DisplayProbe.RunCheckIfAsked() is { } checkedDisplay)
+{
+    return checkedDisplay;
+}
 var parsed = DesktopOptionsParser.Parse(args);
 if (parsed.Options is not { } options)
 {

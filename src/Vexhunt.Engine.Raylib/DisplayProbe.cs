@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -5,10 +7,18 @@ namespace Vexhunt.Engine.Raylib;
 
 /// <summary>
 /// Checks that an X display answers and can give an OpenGL 3.3 context before raylib is asked for a window:
-/// raylib does not survive failing at either, so the game could not say what is wrong.
+/// raylib does not survive failing at either, so the game could not say what is wrong. The OpenGL check runs in a
+/// second start of the game's own executable: the OpenGL library crashes when the display goes away in the middle
+/// of it, and that must not take the game with it.
 /// </summary>
-internal static unsafe class DisplayProbe
+public static unsafe class DisplayProbe
 {
+    private const string ChildVariable = "VEXHUNT_OPENGL_CHECK";
+    private const int ChildHasOpenGl = 0;
+    private const int ChildHasNoOpenGl = 3;
+    private const int ChildHasNoDisplay = 4;
+    private static readonly TimeSpan ChildPatience = TimeSpan.FromSeconds(20);
+
     private const int GlxRenderType = 0x8011;
     private const int GlxRgbaBit = 0x1;
     private const int GlxDrawableType = 0x8010;
@@ -19,8 +29,24 @@ internal static unsafe class DisplayProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
 
+    /// <summary>
+    /// In the second start that <see cref="Problem"/> makes: checks OpenGL 3.3 on the display and gives the exit code
+    /// to end with. Null in any other start. The executable calls it first thing.
+    /// </summary>
+    public static int? RunCheckIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1" || !OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var display = open(0);
+        return display == 0 ? ChildHasNoDisplay : CanCreateOpenGl33(x11, display) ? ChildHasOpenGl : ChildHasNoOpenGl;
+    }
+
     /// <summary>Null when a window can be tried; otherwise what is missing.</summary>
-    public static string? Problem()
+    internal static string? Problem()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -44,14 +70,36 @@ internal static unsafe class DisplayProbe
         {
             return $"the display {name} does not answer";
         }
-        try
+        close(display);
+        return CheckOpenGlApart() switch
         {
-            return CanCreateOpenGl33(x11, display) ? null : $"the display {name} offers no OpenGL 3.3";
-        }
-        finally
+            ChildHasOpenGl => null,
+            ChildHasNoOpenGl => $"the display {name} offers no OpenGL 3.3",
+            ChildHasNoDisplay => $"the display {name} went away",
+            var ended => $"the display {name} went away, or its OpenGL failed (the check of it ended with {ended})",
+        };
+    }
+
+    /// <summary>The exit code of the OpenGL check in a second start of this executable.</summary>
+    private static int CheckOpenGlApart()
+    {
+        var host = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Started through the dotnet host, the game's assembly comes first.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
         {
-            close(display);
+            start.ArgumentList.Add(entry);
         }
+        start.Environment[ChildVariable] = "1";
+        using var check = Process.Start(start)!;
+        _ = check.StandardOutput.ReadToEndAsync();
+        _ = check.StandardError.ReadToEndAsync();
+        if (!check.WaitForExit(ChildPatience))
+        {
+            check.Kill();
+            return -1;
+        }
+        return check.ExitCode;
     }
 
     private static bool CanCreateOpenGl33(nint x11, nint display)
