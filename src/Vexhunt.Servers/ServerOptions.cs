@@ -70,8 +70,17 @@ public sealed record ServerOptions
     /// <summary>Proxies (HAProxy in a cluster) whose X-Forwarded-For header names the client of a web request.</summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
-    /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
-    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+    /// <summary>
+    /// Password sign-ins and sign-ups for one e-mail address from one client address: a guesser spends its own,
+    /// never the owner's. A sign-in with the right password gives its attempt back.
+    /// </summary>
+    public AttemptLimit AttemptsPerEmailAndAddress { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+
+    /// <summary>
+    /// Password sign-ins for one e-mail address from all the client addresses that have not signed in to it within
+    /// a session's lifetime together: a ceiling for guessing from many addresses, far above what one address may.
+    /// </summary>
+    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 100, RefillEvery: TimeSpan.FromSeconds(3));
 
     /// <summary>
     /// Password sign-ins and sign-ups from one client address (an IPv6 client by its /64). Every player of the
@@ -82,7 +91,10 @@ public sealed record ServerOptions
     /// <summary>Threads of their own that hash passwords, so sign-ins never hold the threads that serve maps.</summary>
     public int PasswordHashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
 
-    /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
+    /// <summary>
+    /// Passwords waiting for a hashing thread, shared fairly between networks (an IPv4 /24, an IPv6 /48); beyond
+    /// this a sign-in is told to try again shortly.
+    /// </summary>
     public int PasswordHashingQueueLength { get; init; } = 32;
 
     /// <summary>

@@ -1,22 +1,28 @@
-using System.Collections.Concurrent;
-
 namespace Vexhunt.Servers.Accounts;
 
 /// <summary>
 /// Runs password hashing on a few threads of its own. A hash holds a core for a good part of a second; on the
 /// thread pool, a flood of sign-ins would hold every pool thread and stall the map replies served by the same
-/// process. Here the flood waits in a bounded queue, and what does not fit is turned away at once.
+/// process. Here the flood waits in a bounded queue shared fairly between networks: the threads take one hash of
+/// each waiting network in turn, and a newcomer who finds the queue full takes the place of the newest hash of the
+/// network that holds the most, when that is more than its own. So many addresses of one network cannot take
+/// every place, and a player from elsewhere waits for one turn of each network, not for the whole flood.
 /// </summary>
 internal sealed class PasswordHashingQueue : IDisposable
 {
-    private readonly BlockingCollection<Action> _work;
+    private readonly int _capacity;
+    private readonly object _lock = new();
+    private readonly Dictionary<string, LinkedList<Job>> _waiting = new(StringComparer.Ordinal);
+    private readonly LinkedList<string> _turns = new();
     private readonly Thread[] _threads;
+    private int _count;
+    private bool _completing;
 
     public PasswordHashingQueue(int threads, int queueLength)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(queueLength, 1);
-        _work = new BlockingCollection<Action>(queueLength);
+        _capacity = queueLength;
         _threads = [.. Enumerable.Range(0, threads).Select(index => new Thread(Work)
         {
             IsBackground = true,
@@ -28,41 +34,123 @@ internal sealed class PasswordHashingQueue : IDisposable
         }
     }
 
-    /// <summary>The result to come, or null when the queue is full.</summary>
-    public Task<T>? TryRun<T>(Func<T> hashing)
+    /// <summary>The result of the hashing, or Ran false when the queue had no place for it, at once or later.</summary>
+    public Task<(bool Ran, T Value)> RunAsync<T>(string network, Func<T> hashing)
     {
         // The request goes on on the thread pool, not on a hashing thread.
-        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        bool queued = _work.TryAdd(() =>
+        var result = new TaskCompletionSource<(bool, T)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var job = new Job(() =>
         {
             try
             {
-                result.SetResult(hashing());
+                result.SetResult((true, hashing()));
             }
             catch (Exception ex)
             {
                 result.SetException(ex);
             }
-        });
-        return queued ? result.Task : null;
+        }, () => result.SetResult((false, default!)));
+        Job? pushedOut = null;
+        lock (_lock)
+        {
+            if (_completing)
+            {
+                return Task.FromResult<(bool, T)>((false, default!));
+            }
+            if (_count == _capacity)
+            {
+                pushedOut = TakeNewestOfLargest(network);
+                if (pushedOut is null)
+                {
+                    return Task.FromResult<(bool, T)>((false, default!));
+                }
+            }
+            Enqueue(network, job);
+            Monitor.Pulse(_lock);
+        }
+        pushedOut?.Refuse();
+        return result.Task;
     }
 
     /// <summary>Finishes what is queued, then lets the threads end.</summary>
     public void Dispose()
     {
-        _work.CompleteAdding();
+        lock (_lock)
+        {
+            _completing = true;
+            Monitor.PulseAll(_lock);
+        }
         foreach (Thread thread in _threads)
         {
             thread.Join();
         }
-        _work.Dispose();
+    }
+
+    private void Enqueue(string network, Job job)
+    {
+        if (!_waiting.TryGetValue(network, out LinkedList<Job>? jobs))
+        {
+            jobs = new LinkedList<Job>();
+            _waiting.Add(network, jobs);
+            _turns.AddLast(network);
+        }
+        jobs.AddLast(job);
+        _count++;
+    }
+
+    /// <summary>The newest hash of the network holding the most, if it holds more than <paramref name="newcomer"/>'s network would.</summary>
+    private Job? TakeNewestOfLargest(string newcomer)
+    {
+        int own = _waiting.TryGetValue(newcomer, out LinkedList<Job>? mine) ? mine.Count : 0;
+        (string Network, LinkedList<Job> Jobs) largest = _waiting.Select(pair => (pair.Key, pair.Value)).MaxBy(pair => pair.Value.Count);
+        if (largest.Jobs.Count <= own + 1)
+        {
+            return null;
+        }
+        Job newest = largest.Jobs.Last!.Value;
+        largest.Jobs.RemoveLast();
+        _count--;
+        return newest;
+    }
+
+    /// <summary>The oldest hash of the network whose turn it is; that network's next turn comes after every other's.</summary>
+    private Job? TakeNext()
+    {
+        lock (_lock)
+        {
+            while (_count == 0)
+            {
+                if (_completing)
+                {
+                    return null;
+                }
+                Monitor.Wait(_lock);
+            }
+            string network = _turns.First!.Value;
+            _turns.RemoveFirst();
+            LinkedList<Job> jobs = _waiting[network];
+            Job next = jobs.First!.Value;
+            jobs.RemoveFirst();
+            _count--;
+            if (jobs.Count == 0)
+            {
+                _waiting.Remove(network);
+            }
+            else
+            {
+                _turns.AddLast(network);
+            }
+            return next;
+        }
     }
 
     private void Work()
     {
-        foreach (Action hashing in _work.GetConsumingEnumerable())
+        while (TakeNext() is { } job)
         {
-            hashing();
+            job.Run();
         }
     }
+
+    private sealed record Job(Action Run, Action Refuse);
 }

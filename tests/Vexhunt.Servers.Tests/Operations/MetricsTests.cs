@@ -16,7 +16,7 @@ public sealed class MetricsTests
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with
         {
-            AttemptsPerEmail = new AttemptLimit(AttemptsPerEmail, TimeSpan.FromHours(1)),
+            AttemptsPerEmailAndAddress = new AttemptLimit(AttemptsPerEmail, TimeSpan.FromHours(1)),
         });
         using var http = new HttpClient();
         AccountClient api = servers.Accounts;
