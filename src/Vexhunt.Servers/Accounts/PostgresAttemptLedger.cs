@@ -14,13 +14,13 @@ internal sealed class PostgresAttemptLedger(NpgsqlDataSource database) : IAttemp
     private long _nextSweepTicks;
 
     public Task<TimeSpan> TryTakeAsync(IReadOnlyList<AttemptCharge> charges) =>
-        ChangeAsync(charges, (fullAt, now) =>
+        ChangeAsync(charges, (ordered, fullAt, now) =>
         {
-            var taken = new DateTimeOffset[charges.Count];
+            var taken = new DateTimeOffset[ordered.Length];
             TimeSpan wait = TimeSpan.Zero;
-            for (int i = 0; i < charges.Count; i++)
+            for (int i = 0; i < ordered.Length; i++)
             {
-                (DateTimeOffset? next, TimeSpan itsWait) = AttemptBucket.Take(fullAt[i], now, charges[i].Limit);
+                (DateTimeOffset? next, TimeSpan itsWait) = AttemptBucket.Take(fullAt[i], now, ordered[i].Limit);
                 taken[i] = next ?? default;
                 wait = itsWait > wait ? itsWait : wait;
             }
@@ -28,12 +28,15 @@ internal sealed class PostgresAttemptLedger(NpgsqlDataSource database) : IAttemp
         });
 
     public Task GiveBackAsync(IReadOnlyList<AttemptCharge> charges) =>
-        ChangeAsync(charges, (fullAt, now) =>
-            ([.. charges.Select((charge, i) => AttemptBucket.GiveBack(fullAt[i] ?? now, now, charge.Limit))], TimeSpan.Zero));
+        ChangeAsync(charges, (ordered, fullAt, now) =>
+            ([.. ordered.Select((charge, i) => AttemptBucket.GiveBack(fullAt[i] ?? now, now, charge.Limit))], TimeSpan.Zero));
 
-    /// <summary>Reads the budgets locked, and writes what <paramref name="change"/> makes of them unless it gives null.</summary>
+    /// <summary>
+    /// Reads the budgets locked, and writes what <paramref name="change"/> makes of them unless it gives null; it is
+    /// given the charges in key order, beside the budgets in the same order.
+    /// </summary>
     private Task<TimeSpan> ChangeAsync(IReadOnlyList<AttemptCharge> charges,
-        Func<DateTimeOffset?[], DateTimeOffset, (DateTimeOffset[]? FullAt, TimeSpan Wait)> change)
+        Func<AttemptCharge[], DateTimeOffset?[], DateTimeOffset, (DateTimeOffset[]? FullAt, TimeSpan Wait)> change)
     {
         AttemptCharge[] ordered = [.. charges.OrderBy(charge => charge.Key, StringComparer.Ordinal)];
         string[] keys = [.. ordered.Select(charge => charge.Key)];
@@ -58,7 +61,7 @@ internal sealed class PostgresAttemptLedger(NpgsqlDataSource database) : IAttemp
                     now = rows.GetFieldValue<DateTimeOffset>(2);
                 }
             }
-            (DateTimeOffset[]? changed, TimeSpan wait) = change(fullAt, now);
+            (DateTimeOffset[]? changed, TimeSpan wait) = change(ordered, fullAt, now);
             if (changed is not null)
             {
                 await using var write = new NpgsqlCommand("""
