@@ -24,7 +24,7 @@ public sealed class LockOutTests
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using TestServers servers = await TestServers.StartAsync(options => options with
         {
-            AttemptsPerAddress = new ServerOptions { DataDirectory = "" }.AttemptsPerAddress,
+            AttemptsPerAddress = ServerOptions.DefaultAttemptsPerAddress,
             TimeProvider = clock,
         });
         await servers.Accounts.SignUpAndInAsync(Victim, Password);
