@@ -3,13 +3,15 @@ using Vexhunt.Load;
 
 // Run with: dotnet run -c Release --project bench/Vexhunt.Load -- [seconds per phase] [parallel guessers]
 //   map replies while wrong passwords flood the account server in the same process, as the game embeds them;
-// or:       dotnet run -c Release --project bench/Vexhunt.Load -- hashing [seconds] [guessing addresses]
-//   how players' sign-ins are answered while many addresses of one network guess, each within its own limit.
+// or:       dotnet run -c Release --project bench/Vexhunt.Load -- hashing [seconds] [guessing addresses] [spread]
+//   how players' sign-ins are answered while many addresses of one network (or, spread, of as many networks) guess,
+//   each within its own limit.
 if (args.Length > 0 && args[0] == "hashing")
 {
     int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
     int attackers = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 150;
-    await HashingShare.RunAsync(TimeSpan.FromSeconds(Math.Clamp(seconds, 10, 300)), Math.Clamp(attackers, 1, 250));
+    bool spread = args.Length > 3 && args[3] == "spread";
+    await HashingShare.RunAsync(TimeSpan.FromSeconds(Math.Clamp(seconds, 10, 300)), Math.Clamp(attackers, 1, 250), spread);
 }
 else
 {

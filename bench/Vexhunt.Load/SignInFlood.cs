@@ -20,7 +20,7 @@ internal static class SignInFlood
         (string Name, Func<ServerOptions, ServerOptions> Adjust)[] rounds =
         [
             ("one address, shipped limits", options => options),
-            ("attempt limits lifted", options => options with { AttemptsPerAddress = Lifted, AttemptsPerEmail = Lifted }),
+            ("attempt limits lifted", options => options with { AttemptsPerAddress = Lifted, AttemptsPerEmailAndAddress = Lifted, AttemptsPerEmail = Lifted }),
         ];
         foreach ((string name, Func<ServerOptions, ServerOptions> adjust) in rounds)
         {
