@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
-using Microsoft.Extensions.Logging.Abstractions;
 using Vexhunt.Servers;
 
 namespace Vexhunt.Load;
@@ -26,14 +24,7 @@ internal static class HashingShare
         DirectoryInfo data = Directory.CreateTempSubdirectory("vexhunt-load-");
         try
         {
-            await using EmbeddedServers servers = await EmbeddedServers.StartAsync(new ServerOptions
-            {
-                DataDirectory = data.FullName,
-                AccountPort = 0,
-                MapPort = 0,
-                GamePort = 0,
-                LoggerProvider = NullLoggerProvider.Instance,
-            });
+            await using EmbeddedServers servers = await EmbeddedServers.StartAsync(LoadRun.ShippedOptions(data));
             int port = new Uri(servers.AccountUrl).Port;
             HttpClient[] players = [.. Enumerable.Range(1, Players).Select(n => ClientFrom(IPAddress.Parse($"127.0.2.{n}"), port))];
             await Task.WhenAll(players.Select((http, n) => http.GetStringAsync($"/gapi/v1/register?mail=player{n}@example.com&pass=right-password")));
@@ -57,8 +48,8 @@ internal static class HashingShare
             Console.WriteLine($"{attackers} guessing addresses in {(spread ? "as many /24s of 127.1.0.0/16" : "127.0.1.0/24")}, " +
                 $"one guess each every {GuessEvery.TotalSeconds:0} s; " +
                 $"{Players} players in 127.0.2.0/24, a sign-in each every {SignInEvery.TotalSeconds:0} s; {duration.TotalSeconds:0} s");
-            Console.WriteLine("  guesses: " + Describe(guesses));
-            Console.WriteLine("  players' sign-ins: " + Describe(signIns));
+            Console.WriteLine("  guesses: " + LoadRun.Describe(guesses));
+            Console.WriteLine("  players' sign-ins: " + LoadRun.Describe(signIns));
             Console.WriteLine($"  players answered \"Server busy\": {100.0 * signIns.GetValueOrDefault(Busy) / Math.Max(1, total):F1} %");
             List<double> sorted = [.. answered.Order()];
             Console.WriteLine($"  players' reply time: median {Percentile(sorted, 0.5):F0} ms, p99 {Percentile(sorted, 0.99):F0} ms");
@@ -107,28 +98,16 @@ internal static class HashingShare
         }
     }
 
+    /// <summary>Asks and counts the reply, with the time it took when <paramref name="answered"/> is given.</summary>
     private static async Task AskAsync(HttpClient http, string query, Dictionary<string, int> outcomes, List<double>? answered, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
-        string description;
-        try
+        if (await LoadRun.AskAsync(http, query, outcomes, stop) && answered is not null)
         {
-            string reply = await http.GetStringAsync(query, stop);
-            description = JsonDocument.Parse(reply).RootElement.GetProperty("description").GetString() ?? "";
-            description = description.StartsWith("Too many attempts", StringComparison.Ordinal) ? "Too many attempts, ..." : description;
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        catch (HttpRequestException ex)
-        {
-            description = ex.Message;
-        }
-        lock (outcomes)
-        {
-            outcomes[description] = outcomes.GetValueOrDefault(description) + 1;
-            answered?.Add(clock.Elapsed.TotalMilliseconds);
+            lock (answered)
+            {
+                answered.Add(clock.Elapsed.TotalMilliseconds);
+            }
         }
     }
 
@@ -155,9 +134,6 @@ internal static class HashingShare
         };
         return new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(60) };
     }
-
-    private static string Describe(Dictionary<string, int> outcomes) =>
-        string.Join(", ", outcomes.OrderByDescending(pair => pair.Value).Select(pair => $"{pair.Value} \"{pair.Key}\""));
 
     private static double Percentile(List<double> sorted, double share) =>
         sorted.Count == 0 ? 0 : sorted[Math.Max(0, (int)Math.Ceiling(share * sorted.Count) - 1)];

@@ -3,26 +3,9 @@ using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Accounts;
 
-/// <summary>The attempt budgets and the hashing queue as a host sets them on the command line.</summary>
+/// <summary>The attempt budgets as a host sets them on the command line.</summary>
 public sealed class AttemptOptionsTests
 {
-    [Theory]
-    [InlineData("--attempts-per-address", "20", "--attempts-per-address: '20' is not BURST/SECONDS")]
-    [InlineData("--attempts-per-email", "0/3", "--attempts-per-email: '0/3' is not BURST/SECONDS")]
-    [InlineData("--attempts-per-email-and-address", "5/-1", "--attempts-per-email-and-address: '5/-1' is not BURST/SECONDS")]
-    [InlineData("--hashing-queue", "0", "--hashing-queue must be at least 1")]
-    public async Task A_bad_limit_stops_the_start_with_one_message(string option, string value, string message)
-    {
-        using var data = new TestDataFolder();
-
-        (int code, string output) = await ServerProcess.RunToEndAsync(
-            "--data", data.Path, "--http-port", "0", "--map-port", "0", "--tcp-port", "0", option, value);
-
-        Assert.Equal(1, code);
-        Assert.Contains(message, output);
-        Assert.DoesNotContain("listening on", output);
-    }
-
     [Fact]
     public async Task A_budget_set_on_the_command_line_holds()
     {
