@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Vexhunt.Servers;
 
 namespace Vexhunt.Load;
@@ -26,10 +25,10 @@ internal static class HashingShare
         {
             await using EmbeddedServers servers = await EmbeddedServers.StartAsync(LoadRun.ShippedOptions(data));
             int port = new Uri(servers.AccountUrl).Port;
-            HttpClient[] players = [.. Enumerable.Range(1, Players).Select(n => ClientFrom(IPAddress.Parse($"127.0.2.{n}"), port))];
+            HttpClient[] players = [.. Enumerable.Range(1, Players).Select(n => LoadRun.ClientFrom(IPAddress.Parse($"127.0.2.{n}"), port))];
             await Task.WhenAll(players.Select((http, n) => http.GetStringAsync($"/gapi/v1/register?mail=player{n}@example.com&pass=right-password")));
             HttpClient[] guessers = [.. Enumerable.Range(1, attackers)
-                .Select(n => ClientFrom(IPAddress.Parse(spread ? $"127.1.{n}.1" : $"127.0.1.{n}"), port))];
+                .Select(n => LoadRun.ClientFrom(IPAddress.Parse(spread ? $"127.1.{n}.1" : $"127.0.1.{n}"), port))];
 
             using var stop = new CancellationTokenSource(duration);
             var guesses = new Dictionary<string, int>();
@@ -109,30 +108,6 @@ internal static class HashingShare
                 answered.Add(clock.Elapsed.TotalMilliseconds);
             }
         }
-    }
-
-    /// <summary>A client whose connections leave from <paramref name="local"/>, so the server sees that address.</summary>
-    private static HttpClient ClientFrom(IPAddress local, int port)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancellationToken) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cancellationToken);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(60) };
     }
 
     private static double Percentile(List<double> sorted, double share) =>

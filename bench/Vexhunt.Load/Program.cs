@@ -6,7 +6,15 @@ using Vexhunt.Load;
 // or:       dotnet run -c Release --project bench/Vexhunt.Load -- hashing [seconds] [guessing addresses] [spread]
 //   how players' sign-ins are answered while many addresses of one network (or, spread, of as many networks) guess,
 //   each within its own limit.
-if (args.Length > 0 && args[0] == "hashing")
+// or:       dotnet run -c Release --project bench/Vexhunt.Load -- lockout [seconds] [guessing addresses]
+//   how often an account's owner gets in while others guess at its password.
+if (args.Length > 0 && args[0] == "lockout")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 120;
+    int guessers = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+    await LockOut.RunAsync(TimeSpan.FromSeconds(Math.Clamp(seconds, 10, 300)), Math.Clamp(guessers, 1, 250));
+}
+else if (args.Length > 0 && args[0] == "hashing")
 {
     int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
     int attackers = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 150;
