@@ -41,7 +41,7 @@ internal sealed class AccountService(
             {
                 return SignUpReply.Throttled(Throttle(attempt, emailWait, () => metrics.SignUp(AccountMetrics.Throttled)));
             }
-            (bool ran, string hash) = await hashing.RunAsync(attempt.Network, () => hasher.Hash(password!));
+            (bool ran, string hash) = await hashing.RunAsync(attempt.Network, known: false, () => hasher.Hash(password!));
             if (!ran)
             {
                 await attempt.GiveBackForEmailAsync();
@@ -95,7 +95,7 @@ internal sealed class AccountService(
                 return SignInReply.Throttled(Throttle(attempt, emailWait, () => metrics.PasswordSignIn(AccountMetrics.Throttled)));
             }
             AccountRecord? account = candidate?.Account;
-            (bool ran, bool matches) = await hashing.RunAsync(attempt.Network, () => account is null
+            (bool ran, bool matches) = await hashing.RunAsync(attempt.Network, candidate is { KnownAddress: true }, () => account is null
                 ? hasher.VerifyDecoy(password!)
                 : hasher.Verify(password!, account.PasswordHash));
             if (!ran)
