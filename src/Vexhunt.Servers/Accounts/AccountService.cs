@@ -89,13 +89,13 @@ internal sealed class AccountService(
             }
             string emailKey = AccountInput.EmailKey(email!);
             SignInCandidate? candidate = await store.FindForSignInAsync(emailKey, attempt.Address, Time.GetUtcNow());
-            if (await attempt.TakeForEmailAsync(emailKey, countsForEmail: candidate is not { KnownAddress: true }) is var emailWait
-                && emailWait > TimeSpan.Zero)
+            bool known = candidate is { KnownAddress: true };
+            if (await attempt.TakeForEmailAsync(emailKey, countsForEmail: !known) is var emailWait && emailWait > TimeSpan.Zero)
             {
                 return SignInReply.Throttled(Throttle(attempt, emailWait, () => metrics.PasswordSignIn(AccountMetrics.Throttled)));
             }
             AccountRecord? account = candidate?.Account;
-            (bool ran, bool matches) = await hashing.RunAsync(attempt.Network, candidate is { KnownAddress: true }, () => account is null
+            (bool ran, bool matches) = await hashing.RunAsync(attempt.Network, known, () => account is null
                 ? hasher.VerifyDecoy(password!)
                 : hasher.Verify(password!, account.PasswordHash));
             if (!ran)
