@@ -37,8 +37,8 @@ internal static class AttemptsCommandLine
     /// <summary>BURST/SECONDS: so many attempts at once, then one more each so many seconds.</summary>
     private static Option<AttemptLimit> Limit(string name, AttemptLimit value, string description) => new(name)
     {
-        Description = $"{description}, as BURST/SECONDS: so many at once, then one more every SECONDS "
-            + $"(default {value.Burst}/{value.RefillEvery.TotalSeconds.ToString(CultureInfo.InvariantCulture)})",
+        Description = $"{description}: BURST at once, then one more every SECONDS",
+        HelpName = "BURST/SECONDS",
         DefaultValueFactory = _ => value,
         CustomParser = result => ParseLimit(result, name),
     };
