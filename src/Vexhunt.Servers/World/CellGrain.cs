@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Orleans.Utilities;
 
 namespace Vexhunt.Servers.World;
@@ -7,8 +8,10 @@ namespace Vexhunt.Servers.World;
 /// A cell's creatures: drawn from the world seed, so the grain stores nothing but destroyed slots and when each
 /// creature comes back. A destruction is stored before it is answered, and calls take turns, so of two last hits
 /// one destroys the creature and the other finds it gone, here or on whichever silo the cell comes up next. Damage
-/// short of destruction lives in memory only. The game servers watching the cell are told of every change.
+/// short of destruction lives in memory only. The game servers watching the cell are told of every change. A cell
+/// comes up on the silo of the first game server to watch it, which is most often the one its players are on.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class CellGrain(
     [PersistentState("cell", WorldSilo.StorageName)] IPersistentState<CellState> stored,
     WorldSettings settings,
