@@ -37,7 +37,8 @@ internal sealed class WorldWalker
         _observer = observer;
         _timings = timings;
         _clock = clock;
-        _random = new Random(index);
+        // Seeded per process too: load processes side by side walk paths of their own.
+        _random = new Random(HashCode.Combine(index, Environment.ProcessId));
         CentreLat = centreLat;
         CentreLon = centreLon;
         _metresPerLonDegree = MetresPerDegree * Math.Cos(centreLat * Math.PI / 180);
