@@ -95,7 +95,7 @@ public sealed class GameServer : IListeningServer
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         // Servers of a cluster that meet in no Redis would each hold a world of their own: none is offered then.
-        bool world = _options.WorldOffered && (_options.WorldRedis is not null || _options.DatabaseConnection is null);
+        bool world = _options.WorldOffered && (_options.Redis is not null || _options.DatabaseConnection is null);
         if (_options.WorldOffered && !world)
         {
             _log.LogWarning("no Redis for the world's silos (--redis): a cluster's game servers offer no shared world without one");

@@ -139,7 +139,7 @@ internal static class ServerCommandLine
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
             WorldOffered = !parsed.GetValue(NoWorld),
             RespawnTime = TimeSpan.FromSeconds(parsed.GetValue(Respawn)),
-            WorldRedis = parsed.GetValue(Redis),
+            Redis = parsed.GetValue(Redis),
             WorldClusterId = parsed.GetRequiredValue(WorldCluster),
             SiloPort = parsed.GetValue(SiloPort),
             PasswordIterations = parsed.GetValue(PasswordIterations),
