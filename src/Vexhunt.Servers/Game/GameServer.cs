@@ -118,7 +118,7 @@ public sealed class GameServer : IListeningServer
         if (silo is not null)
         {
             _silo = await silo;
-            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider);
+            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider, _metrics);
         }
         if (_chatFeed is not null)
         {
