@@ -41,12 +41,7 @@ public sealed class SharedWorldLinkTests
             await session.WriteAsync($"shot{{\"id\":\"{Close}\",\"result\":\"destroyed\"}}\ngone{{\"cell\":\"{Cell}\",\"id\":\"{Close}\"}}\n");
             await Task.WhenAny(session.CollectAsync(), session.KeepAliveAsync(TimeSpan.FromSeconds(1)));
         });
-        using var rig = LinkRig.To(server.Port);
-        rig.Host.Location = new ScriptedLocationService { LastData = new LocationData((float)OriginLat, (float)OriginLon) };
-        rig.PlayGameScene();
-
-        rig.Connect("tok");
-        rig.WaitForGameScene();
+        using var rig = EnterGameScene(server);
         rig.WaitFor(() => rig.GameScene.Creatures.Mobs.Count == 2 && rig.GameScene.Shared!.NearMarkers.Count == 1, "the server's creatures and player");
 
         Assert.True(rig.Tcp.WorldOffered);
@@ -88,12 +83,7 @@ public sealed class SharedWorldLinkTests
                 : NetworkTCPTests.LengthPrefixed(answer));
             await Task.WhenAny(session.CollectAsync(), session.KeepAliveAsync(TimeSpan.FromSeconds(1)));
         });
-        using var rig = LinkRig.To(server.Port);
-        rig.Host.Location = new ScriptedLocationService { LastData = new LocationData((float)OriginLat, (float)OriginLon) };
-        rig.PlayGameScene();
-
-        rig.Connect("tok");
-        rig.WaitForGameScene();
+        using var rig = EnterGameScene(server);
         // The first keep-alive comes two seconds after the answer: the game had that long to say anything else.
         rig.WaitFor(() => server.Sessions[0].Lines.Contains("ping"), "the first keep-alive", maxFrames: 4000);
 
@@ -101,6 +91,17 @@ public sealed class SharedWorldLinkTests
         Assert.Null(rig.GameScene.Shared);
         Assert.Contains(rig.GameScene.Creatures.Mobs.Keys, view => view.transform.position == VexlingPlacement.FirstPosition);
         Assert.All(server.Sessions[0].Lines, line => Assert.Equal("ping", line));
+    }
+
+    /// <summary>The device at the origin, the link to the server, and the game scene ticked once it is entered.</summary>
+    private static AccountRig EnterGameScene(FakeGameServer server)
+    {
+        var rig = LinkRig.To(server.Port);
+        rig.Host.Location = new ScriptedLocationService { LastData = new LocationData((float)OriginLat, (float)OriginLon) };
+        rig.PlayGameScene();
+        rig.Connect("tok");
+        rig.WaitForGameScene();
+        return rig;
     }
 
     /// <summary>Selects the creature, takes the first gun of the inventory and fires with a full capacitor.</summary>
