@@ -29,6 +29,7 @@ internal static class GameplayTemplates
     private static readonly Color RayColor = new(1f, 0.74f, 0.28f);
     private static readonly Color MarkerColor = new(0.7f, 1f, 1f);
     private static readonly Color OtherPlayerColor = new(1f, 0.62f, 0.2f);
+    private static readonly Color HandleColor = new(1f, 0.86f, 0.62f);
 
     public static void Fill(PlayerPrefabsData player)
     {
@@ -145,14 +146,14 @@ internal static class GameplayTemplates
             Draw(centre, dot, new Material("Near player dot", MaterialStyle.Glow) { Color = OtherPlayerColor, Emission = 1.2f, DrawnOverScene = true });
             var label = new GameObject("Handle", root.transform);
             label.transform.localPosition = new Vector3(0, 0.28f, 0);
-            var text = label.AddComponent(new TextMesh { Color = OtherPlayerColor, CharacterSize = 0.075f, MaxDrawDistance = 12f });
+            var text = label.AddComponent(new TextMesh { Color = HandleColor, CharacterSize = 0.1f, MaxDrawDistance = 12f });
             return root.AddComponent(new NearPlayerMarker { label = text });
         });
     }
 
     /// <summary>A short line over a creature whose shot the server refused; the creature controller removes it.</summary>
     private static Template<TextMesh> ShotNoticeTemplate() => new("ShotNotice", parent =>
-        new GameObject("ShotNotice", parent).AddComponent(new TextMesh { Color = Palette.Warning, CharacterSize = 0.07f, MaxDrawDistance = 12f }));
+        new GameObject("ShotNotice", parent).AddComponent(new TextMesh { Color = Palette.Warning, CharacterSize = 0.11f, MaxDrawDistance = 12f }));
 
     /// <summary>Turns a shape drawn in the local xy plane to lie on the ground.</summary>
     private static Quaternion FlatOnGround() => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);

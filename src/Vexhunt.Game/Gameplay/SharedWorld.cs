@@ -208,10 +208,10 @@ public sealed class SharedWorld
 
     private static string RefusalNotice(string reason) => reason switch
     {
-        "far" => "Out of reach",
-        "early" => "Not charged yet",
+        "far" => "Too far",
+        "early" => "Not charged",
         "gun" => "Unknown gun",
-        _ => "Shot refused",
+        _ => "Refused",
     };
 
     private static string Preview(byte[] json)

@@ -23,7 +23,8 @@ public sealed class WeaponAndMobsController
     /// <summary>About as far as the map camera shows: a creature destroyed by someone else farther away goes quietly.</summary>
     private const float HearingDistance = 4f;
 
-    private const float NoticeHeight = 0.45f;
+    private const float NoticeAlongRay = 0.1f;
+    private const float NoticeLift = 0.4f;
     private static readonly Vector3 ParkedSelector = new(0, 1000, 0);
 
     private Logger _logger = null!;
@@ -251,16 +252,20 @@ public sealed class WeaponAndMobsController
         }
     }
 
-    /// <summary>A short line over the creature (or the player, once it is gone) saying why a shot did nothing.</summary>
+    /// <summary>
+    /// A short line saying why a shot did nothing, on the ray just in front of the player: over the creature the
+    /// selected creature's info panel and the selection ring would cover it.
+    /// </summary>
     internal void ShowNotice(Guid id, string text)
     {
-        var at = _views.TryGetValue(id, out var view) ? view.transform.position : _playerData.PlayerArrow?.position;
+        var player = _playerData.PlayerArrow?.position;
+        var at = _views.TryGetValue(id, out var view) ? view.transform.position : player;
         if (at is not { } position || _playerPrefabsData.ShotNoticePrefab is not { } template)
         {
             return;
         }
         var notice = template.Instantiate();
-        notice.transform.position = position + new Vector3(0, NoticeHeight, 0);
+        notice.transform.position = Vector3.Lerp(player ?? position, position, NoticeAlongRay) + new Vector3(0, NoticeLift, 0);
         notice.Text = text;
         notice.gameObject.AddComponent<ShotTempComponent>().Link(() => GameObject.Destroy(notice.gameObject));
     }

@@ -121,11 +121,11 @@ public sealed class SharedWorldTests
     }
 
     [Theory]
-    [InlineData("far", "Out of reach")]
-    [InlineData("early", "Not charged yet")]
+    [InlineData("far", "Too far")]
+    [InlineData("early", "Not charged")]
     [InlineData("gun", "Unknown gun")]
-    [InlineData("unknown", "Shot refused")]
-    [InlineData("", "Shot refused")]
+    [InlineData("unknown", "Refused")]
+    [InlineData("", "Refused")]
     public void A_refused_shot_shows_a_short_notice_over_the_creature(string reason, string notice)
     {
         using var rig = new SharedWorldRig();
@@ -138,8 +138,9 @@ public sealed class SharedWorldTests
 
         var shown = Assert.Single(rig.Scene.Host.Scene.FindAll<TextMesh>(), t => t.gameObject.Name == "ShotNotice");
         Assert.Equal(notice, shown.Text);
-        Assert.True(shown.transform.position.Y > 0.3f);
-        Assert.Equal(rig.View(Near)!.transform.position.X, shown.transform.position.X);
+        var creature = rig.View(Near)!.transform.position;
+        Assert.Equal(0.1f * creature.Z, shown.transform.position.Z, 0.001f);
+        Assert.True(shown.transform.position.Y > 0);
         Assert.Single(rig.Scene.Log.Warnings<SharedWorld>(), w => w.StartsWith("The server refused the shot", StringComparison.Ordinal));
 
         rig.Scene.Host.StepSeconds(2.2f);
