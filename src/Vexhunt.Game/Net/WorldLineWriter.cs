@@ -10,17 +10,17 @@ internal static class WorldLineWriter
 {
     private static readonly JsonWriterOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>"move" and the position in degrees with seven decimals (about a centimetre); hidden only when it is on.</summary>
+    /// <summary>
+    /// "move" and the position in degrees with seven decimals (about a centimetre), and always the hidden choice: a
+    /// server keeps the last one it was told, so leaving it out would not undo a hidden.
+    /// </summary>
     public static byte[] Move(double lat, double lon, bool hidden) => Line("move", writer =>
     {
         writer.WritePropertyName("lat");
         writer.WriteRawValue(Degrees(lat), skipInputValidation: true);
         writer.WritePropertyName("lon");
         writer.WriteRawValue(Degrees(lon), skipInputValidation: true);
-        if (hidden)
-        {
-            writer.WriteBoolean("hidden", true);
-        }
+        writer.WriteBoolean("hidden", hidden);
     });
 
     /// <summary>"shot" with the creature's identifier as the server gave it and the equipped gun's name.</summary>

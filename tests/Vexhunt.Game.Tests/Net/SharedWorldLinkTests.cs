@@ -45,7 +45,7 @@ public sealed class SharedWorldLinkTests
         rig.WaitFor(() => rig.GameScene.Creatures.Mobs.Count == 2 && rig.GameScene.Shared!.NearMarkers.Count == 1, "the server's creatures and player");
 
         Assert.True(rig.Tcp.WorldOffered);
-        Assert.Equal("move{\"lat\":46.4982986,\"lon\":11.3548002}", received.Single());
+        Assert.Equal("move{\"lat\":46.4982986,\"lon\":11.3548002,\"hidden\":false}", received.Single());
         Assert.Equal(new[] { Away, Close }.Order(), rig.GameScene.Creatures.Mobs.Values.Select(m => m.Guid).Order());
         Assert.Equal("amber-otter-17", rig.GameScene.Shared!.NearMarkers.Single().label!.Text);
         Assert.Contains(rig.Log.Lines, line => line.Contains("Unknown line from the server: wxyz", StringComparison.Ordinal));
