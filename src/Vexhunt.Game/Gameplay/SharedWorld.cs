@@ -24,7 +24,7 @@ public sealed class SharedWorld
     private WeaponAndMobsController _weaponAndMobsController = null!;
 
     private readonly Dictionary<string, HashSet<Guid>> _cells = new(StringComparer.Ordinal);
-    private readonly Dictionary<Guid, (string Cell, string WireId)> _creatures = new();
+    private readonly Dictionary<Guid, (string Cell, WorldMob Mob)> _creatures = new();
     private readonly PositionReports _reports = new();
     private NearPlayers? _nearPlayers;
 
@@ -33,6 +33,9 @@ public sealed class SharedWorld
 
     /// <summary>The watched cells and the identifiers of their creatures in the scene.</summary>
     internal IReadOnlyDictionary<string, HashSet<Guid>> Cells => _cells;
+
+    /// <summary>A creature in the scene as the server gave it (where it stands in degrees), or null.</summary>
+    internal WorldMob? Creature(Guid id) => _creatures.TryGetValue(id, out var known) ? known.Mob : null;
 
     public void Init(object[] values)
     {
@@ -65,7 +68,7 @@ public sealed class SharedWorld
             _logger.LogWarning<SharedWorld>("Shot not sent: the vexling is not one of the server's");
             return;
         }
-        _networkTCP.Send.Enqueue(WorldLineWriter.Shot(known.WireId, gun));
+        _networkTCP.Send.Enqueue(WorldLineWriter.Shot(known.Mob.WireId, gun));
     }
 
     public void Dispose()
@@ -168,7 +171,7 @@ public sealed class SharedWorld
         {
             return;
         }
-        _creatures[mob.Id] = (cell, mob.WireId);
+        _creatures[mob.Id] = (cell, mob);
         if (!_cells.TryGetValue(cell, out var held))
         {
             _cells[cell] = held = new HashSet<Guid>();
