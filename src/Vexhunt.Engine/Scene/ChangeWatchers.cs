@@ -11,9 +11,10 @@ internal interface IChangeWatcher
 /// of its changes. The merged renderers watch what they are made of, so that a frame re-checks only those that
 /// something happened to instead of every one of them. Nearly everything has one watcher at most (its renderer's
 /// entry), kept in a field: a set for each of the tens of thousands of objects of a map chunk would be that many
-/// more small objects for the collector to move.
+/// more small objects for the collector to move. A field of what it counts the changes of (reached by reference),
+/// not an object of its own, for the same reason.
 /// </summary>
-internal sealed class ChangeWatchers
+internal struct ChangeWatchers
 {
     private IChangeWatcher? _first;
     private HashSet<IChangeWatcher>? _others;

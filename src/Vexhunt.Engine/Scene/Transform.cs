@@ -30,7 +30,9 @@ public class Transform
     public int Version => Changes.Version;
 
     /// <summary>Counts the changes of this transform and of its parents, for who watches it.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
 
     public Vector3 localPosition
