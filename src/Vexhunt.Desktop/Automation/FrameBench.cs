@@ -61,15 +61,15 @@ internal sealed class FrameBench
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
     /// collection among them.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, string LastCollection, Phase Phase)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, string LastCollection, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
         /// <summary>
-        /// What the game controls in the frame: update, scan and the collector's pauses since the frame before. A
-        /// collection inside the update counts twice, so this errs on the high side.
+        /// What the game controls in the frame: update and scan, and the collector's pauses since the frame before
+        /// outside them (those within are in their times already), the host's own collection in the frame's wait among them.
         /// </summary>
-        public double GameShareMs => UpdateMs + ScanMs + PauseMs;
+        public double GameShareMs => UpdateMs + ScanMs + Math.Max(0, PauseMs - PauseInUpdateAndScanMs);
     }
 
     private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
@@ -225,6 +225,7 @@ internal sealed class FrameBench
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
+            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds,
             collections == _collections ? "" : LastCollection(), phase));
         _collections = collections;
         _olderCollections = olderCollections;
