@@ -11,7 +11,11 @@ namespace Vexhunt.Engine.Raylib;
 /// </summary>
 internal sealed class CollectionPacer
 {
-    public const long YoungBytesPerCollection = 8 * 1024 * 1024;
+    /// <summary>
+    /// While a chunk is drawn about a third of what is allocated survives, and a pause grows with what survived
+    /// since the collection before: collecting after a few megabytes keeps each pause to a few milliseconds.
+    /// </summary>
+    public const long YoungBytesPerCollection = 2 * 1024 * 1024;
 
     private long _allocatedAtLastCollection = GC.GetTotalAllocatedBytes();
     private int _collectionsSeen = GC.CollectionCount(1);
