@@ -22,6 +22,7 @@ internal sealed class CollectionPacer
     private const long FewestBytesToLearnFrom = 256 * 1024;
 
     private long _allocatedAtLastCollection = GC.GetTotalAllocatedBytes();
+    private bool _tearingDown;
     private int _collectionsSeen = GC.CollectionCount(1);
     private long _lastCollectionIndex;
 
@@ -52,6 +53,25 @@ internal sealed class CollectionPacer
         }
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         Learn();
+    }
+
+    /// <summary>
+    /// Starts a background collection of every generation once a tree handed to the scene's tear-down is gone: a
+    /// replaced map chunk leaves tens of megabytes in the oldest generation, which the runtime would otherwise let
+    /// pile up through several chunks. Such a collection works beside the frames, stopping them only briefly.
+    /// </summary>
+    public void AfterFrame(int pendingTearDown)
+    {
+        if (pendingTearDown > 0)
+        {
+            _tearingDown = true;
+            return;
+        }
+        if (_tearingDown)
+        {
+            _tearingDown = false;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     /// <summary>
