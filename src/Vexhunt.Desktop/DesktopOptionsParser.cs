@@ -48,6 +48,9 @@ public static class DesktopOptionsParser
           --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
         """;
 
+    /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
+    public static string UsageError(string problem) => $"{problem.TrimEnd()} (see --help)";
+
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {
         var line = new DesktopCommandLine();

@@ -9,8 +9,7 @@ using Vexhunt.Servers;
 var parsed = DesktopOptionsParser.Parse(args);
 if (parsed.Options is not { } options)
 {
-    Console.Error.WriteLine(parsed.Error);
-    Console.Error.WriteLine(DesktopOptionsParser.Usage);
+    Console.Error.WriteLine(DesktopOptionsParser.UsageError(parsed.Error!));
     return DesktopOptionsParser.UsageExitCode;
 }
 if (options.ShowHelp)
@@ -50,11 +49,12 @@ if (showcase is not null && showcaseMap is null)
 }
 if (showcase is null && options.Servers == ServerMode.Embedded)
 {
-    servers = await EmbeddedServerLauncher.StartAsync(options, settings);
-    if (servers is null)
+    var launch = await EmbeddedServerLauncher.StartAsync(options, settings);
+    if (!launch.Ready)
     {
         return 1;
     }
+    servers = launch.Own;
 }
 
 try

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Core;
@@ -45,6 +47,7 @@ public partial class MainUIView : Component
     public Text? leftBarText;
     public Text? rightBarText;
     public GameObject? warningWindow;
+    public GameObject? warningKeyHint;
     public GameObject? mapNotice;
     public Text? mapNoticeText;
     public PointerArea? tapToMobZone;
@@ -169,6 +172,8 @@ public partial class MainUIView : Component
     {
         _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
         warningWindow?.SetActive(show);
+        // Only the desktop's simulated device has a key that switches it.
+        warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
     }
 
     /// <summary>Shows the notice over the map with <paramref name="text"/> while map data cannot be had; null takes it away.</summary>
