@@ -51,6 +51,7 @@ public partial class MainUIView : Component
     public GameObject? mapNotice;
     public Text? mapNoticeText;
     public PointerArea? tapToMobZone;
+    public HuntGuide? huntGuide;
 
     private Logger? _logger;
     private Bootstrap? _bootstrap;
@@ -90,7 +91,8 @@ public partial class MainUIView : Component
         vexlingInfoView?.Hide();
         menuList?.Hide();
         downChatView?.Hide();
-        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel);
+        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel, huntGuide?.compass?.gameObject);
+        huntGuide?.Show([]);
         WireWidgets();
         var events = _game_EventAgregator;
         if (events is null)
@@ -219,7 +221,8 @@ public partial class MainUIView : Component
     }
 
     public void LayoutButtonsVisible(bool enabled) =>
-        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
+        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject,
+            huntGuide?.compass?.gameObject);
 
     public void LayoutPlayerUIVisible(bool enavled) =>
         SetShown(enavled, playerPanel, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
@@ -239,6 +242,11 @@ public partial class MainUIView : Component
         if (vexlingInfoView is not null)
         {
             IoCDI.Inject(vexlingInfoView, _logger);
+        }
+        if (huntGuide is not null)
+        {
+            var scene = _bootstrap?.GameScene;
+            IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class GameSceneController
     /// <summary>The creatures of the current visit.</summary>
     internal WeaponAndMobsController Creatures => _weaponAndMobsController;
 
+    /// <summary>The energy economy of the current visit.</summary>
+    internal GameMechanicsTest Energy => _gameMechanicsAPI;
+
     public void Init(object[] values)
     {
         if (_inited)
