@@ -28,7 +28,7 @@ public static class EmbeddedServerLauncher
         catch (ServerStartException first) when (first.Message.Contains("in use", StringComparison.OrdinalIgnoreCase))
         {
             // Another game's servers on the usual ports: play in its world, unless this game asked for a map of its own.
-            if (options.MapFile is null
+            if (options is { Servers: ServerMode.Embedded, MapFile: null }
                 && await RunningGameServers.AnswerAsync(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort))
             {
                 Console.WriteLine(RunningGameServers.MeetingNotice(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort));

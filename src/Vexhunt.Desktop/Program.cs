@@ -47,7 +47,7 @@ if (showcase is not null && showcaseMap is null)
 {
     return 1;
 }
-if (showcase is null && options.Servers == ServerMode.Embedded)
+if (showcase is null && options.Servers != ServerMode.None)
 {
     var launch = await EmbeddedServerLauncher.StartAsync(options, settings);
     if (!launch.Ready)
