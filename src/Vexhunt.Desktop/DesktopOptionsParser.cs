@@ -50,7 +50,7 @@ public static class DesktopOptionsParser
         """;
 
     /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
-    public static string UsageError(string problem) => $"{problem.TrimEnd()} (see --help)";
+    public static string UsageError(string problem) => $"{problem.TrimEnd().TrimEnd('.')}; see --help.";
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {

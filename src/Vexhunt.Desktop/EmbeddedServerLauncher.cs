@@ -10,7 +10,8 @@ public readonly record struct ServerLaunch(bool Ready, EmbeddedServers? Own);
 /// <summary>Starts the three servers inside the game and points the game's settings at them.</summary>
 public static class EmbeddedServerLauncher
 {
-    public static async Task<ServerLaunch> StartAsync(DesktopOptions options, GameSettings settings)
+    /// <param name="usualPorts">the ports tried first (account, map, game); the servers' defaults, 8081, 8080 and 8082, unless a test says otherwise</param>
+    public static async Task<ServerLaunch> StartAsync(DesktopOptions options, GameSettings settings, (int Account, int Map, int Game)? usualPorts = null)
     {
         var baseOptions = new ServerOptions
         {
@@ -20,6 +21,10 @@ public static class EmbeddedServerLauncher
             StartLongitude = settings.StartLongitude,
             Seed = options.Seed ?? 1,
         };
+        if (usualPorts is { } ports)
+        {
+            baseOptions = baseOptions with { AccountPort = ports.Account, MapPort = ports.Map, GamePort = ports.Game };
+        }
         EmbeddedServers servers;
         try
         {

@@ -22,7 +22,7 @@ public class GameCommandLineTests
         {
             // The one line that matters, and where the rest is told: not the whole usage.
             Assert.Single(output.Trim().Split('\n'));
-            Assert.EndsWith("(see --help)", output.Trim());
+            Assert.EndsWith("; see --help.", output.Trim());
         }
     }
 
