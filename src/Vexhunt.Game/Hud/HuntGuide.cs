@@ -45,7 +45,7 @@ public sealed class HuntGuide : Component
 
     /// <summary>The part of the screen between the top buttons and the slots, as margins from the canvas edges.</summary>
     public float playTop = 470f;
-    public float playBottom = 470f;
+    public float playBottom = 500f;
 
     private Logger? _logger;
     private WeaponAndMobsController? _weaponAndMobsController;
