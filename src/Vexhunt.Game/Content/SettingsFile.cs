@@ -151,6 +151,7 @@ public static class SettingsFile
             return;
         }
         target.Release = network.Bool("Release") ?? target.Release;
+        target.HideFromOthers = network.Bool("HideFromOthers") ?? target.HideFromOthers;
         ApplySetup(network.Section("ReleaseSetup"), target.ReleaseSetup, problems);
         ApplySetup(network.Section("DevSetup"), target.DevSetup, problems);
         if (network.WholeNumber("ReceiveBufferSize") is { } receiveBuffer)
