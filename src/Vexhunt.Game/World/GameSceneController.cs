@@ -63,11 +63,11 @@ public sealed class GameSceneController
     /// <summary>The creatures of the current visit.</summary>
     internal WeaponAndMobsController Creatures => _weaponAndMobsController;
 
-    /// <summary>The energy economy of the current visit.</summary>
-    internal GameMechanicsTest Energy => _gameMechanicsAPI;
-
     /// <summary>The server's shared world of the current visit, when its server offered one.</summary>
     internal SharedWorld? Shared => _sharedWorld;
+
+    /// <summary>The energy economy of the current visit.</summary>
+    internal GameMechanicsTest Energy => _gameMechanicsAPI;
 
     public void Init(object[] values)
     {
