@@ -13,6 +13,7 @@ public class SettingsFileTests
             "ReleaseSetup": { "Ip": "203.0.113.7", "PortHTTP": 9081 },
             "devSetup": { "ip": "10.0.0.5", "portDemo": 7080, "portHttp": 7081, "portTcp": 7082 },
             "ReceiveBufferSize": 8192, "SendBufferSize": 2048, "ReceiveTimeout": 15000, "SendTimeout": 0,
+            "HideFromOthers": true,
           },
           "map": { "RequestURL": "https://maps.example.org:8443/location/?lat={0}&lon={1}&zoom={2}&type={3}", "UsedZoom": 5.5 },
           "device": { "Latitude": -33.8688, "Longitude": 151.2093 },
@@ -33,6 +34,7 @@ public class SettingsFileTests
         Assert.True(settings.Logger.Bootstrap);
         var network = settings.Network;
         Assert.False(network.Release);
+        Assert.True(network.HideFromOthers);
         Assert.Equal(("203.0.113.7", 9081, 8082), (network.ReleaseSetup.Ip, network.ReleaseSetup.PortHTTP, network.ReleaseSetup.PortTCP));
         Assert.Equal(("10.0.0.5", 7080, 7081, 7082), (network.DevSetup.Ip, network.DevSetup.PortDemo, network.DevSetup.PortHTTP, network.DevSetup.PortTCP));
         Assert.Equal((8192, 2048, 15000, 0), (network.ReceiveBufferSize, network.SendBufferSize, network.ReceiveTimeout, network.SendTimeout));
