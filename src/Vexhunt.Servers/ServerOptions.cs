@@ -105,10 +105,10 @@ public sealed record ServerOptions
     public TimeSpan RespawnTime { get; init; } = TimeSpan.FromSeconds(DefaultRespawnSeconds);
 
     /// <summary>
-    /// HOST:PORT of the Redis server where the game servers' silos meet and the cells keep their state. Absent for
-    /// the embedded default: one silo of its own, cells in memory.
+    /// HOST:PORT of the Redis server a cluster's game servers share: their world's silos meet there and its cells keep
+    /// their state there. Absent for the embedded default: one silo of its own, cells in memory.
     /// </summary>
-    public string? WorldRedis { get; init; }
+    public string? Redis { get; init; }
 
     /// <summary>The name the silos of one world meet under in Redis; several worlds can share one Redis.</summary>
     public string WorldClusterId { get; init; } = DefaultWorldClusterId;

@@ -94,8 +94,14 @@ public sealed class GameServer : IListeningServer
     /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        // Servers of a cluster that meet in no Redis would each hold a world of their own: none is offered then.
+        bool world = _options.WorldOffered && (_options.Redis is not null || _options.DatabaseConnection is null);
+        if (_options.WorldOffered && !world)
+        {
+            _log.LogWarning("no Redis for the world's silos (--redis): a cluster's game servers offer no shared world without one");
+        }
         // The silo comes up while the chat loads: most of a start is its own.
-        Task<WorldSilo>? silo = _options.WorldOffered ? WorldSilo.StartAsync(_options, cancellationToken) : null;
+        Task<WorldSilo>? silo = world ? WorldSilo.StartAsync(_options, cancellationToken) : null;
         try
         {
             await _chatStore.InitializeAsync(cancellationToken);
@@ -112,7 +118,7 @@ public sealed class GameServer : IListeningServer
         if (silo is not null)
         {
             _silo = await silo;
-            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider);
+            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider, _metrics);
         }
         if (_chatFeed is not null)
         {

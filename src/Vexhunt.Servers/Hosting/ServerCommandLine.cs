@@ -65,6 +65,21 @@ internal static class ServerCommandLine
         DefaultValueFactory = _ => ServerOptions.DefaultWorldClusterId,
     };
     private static readonly Option<int> SiloPort = Port("--silo-port", 0, "Port the world's silo talks to the other silos on");
+    private static readonly Option<int> PasswordIterations = new("--password-iterations")
+    {
+        Description = "PBKDF2 work factor for new password hashes; lower it only for throwaway accounts, as a load run signs up",
+        DefaultValueFactory = _ => ServerOptions.DefaultPasswordIterations,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1_000)
+                {
+                    result.AddError("--password-iterations must be at least 1000");
+                }
+            },
+        },
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -77,7 +92,7 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Only, MaxPlayers, TrustedProxy, NoWorld, Respawn, Redis, WorldCluster, SiloPort,
+            Database, Only, MaxPlayers, TrustedProxy, NoWorld, Respawn, Redis, WorldCluster, SiloPort, PasswordIterations,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
@@ -124,9 +139,10 @@ internal static class ServerCommandLine
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
             WorldOffered = !parsed.GetValue(NoWorld),
             RespawnTime = TimeSpan.FromSeconds(parsed.GetValue(Respawn)),
-            WorldRedis = parsed.GetValue(Redis),
+            Redis = parsed.GetValue(Redis),
             WorldClusterId = parsed.GetRequiredValue(WorldCluster),
             SiloPort = parsed.GetValue(SiloPort),
+            PasswordIterations = parsed.GetValue(PasswordIterations),
         };
         if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
         {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.World;
 
@@ -32,6 +33,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly TimeProvider _time;
+    private readonly GameMetrics _metrics;
     private readonly ConcurrentDictionary<CellId, WatchedCell> _cells = new();
     private readonly ConcurrentDictionary<WorldLink, byte> _links = new();
     private readonly Dictionary<CellId, (PresenceEntry[] Players, long At)> _reported = [];
@@ -40,8 +42,9 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly Task _renewals;
     private long _lastTroubleReport;
 
-    public WorldHub(IGrainFactory grains, PlayerHandles handles, ILoggerFactory loggers, TimeProvider time)
+    public WorldHub(IGrainFactory grains, PlayerHandles handles, ILoggerFactory loggers, TimeProvider time, GameMetrics metrics)
     {
+        _metrics = metrics;
         _grains = grains;
         _reference = grains.CreateObjectReference<IWorldObserver>(this);
         _handles = handles;
@@ -54,7 +57,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
 
     public WorldLink Join(int userId, Action<byte[]> send)
     {
-        var link = new WorldLink(this, userId, _handles.For(userId), send, _loggers.CreateLogger<WorldLink>(), _time);
+        var link = new WorldLink(this, userId, _handles.For(userId), send, _loggers.CreateLogger<WorldLink>(), _time, _metrics);
         _links.TryAdd(link, 0);
         return link;
     }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.World;
 
@@ -26,6 +27,7 @@ internal sealed class WorldLink
     private readonly Action<byte[]> _send;
     private readonly ILogger _log;
     private readonly TimeProvider _time;
+    private readonly GameMetrics _metrics;
     private readonly HashSet<CellId> _watched = [];
     private CellId? _centre;
     private long _lastMove;
@@ -36,8 +38,9 @@ internal sealed class WorldLink
     private volatile BelievedPosition? _position;
     private volatile bool _hidden;
 
-    public WorldLink(WorldHub hub, int userId, string handle, Action<byte[]> send, ILogger log, TimeProvider time)
+    public WorldLink(WorldHub hub, int userId, string handle, Action<byte[]> send, ILogger log, TimeProvider time, GameMetrics metrics)
     {
+        _metrics = metrics;
         _hub = hub;
         UserId = userId;
         Handle = handle;
@@ -65,6 +68,7 @@ internal sealed class WorldLink
     {
         if (!WorldWire.TryReadMove(json, out double latitude, out double longitude, out bool? hidden))
         {
+            _metrics.Moved("unreadable");
             Complain("move", json.Length);
             return;
         }
@@ -75,6 +79,7 @@ internal sealed class WorldLink
         long now = _time.GetTimestamp();
         if (_lastMove != 0 && _time.GetElapsedTime(_lastMove, now) < MoveInterval)
         {
+            _metrics.Moved("dropped");
             if (!_droppingMoves)
             {
                 _droppingMoves = true;
@@ -89,9 +94,11 @@ internal sealed class WorldLink
             && GroundDistance.Metres(old.Latitude, old.Longitude, latitude, longitude)
                 > MaxMetresPerSecond * _time.GetElapsedTime(old.Timestamp, now).TotalSeconds)
         {
+            _metrics.Moved("not_believed");
             _log.LogInformation("player {UserId} reported a position faster than 300 km/h from the last one: not believed", UserId);
             return;
         }
+        _metrics.Moved("believed");
         _position = new BelievedPosition(latitude, longitude, now);
         Watch(CellId.Of(latitude, longitude));
     }
@@ -102,7 +109,7 @@ internal sealed class WorldLink
         if (!WorldWire.TryReadShot(json, out string creatureId, out string gun))
         {
             Complain("shot", json.Length);
-            _shooting = AnswerAfterAsync(_shooting, WorldWire.ShotRefused("", "unknown"));
+            _shooting = AnswerAfterAsync(_shooting, "unknown", WorldWire.ShotRefused("", "unknown"));
             return;
         }
         _shooting = ShootAfterAsync(_shooting, creatureId, gun, arrived, _position, [.. _watched]);
@@ -151,9 +158,15 @@ internal sealed class WorldLink
         }
     }
 
-    private async Task AnswerAfterAsync(Task earlier, byte[] answer)
+    private async Task AnswerAfterAsync(Task earlier, string result, byte[] answer)
     {
         await earlier;
+        Answer(result, answer);
+    }
+
+    private void Answer(string result, byte[] answer)
+    {
+        _metrics.Shot(result);
         Send(answer);
     }
 
@@ -162,35 +175,35 @@ internal sealed class WorldLink
         await earlier;
         if (!Guns.TryFind(gun, out double damage, out TimeSpan charge))
         {
-            Send(WorldWire.ShotRefused(creatureId, "gun"));
+            Answer("gun", WorldWire.ShotRefused(creatureId, "gun"));
             return;
         }
         if (!_hub.TryFind(watched, creatureId, out CellId cell, out Creature creature))
         {
-            Send(WorldWire.ShotAnswer(creatureId, ShotResult.Gone, 0));
+            Answer("gone", WorldWire.ShotAnswer(creatureId, ShotResult.Gone, 0));
             return;
         }
         if (from is null
             || GroundDistance.SceneUnits(from.Latitude, from.Longitude, creature.Latitude, creature.Longitude) > ReachSceneUnits)
         {
-            Send(WorldWire.ShotRefused(creatureId, "far"));
+            Answer("far", WorldWire.ShotRefused(creatureId, "far"));
             return;
         }
         if (_lastShot != 0 && _time.GetElapsedTime(_lastShot, arrived) < charge)
         {
-            Send(WorldWire.ShotRefused(creatureId, "early"));
+            Answer("early", WorldWire.ShotRefused(creatureId, "early"));
             return;
         }
         _lastShot = arrived;
         try
         {
             ShotOutcome outcome = await _hub.ShootAsync(cell, creatureId, damage);
-            Send(WorldWire.ShotAnswer(creatureId, outcome.Result, outcome.Health));
+            Answer(outcome.Result.ToString().ToLowerInvariant(), WorldWire.ShotAnswer(creatureId, outcome.Result, outcome.Health));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _log.LogWarning("a shot of player {UserId} could not be applied: {Reason}", UserId, ex.Message);
-            Send(WorldWire.ShotRefused(creatureId, "unknown"));
+            Answer("unknown", WorldWire.ShotRefused(creatureId, "unknown"));
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Vexhunt.Servers.World;
 
 /// <summary>
 /// The silo a game server carries. Alone (the embedded default) it is its own cluster on loopback with its cells in
-/// memory; with <see cref="ServerOptions.WorldRedis"/> the game servers' silos meet through Redis, which holds the
+/// memory; with <see cref="ServerOptions.Redis"/> the game servers' silos meet through Redis, which holds the
 /// membership and the cells' stored state, so a cell lives on one silo at a time and comes up on another when that
 /// one dies.
 /// </summary>
@@ -33,7 +33,7 @@ internal sealed class WorldSilo : IAsyncDisposable
             .UseOrleans(silo =>
             {
                 int siloPort = options.SiloPort == 0 ? FreePort(options.BindAddress) : options.SiloPort;
-                if (options.WorldRedis is { } redis)
+                if (options.Redis is { } redis)
                 {
                     ConfigurationOptions connection = ConfigurationOptions.Parse(redis);
                     silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = connection);
@@ -44,12 +44,12 @@ internal sealed class WorldSilo : IAsyncDisposable
                         cluster.ClusterId = options.WorldClusterId;
                         cluster.ServiceId = options.WorldClusterId;
                     });
-                    // A game server that dies is noticed within a few seconds and its cells come up on the others.
+                    // A game server that dies is noticed within several seconds and its cells come up on the others; a
+                    // busy one that answers a probe late is not taken for dead.
                     silo.Configure<ClusterMembershipOptions>(membership =>
                     {
-                        membership.ProbeTimeout = TimeSpan.FromSeconds(1);
-                        membership.NumMissedProbesLimit = 2;
-                        membership.NumVotesForDeathDeclaration = 1;
+                        membership.ProbeTimeout = TimeSpan.FromSeconds(2);
+                        membership.NumMissedProbesLimit = 3;
                     });
                 }
                 else
