@@ -120,6 +120,22 @@ public sealed class SharedWorldTests
         Assert.Equal(sounds, rig.Scene.Played.Skip(before));
     }
 
+    [Fact]
+    public void A_kill_whose_gone_line_comes_before_its_answer_still_sounds_as_the_players_own()
+    {
+        using var rig = new SharedWorldRig("TURBULENT A270");
+        rig.Feed(CellLine(Cell, Mob(Near, 0.0004, 0)));
+        rig.Select(Near);
+        rig.Fire();
+        var before = rig.Scene.Played.Count;
+
+        rig.Feed($"gone{{\"cell\":\"{Cell}\",\"id\":\"{Near}\"}}\nshot{{\"id\":\"{Near}\",\"result\":\"destroyed\"}}\n");
+
+        Assert.Null(rig.View(Near));
+        Assert.False(rig.Scene.Player.SelectedMob.Selected);
+        Assert.Equal(["MobDestroy", "ItemGrenadeUp"], rig.Scene.Played.Skip(before));
+    }
+
     [Theory]
     [InlineData("far", "Too far")]
     [InlineData("early", "Not charged")]
