@@ -7,9 +7,10 @@ namespace Vexhunt.Engine.Raylib;
 
 /// <summary>
 /// Checks that an X display answers and can give an OpenGL 3.3 context before raylib is asked for a window:
-/// raylib does not survive failing at either, so the game could not say what is wrong. The OpenGL check runs in a
-/// second start of the game's own executable: the OpenGL library crashes when the display goes away in the middle
-/// of it, and that must not take the game with it.
+/// raylib does not survive failing at either, so the game could not say what is wrong. It also reads the name of
+/// the OpenGL renderer, since multisampling is chosen before the window opens. The OpenGL check runs in a second
+/// start of the game's own executable: the OpenGL library crashes when the display goes away in the middle of it,
+/// and that must not take the game with it.
 /// </summary>
 public static unsafe class DisplayProbe
 {
@@ -28,10 +29,11 @@ public static unsafe class DisplayProbe
     private const int GlxContextMinorVersion = 0x2092;
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
+    private const int GlRenderer = 0x1F01;
 
     /// <summary>
-    /// In the second start that <see cref="Problem"/> makes: checks OpenGL 3.3 on the display and gives the exit code
-    /// to end with. Null in any other start. The executable calls it first thing.
+    /// In the second start that <see cref="Problem"/> makes: checks OpenGL 3.3 on the display, writes the renderer's
+    /// name, and gives the exit code to end with. Null in any other start. The executable calls it first thing.
     /// </summary>
     public static int? RunCheckIfAsked()
     {
@@ -42,12 +44,22 @@ public static unsafe class DisplayProbe
         }
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var display = open(0);
-        return display == 0 ? ChildHasNoDisplay : CanCreateOpenGl33(x11, display) ? ChildHasOpenGl : ChildHasNoOpenGl;
+        if (display == 0)
+        {
+            return ChildHasNoDisplay;
+        }
+        var hasOpenGl = CanCreateOpenGl33(x11, display, out var renderer);
+        Console.WriteLine(renderer ?? "");
+        return hasOpenGl ? ChildHasOpenGl : ChildHasNoOpenGl;
     }
 
-    /// <summary>Null when a window can be tried; otherwise what is missing.</summary>
-    internal static string? Problem()
+    /// <summary>
+    /// Null when a window can be tried; otherwise what is missing. <paramref name="renderer"/> is the OpenGL
+    /// renderer's name when it could be read (as glGetString gives it, e.g. "llvmpipe (LLVM 19.1.7, 256 bits)").
+    /// </summary>
+    internal static string? Problem(out string? renderer)
     {
+        renderer = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -71,7 +83,7 @@ public static unsafe class DisplayProbe
             return $"the display {name} does not answer";
         }
         close(display);
-        return CheckOpenGlApart() switch
+        return CheckOpenGlApart(out renderer) switch
         {
             ChildHasOpenGl => null,
             ChildHasNoOpenGl => $"the display {name} offers no OpenGL 3.3",
@@ -80,9 +92,10 @@ public static unsafe class DisplayProbe
         };
     }
 
-    /// <summary>The exit code of the OpenGL check in a second start of this executable.</summary>
-    private static int CheckOpenGlApart()
+    /// <summary>The exit code of the OpenGL check in a second start of this executable, and the renderer it read.</summary>
+    private static int CheckOpenGlApart(out string? renderer)
     {
+        renderer = null;
         var host = Environment.ProcessPath!;
         var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Started through the dotnet host, the game's assembly comes first.
@@ -92,18 +105,21 @@ public static unsafe class DisplayProbe
         }
         start.Environment[ChildVariable] = "1";
         using var check = Process.Start(start)!;
-        _ = check.StandardOutput.ReadToEndAsync();
+        var said = check.StandardOutput.ReadToEndAsync();
         _ = check.StandardError.ReadToEndAsync();
         if (!check.WaitForExit(ChildPatience))
         {
             check.Kill();
             return -1;
         }
+        var lines = said.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        renderer = check.ExitCode == ChildHasOpenGl && lines.Length > 0 ? lines[^1] : null;
         return check.ExitCode;
     }
 
-    private static bool CanCreateOpenGl33(nint x11, nint display)
+    private static bool CanCreateOpenGl33(nint x11, nint display, out string? renderer)
     {
+        renderer = null;
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
             return false;
@@ -152,6 +168,7 @@ public static unsafe class DisplayProbe
             {
                 return false;
             }
+            renderer = RendererName(gl, display, context);
             destroy(display, context);
             return true;
         }
@@ -159,6 +176,30 @@ public static unsafe class DisplayProbe
         {
             sync(display, 0);
             setErrorHandler((delegate* unmanaged[Cdecl]<nint, nint, int>)previous);
+        }
+    }
+
+    /// <summary>A context of OpenGL 3 or later may be made current without a drawable: enough to ask its name.</summary>
+    private static string? RendererName(nint gl, nint display, nint context)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrentExport) ||
+            !NativeLibrary.TryGetExport(gl, "glGetString", out var getStringExport))
+        {
+            return null;
+        }
+        var makeCurrent = (delegate* unmanaged[Cdecl]<nint, nint, nint, nint, int>)makeCurrentExport;
+        var getString = (delegate* unmanaged[Cdecl]<int, byte*>)getStringExport;
+        if (makeCurrent(display, 0, 0, context) == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return Marshal.PtrToStringUTF8((nint)getString(GlRenderer));
+        }
+        finally
+        {
+            makeCurrent(display, 0, 0, 0);
         }
     }
 

@@ -33,6 +33,7 @@ public sealed class NetworkTCP
     private readonly AtomicFlag _live = new();
     private readonly AtomicFlag _stopAction = new();
     private readonly AtomicFlag _verifyAction = new();
+    private readonly AtomicFlag _worldOffered = new();
     private readonly byte[] _pingBuffer = "ping\n"u8.ToArray();
     private LinkConnection? _clientSocket;
 
@@ -40,6 +41,15 @@ public sealed class NetworkTCP
 
     /// <summary>Where <see cref="Update"/> hands the received chunks: lines, chat lists, chat panels.</summary>
     public ReceivedLines Lines { get; }
+
+    /// <summary>
+    /// Whether the server that verified the current link offered its shared world; set on the main thread as the game
+    /// scene is entered, so the scene sees the answer that let it in.
+    /// </summary>
+    public bool WorldOffered { get; private set; }
+
+    /// <summary>The player's choice to stay off the other players' maps, sent with every position report.</summary>
+    public bool HideFromOthers => _networkData.HideFromOthers;
 
     public void Init(object[] values)
     {
@@ -81,6 +91,7 @@ public sealed class NetworkTCP
         }
         if (_verifyAction.TryClear())
         {
+            WorldOffered = _worldOffered.Value;
             _stateMachine.ChangeGameState(StateMachine.GameState.GameScene);
         }
         if (_stopAction.TryClear())
@@ -123,7 +134,10 @@ public sealed class NetworkTCP
         Task.WhenAll(loops).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
     }
 
-    /// <summary>The server's one answer, a JSON object whose verify says whether it accepts us.</summary>
+    /// <summary>
+    /// The server's one answer, a JSON object whose verify says whether it accepts us (and whose world says whether
+    /// it holds a shared world).
+    /// </summary>
     private void ReadAnswer(LinkConnection connection)
     {
         var received = ServerAnswerReader.Read(connection.Socket);
@@ -132,6 +146,7 @@ public sealed class NetworkTCP
             ?? throw new JsonException("The server's answer holds no JSON object.");
         if (answer.verify)
         {
+            _worldOffered.Value = WorldOffer.In(received.Json);
             _verifyAction.Value = true;
         }
         if (received.Rest.Length > 0)

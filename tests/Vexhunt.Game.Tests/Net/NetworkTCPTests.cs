@@ -177,7 +177,7 @@ public class NetworkTCPTests
         }
     }
 
-    private static byte[] LengthPrefixed(string json)
+    internal static byte[] LengthPrefixed(string json)
     {
         var body = Encoding.UTF8.GetBytes(json);
         var answer = new byte[4 + body.Length];
