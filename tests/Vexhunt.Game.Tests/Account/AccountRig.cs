@@ -50,7 +50,7 @@ internal sealed class AccountRig : IDisposable
     }
 
     public HeadlessHost Host { get; } = new();
-    public ScriptedHttp Http { get; } = new();
+    public ScriptedHttp Http { get; } = new() { Respond = _ => Task.FromResult(ScriptedHttp.Json("{}")) };
     public MemoryPreferences Preferences { get; } = new();
     public LogProbe Log { get; } = new();
     public NetworkData NetworkData { get; } = new();
