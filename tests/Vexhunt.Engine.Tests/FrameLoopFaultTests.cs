@@ -30,26 +30,21 @@ public sealed class FrameLoopFaultTests
     public void A_throwing_component_is_reported_and_the_others_keep_running()
     {
         var host = new HeadlessHost();
-        var lines = new List<string>();
-        using var _ = EngineConsole.AddSink(e => { lock (lines) { lines.Add(e.Text); } });
+        using var console = new ConsoleCapture();
         new GameObject("bad").AddComponent<Faulty>();
         var counter = new GameObject("good").AddComponent<Counter>();
 
         host.Step(3);
 
         Assert.Equal(3, counter.Updates);
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.Contains("bad (Faulty)") && l.Contains("boom"));
-        }
+        Assert.Contains(console.Lines, l => l.Contains("bad (Faulty)") && l.Contains("boom"));
     }
 
     [Fact]
     public void A_throwing_focus_hook_is_reported_and_the_others_still_hear_the_change()
     {
         var host = new HeadlessHost();
-        var lines = new List<string>();
-        using var _ = EngineConsole.AddSink(e => { lock (lines) { lines.Add(e.Text); } });
+        using var console = new ConsoleCapture();
         new GameObject("saver").AddComponent<FaultyFocus>();
         var counter = new GameObject("listener").AddComponent<Counter>();
 
@@ -58,9 +53,6 @@ public sealed class FrameLoopFaultTests
 
         Assert.Equal(1, counter.FocusChanges);
         Assert.Equal(1, counter.Updates);
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.Contains("focus hook of saver (FaultyFocus)") && l.Contains("disk gone"));
-        }
+        Assert.Contains(console.Lines, l => l.Contains("focus hook of saver (FaultyFocus)") && l.Contains("disk gone"));
     }
 }

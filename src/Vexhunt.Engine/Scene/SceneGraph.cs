@@ -401,6 +401,7 @@ public sealed class SceneGraph
     {
         if (!c.Awoken)
         {
+            RequiredFields.Check(c);
             c.Awoken = true;
             c.Awake();
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy)

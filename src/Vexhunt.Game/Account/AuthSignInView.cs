@@ -8,12 +8,12 @@ namespace Vexhunt.Game.Account;
 /// <summary>The sign-in form: e-mail, password, sign-in button and the way to the sign-up form.</summary>
 public sealed class AuthSignInView : Component
 {
-    public GameObject? rootObject;
-    public Button? signInButton;
-    public Button? tryButton;
-    public InputField? inputEmail;
-    public InputField? inputPass;
-    public Text? warningMessage;
+    public GameObject rootObject = null!;
+    public Button signInButton = null!;
+    public Button tryButton = null!;
+    public InputField inputEmail = null!;
+    public InputField inputPass = null!;
+    public Text warningMessage = null!;
 
     private Logger? _logger;
 
@@ -26,13 +26,13 @@ public sealed class AuthSignInView : Component
         {
             return;
         }
-        rootObject!.SetActive(true);
+        rootObject.SetActive(true);
         var submit = values.ElementAtOrDefault(0) as Action<string, string>;
         var toSignUp = values.ElementAtOrDefault(1) as Action;
-        tryButton!.OnClick.AddListener(() => toSignUp?.Invoke());
-        signInButton!.OnClick.AddListener(() => submit?.Invoke(inputEmail!.Text, inputPass!.Text));
-        inputEmail!.OnValueChanged.AddListener(TrySaveEmail);
-        FormFields.SubmitOnEnter(signInButton, inputEmail, inputPass!);
+        tryButton.OnClick.AddListener(() => toSignUp?.Invoke());
+        signInButton.OnClick.AddListener(() => submit?.Invoke(inputEmail.Text, inputPass.Text));
+        inputEmail.OnValueChanged.AddListener(TrySaveEmail);
+        FormFields.SubmitOnEnter(signInButton, inputEmail, inputPass);
         _logger?.LogInitializeService<AuthSignInView>();
     }
 
@@ -51,12 +51,12 @@ public sealed class AuthSignInView : Component
         }
         if (!string.IsNullOrEmpty(emailField))
         {
-            inputEmail!.Text = emailField;
+            inputEmail.Text = emailField;
         }
-        warningMessage!.Value = warningInfo ?? "";
-        inputEmail!.Interactable = interactable;
-        inputPass!.Interactable = interactable;
-        signInButton!.Interactable = interactable;
+        warningMessage.Value = warningInfo ?? "";
+        inputEmail.Interactable = interactable;
+        inputPass.Interactable = interactable;
+        signInButton.Interactable = interactable;
     }
 
     public void Hide()
@@ -65,11 +65,11 @@ public sealed class AuthSignInView : Component
         {
             return;
         }
-        signInButton!.OnClick.RemoveAllListeners();
-        tryButton!.OnClick.RemoveAllListeners();
-        FormFields.Unwire(inputEmail!);
-        FormFields.Unwire(inputPass!);
-        rootObject!.SetActive(false);
+        signInButton.OnClick.RemoveAllListeners();
+        tryButton.OnClick.RemoveAllListeners();
+        FormFields.Unwire(inputEmail);
+        FormFields.Unwire(inputPass);
+        rootObject.SetActive(false);
         _logger?.LogHideView<AuthSignInView>();
     }
 

@@ -11,13 +11,13 @@ public sealed class AuthSignUpView : Component
     public const int MinEmailLength = 5;
     public const int MinPasswordLength = 4;
 
-    public GameObject? rootObject;
-    public Button? signUpButton;
-    public Button? tryButton;
-    public InputField? inputEmail;
-    public InputField? inputPass_0;
-    public InputField? inputPass_1;
-    public Text? warningMessage;
+    public GameObject rootObject = null!;
+    public Button signUpButton = null!;
+    public Button tryButton = null!;
+    public InputField inputEmail = null!;
+    public InputField inputPass_0 = null!;
+    public InputField inputPass_1 = null!;
+    public Text warningMessage = null!;
 
     private Logger? _logger;
     private UIPrefabsData? _uIPrefabsData;
@@ -31,12 +31,12 @@ public sealed class AuthSignUpView : Component
         {
             return;
         }
-        rootObject!.SetActive(true);
+        rootObject.SetActive(true);
         var submit = values.ElementAtOrDefault(0) as Action<string, string>;
         var back = values.ElementAtOrDefault(1) as Action;
-        tryButton!.OnClick.AddListener(() => back?.Invoke());
-        signUpButton!.OnClick.AddListener(() => CheckAndSubmit(submit));
-        FormFields.SubmitOnEnter(signUpButton, inputEmail!, inputPass_0!, inputPass_1!);
+        tryButton.OnClick.AddListener(() => back?.Invoke());
+        signUpButton.OnClick.AddListener(() => CheckAndSubmit(submit));
+        FormFields.SubmitOnEnter(signUpButton, inputEmail, inputPass_0, inputPass_1);
         _logger?.LogInitializeService<AuthSignUpView>();
     }
 
@@ -46,11 +46,11 @@ public sealed class AuthSignUpView : Component
         {
             return;
         }
-        warningMessage!.Value = warningInfo ?? "";
-        inputEmail!.Interactable = interactable;
-        inputPass_0!.Interactable = interactable;
-        inputPass_1!.Interactable = interactable;
-        signUpButton!.Interactable = interactable;
+        warningMessage.Value = warningInfo ?? "";
+        inputEmail.Interactable = interactable;
+        inputPass_0.Interactable = interactable;
+        inputPass_1.Interactable = interactable;
+        signUpButton.Interactable = interactable;
     }
 
     public void Hide()
@@ -59,12 +59,12 @@ public sealed class AuthSignUpView : Component
         {
             return;
         }
-        signUpButton!.OnClick.RemoveAllListeners();
-        tryButton!.OnClick.RemoveAllListeners();
-        FormFields.Unwire(inputEmail!);
-        FormFields.Unwire(inputPass_0!);
-        FormFields.Unwire(inputPass_1!);
-        rootObject!.SetActive(false);
+        signUpButton.OnClick.RemoveAllListeners();
+        tryButton.OnClick.RemoveAllListeners();
+        FormFields.Unwire(inputEmail);
+        FormFields.Unwire(inputPass_0);
+        FormFields.Unwire(inputPass_1);
+        rootObject.SetActive(false);
         _logger.LogHideView<AuthSignUpView>();
     }
 
@@ -79,9 +79,9 @@ public sealed class AuthSignUpView : Component
 
     private void CheckAndSubmit(Action<string, string>? submit)
     {
-        var email = inputEmail!.Text;
-        var pass = inputPass_0!.Text;
-        if (InputIsValid(email, pass, inputPass_1!.Text))
+        var email = inputEmail.Text;
+        var pass = inputPass_0.Text;
+        if (InputIsValid(email, pass, inputPass_1.Text))
         {
             submit?.Invoke(email, pass);
         }

@@ -13,9 +13,9 @@ public sealed class AuthUIView : Component
 {
     public const string WaitText = "Wait...";
 
-    public AuthSignInView? authSignInView;
-    public AuthSignUpView? authSignUpView;
-    public Text? waitText;
+    public AuthSignInView authSignInView = null!;
+    public AuthSignUpView authSignUpView = null!;
+    public Text waitText = null!;
 
     private Logger? _logger;
     private UIPrefabsData? _uIPrefabsData;
@@ -24,9 +24,9 @@ public sealed class AuthUIView : Component
     public void Show(object[] values)
     {
         _logger?.LogShowView<AuthUIView>();
-        waitText!.gameObject.SetActive(false);
-        authSignInView!.Hide();
-        authSignUpView!.Hide();
+        waitText.gameObject.SetActive(false);
+        authSignInView.Hide();
+        authSignUpView.Hide();
         var events = _mainMenu_EventAgregator!;
         events.ShowSignInWindow.Register("ShowSignInWindow", OnShowSignIn, this);
         events.ShowSignUpWindow.Register("ShowSignUpWindow", OnShowSignUp, this);
@@ -37,9 +37,9 @@ public sealed class AuthUIView : Component
 
     public void Hide()
     {
-        authSignInView!.Hide();
-        authSignUpView!.Hide();
-        waitText!.gameObject.SetActive(false);
+        authSignInView.Hide();
+        authSignUpView.Hide();
+        waitText.gameObject.SetActive(false);
         _mainMenu_EventAgregator?.ShowSignInWindow.UnRegisterAll();
         _mainMenu_EventAgregator?.ShowSignUpWindow.UnRegisterAll();
         _logger?.LogHideView<AuthUIView>();
@@ -47,9 +47,9 @@ public sealed class AuthUIView : Component
 
     public void HideOthers()
     {
-        authSignUpView!.Hide();
-        authSignInView!.Hide();
-        waitText!.gameObject.SetActive(false);
+        authSignUpView.Hide();
+        authSignInView.Hide();
+        waitText.gameObject.SetActive(false);
     }
 
     public string TryGetEmail() => EngineHost.Current.Preferences.GetString(MainMenuController.EmailPreference);
@@ -59,8 +59,8 @@ public sealed class AuthUIView : Component
         var (email, warning, enabled) = ((string, string, bool))payload!;
         var events = _mainMenu_EventAgregator!;
         HideOthers();
-        IoCDI.Inject(authSignInView!, _logger);
-        authSignInView!.Show(new object[]
+        IoCDI.Inject(authSignInView, _logger);
+        authSignInView.Show(new object[]
         {
             new Action<string, string>((mail, pass) => events.ButtonSignInEvent.CallEvent((mail, pass))),
             new Action(() => events.ShowSignUpWindow.CallEvent((_uIPrefabsData!.Message_acceptRules, true))),
@@ -73,8 +73,8 @@ public sealed class AuthUIView : Component
         var (warning, enabled) = ((string, bool))payload!;
         var events = _mainMenu_EventAgregator!;
         HideOthers();
-        IoCDI.Inject(authSignUpView!, new object?[] { _logger, _uIPrefabsData });
-        authSignUpView!.Show(new object[]
+        IoCDI.Inject(authSignUpView, new object?[] { _logger, _uIPrefabsData });
+        authSignUpView.Show(new object[]
         {
             new Action<string, string>((mail, pass) => events.ButtonSignUpEvent.CallEvent((mail, pass))),
             new Action(() => events.ShowSignInWindow.CallEvent((TryGetEmail(), "", true))),
@@ -85,7 +85,7 @@ public sealed class AuthUIView : Component
     private void OnWaitSignInWithJWT()
     {
         HideOthers();
-        waitText!.gameObject.SetActive(true);
+        waitText.gameObject.SetActive(true);
         waitText.Value = (_uIPrefabsData?.Message_waitJwtLogIn ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
     }
 }

@@ -19,17 +19,17 @@ namespace Vexhunt.Game.Core;
 /// </summary>
 public sealed class Bootstrap : Component
 {
-    public InGameConsole? inGameConsole;
+    public InGameConsole inGameConsole = null!;
 
     /// <summary>Players start without the console strip over the display; the log is collected all the same.</summary>
     public bool consoleAtStart;
-    public LoadScreen? loadScreen;
-    public AudioManager? audioManager;
-    public MapGraphData? mapGraphData;
-    public UIPrefabsData? uiPrefabData;
-    public LoggerSettings? loggerSettings;
-    public PlayerPrefabsData? playerPrefabsData;
-    public NetworkData? networkData;
+    public LoadScreen loadScreen = null!;
+    public AudioManager audioManager = null!;
+    public MapGraphData mapGraphData = null!;
+    public UIPrefabsData uiPrefabData = null!;
+    public LoggerSettings loggerSettings = null!;
+    public PlayerPrefabsData playerPrefabsData = null!;
+    public NetworkData networkData = null!;
 
     private readonly Auth _auth = new();
     private readonly Logger _logger = new();
@@ -69,13 +69,13 @@ public sealed class Bootstrap : Component
 
     protected override void OnEnable()
     {
-        RequireSceneReferences();
+        RequireFilledContent();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Engine.Frame.Time.targetFrameRate = 45;
         Engine.Frame.Time.vSyncCount = -1;
-        IoCDI.Inject(loadScreen!, _logger);
+        IoCDI.Inject(loadScreen, _logger);
         IoCDI.Inject(_logger, loggerSettings);
-        IoCDI.Inject(audioManager!, _logger);
+        IoCDI.Inject(audioManager, _logger);
         IoCDI.Inject(_coroutineManager, new object[] { this, _logger });
         IoCDI.Inject(_networkTCP, new object?[] { _logger, networkData, _stateMachine });
         IoCDI.Inject(_auth, new object?[] { _logger, _coroutineManager, networkData, _stateMachine, uiPrefabData, _playerData });
@@ -86,10 +86,10 @@ public sealed class Bootstrap : Component
         });
         _logger.Init(Array.Empty<object>());
         _logger.LogInitializeService<Bootstrap>();
-        ShowConsole(loggerSettings!.LoggerEnabled && consoleAtStart);
+        ShowConsole(loggerSettings.LoggerEnabled && consoleAtStart);
         _global_EventAgregator.Init(_logger);
-        loadScreen!.Show(Array.Empty<object>());
-        audioManager!.Init(Array.Empty<object>());
+        loadScreen.Show(Array.Empty<object>());
+        audioManager.Init(Array.Empty<object>());
         _coroutineManager.Init(Array.Empty<object>());
         _networkTCP.Init(Array.Empty<object>());
         _auth.Init(Array.Empty<object>());
@@ -154,7 +154,7 @@ public sealed class Bootstrap : Component
 
     private void ToggleLogger()
     {
-        loggerSettings!.LoggerEnabled = !loggerSettings.LoggerEnabled;
+        loggerSettings.LoggerEnabled = !loggerSettings.LoggerEnabled;
         ShowConsole(loggerSettings.LoggerEnabled);
         loggerSettings.EnableAll();
     }
@@ -166,21 +166,15 @@ public sealed class Bootstrap : Component
     private void ToggleConsoleWindow()
     {
         ShowConsole(!(inGameConsole?.IsShown ?? false));
-        loggerSettings!.EnableAll();
+        loggerSettings.EnableAll();
     }
 
-    private void RequireSceneReferences()
+    /// <summary>The bootstrap's own slots are checked before it wakes; the content it was handed is checked here.</summary>
+    private void RequireFilledContent()
     {
-        var references = new (string Name, object? Value)[]
+        foreach (var content in new object[] { mapGraphData, uiPrefabData, playerPrefabsData, networkData, loggerSettings })
         {
-            (nameof(inGameConsole), inGameConsole), (nameof(loadScreen), loadScreen), (nameof(audioManager), audioManager),
-            (nameof(mapGraphData), mapGraphData), (nameof(uiPrefabData), uiPrefabData), (nameof(loggerSettings), loggerSettings),
-            (nameof(playerPrefabsData), playerPrefabsData), (nameof(networkData), networkData),
-        };
-        var missing = references.Where(r => r.Value is null).Select(r => r.Name).ToArray();
-        if (missing.Length > 0)
-        {
-            throw new InvalidOperationException("Bootstrap cannot start without its scene references: " + string.Join(", ", missing) + ".");
+            RequiredFields.Check(content);
         }
     }
 

@@ -7,9 +7,9 @@ namespace Vexhunt.Game.Diagnostics;
 /// <summary>An overlay of debug text over a background whose transparency the user sets with a slider.</summary>
 public sealed class DebugView : Component
 {
-    public GameObject? rootObject;
-    public Text? debugText;
-    public Slider? alphaSlider;
+    public GameObject rootObject = null!;
+    public Text debugText = null!;
+    public Slider alphaSlider = null!;
 
     private Logger? _logger;
     private Color _cachedBackgroundColor;

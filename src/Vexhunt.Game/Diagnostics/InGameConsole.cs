@@ -12,8 +12,8 @@ public sealed class InGameConsole : Component
 {
     private const int MaxLineLength = 300;
 
-    public GameObject? root;
-    public Text? lines;
+    public GameObject root = null!;
+    public Text lines = null!;
     public int MaxLines = 28;
 
     // Written by any thread that logs; read on the main thread.

@@ -8,10 +8,10 @@ namespace Vexhunt.Game.Diagnostics;
 /// <summary>The title screen placed next to the bootstrap; shows the application's version.</summary>
 public sealed class LoadScreen : Component
 {
-    public Text? _versionInfo;
+    public Text _versionInfo = null!;
 
     /// <summary>The title screen's picture; it gives way whenever a camera shows the world.</summary>
-    public GameObject? backdrop;
+    public GameObject backdrop = null!;
 
     private Logger? _logger;
 

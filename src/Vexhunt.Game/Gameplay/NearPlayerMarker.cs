@@ -10,7 +10,7 @@ public sealed class NearPlayerMarker : Component
 {
     private const float FollowPerSecond = 3f;
 
-    public TextMesh? label;
+    public TextMesh label = null!;
 
     private Vector3 _target;
     private bool _placed;

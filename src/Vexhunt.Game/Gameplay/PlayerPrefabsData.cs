@@ -12,9 +12,9 @@ public sealed class PlayerPrefabsData
 {
     public Template<GameObject>[] MobPrefabs = [];
     public Template<GameObject>[] ShotPrefabEffect = [];
-    public Template<GameObject>? MobSelectorPoint;
-    public Template<GameObject>? CameraRootObject;
-    public Template<PlayerArrow>? PlayerPositionPrefab;
-    public Template<NearPlayerMarker>? NearPlayerPrefab;
-    public Template<TextMesh>? ShotNoticePrefab;
+    public Template<GameObject> MobSelectorPoint = null!;
+    public Template<GameObject> CameraRootObject = null!;
+    public Template<PlayerArrow> PlayerPositionPrefab = null!;
+    public Template<NearPlayerMarker> NearPlayerPrefab = null!;
+    public Template<TextMesh> ShotNoticePrefab = null!;
 }

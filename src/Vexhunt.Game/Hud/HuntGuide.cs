@@ -26,19 +26,19 @@ public sealed class HuntGuide : Component
     /// <summary>How far into the play area the edge arrow stays, in canvas units: the arrow and its label fit.</summary>
     private const float EdgeInset = 70f;
 
-    public RectTransform? compass;
-    public Image? compassNeedle;
-    public RectTransform? compassNorth;
-    public RectTransform? edgeArrow;
-    public Image? edgeArrowImage;
-    public Text? edgeArrowText;
-    public GameObject? tooFarNotice;
-    public Text? tooFarText;
-    public Text? targetDistanceText;
-    public GameObject? speedGauge;
-    public RectTransform? speedTrack;
-    public Image? speedBand;
-    public RectTransform? speedMarker;
+    public RectTransform compass = null!;
+    public Image compassNeedle = null!;
+    public RectTransform compassNorth = null!;
+    public RectTransform edgeArrow = null!;
+    public Image edgeArrowImage = null!;
+    public Text edgeArrowText = null!;
+    public GameObject tooFarNotice = null!;
+    public Text tooFarText = null!;
+    public Text targetDistanceText = null!;
+    public GameObject speedGauge = null!;
+    public RectTransform speedTrack = null!;
+    public Image speedBand = null!;
+    public RectTransform speedMarker = null!;
     public Color speedBandIdle;
     public Color speedBandCharging;
     public Sprite[] pointers = [];

@@ -13,9 +13,9 @@ public class UpMenuScrollableItem : Component
     private const float SelectedScale = 0.75f;
     private const float UnselectedScale = 0.6f;
 
-    public GameObject? rootUI;
-    public Image? buttonImage;
-    public Button? button;
+    public GameObject rootUI = null!;
+    public Image buttonImage = null!;
+    public Button button = null!;
     public Color selectedColor = Color.white;
     public Color unselectedColor = Color.gray;
 

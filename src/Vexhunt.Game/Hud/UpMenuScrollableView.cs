@@ -19,8 +19,8 @@ public class UpMenuScrollableView : Component
 {
     private const string UpdateKey = "UpdateUI_Event_1";
 
-    public GameObject? rootUI;
-    public ScrollRect? scrollRect;
+    public GameObject rootUI = null!;
+    public ScrollRect scrollRect = null!;
     public float selectedLerp = 20f;
     public float selectedOffset = 20f;
 
@@ -93,7 +93,7 @@ public class UpMenuScrollableView : Component
             return;
         }
         RecalculateRects();
-        var content = scrollRect?.Content;
+        var content = scrollRect.Content;
         if (_dragBegined || content is null)
         {
             return;
@@ -108,7 +108,7 @@ public class UpMenuScrollableView : Component
     private void Setup()
     {
         _game_EventAgregator?.UpdateUI_Event.Register(UpdateKey, _ => StartRoutine(UpdateViews()));
-        var content = scrollRect?.Content;
+        var content = scrollRect.Content;
         var template = _uiPrefabsData?.MenuItemViewPrefab;
         var count = _uiPrefabsData?.MenuItemSprites.Length ?? 0;
         if (content is null || template is null)
@@ -124,7 +124,7 @@ public class UpMenuScrollableView : Component
             entry.Show([entryId, (Action)(() => SelectEntry(entryId))]);
             _buttons.Add(entry);
         }
-        var dragArea = scrollRect?.GetComponent<PointerArea>();
+        var dragArea = scrollRect.GetComponent<PointerArea>();
         if (dragArea is not null)
         {
             _dragListeners.Add(dragArea.OnBeginDrag, _ => _dragBegined = true);
@@ -142,7 +142,7 @@ public class UpMenuScrollableView : Component
 
     private void EndDrag()
     {
-        var x = scrollRect?.Content?.AnchoredPosition.X ?? 0f;
+        var x = scrollRect.Content?.AnchoredPosition.X ?? 0f;
         var nearest = MathF.Round((_contentCenterAndOffset - x) / _contentItemFullRectSize, MidpointRounding.ToEven);
         // Before the first layout pass the step is 0 and the quotient is not a number; the first entry is as good as any.
         SelectedId = float.IsNaN(nearest) ? 0 : (int)Math.Clamp(nearest, 0f, Math.Max(0, _buttons.Count - 1));
@@ -152,14 +152,14 @@ public class UpMenuScrollableView : Component
 
     private void RecalculateRects()
     {
-        var content = scrollRect?.Content;
+        var content = scrollRect.Content;
         var layout = content?.GetComponent<HorizontalLayoutGroup>();
         if (content is null || layout is null)
         {
             _logger?.LogWarning<UpMenuScrollableView>("Horizontal layout component not found on the menu content");
             return;
         }
-        var w = scrollRect!.GetComponent<RectTransform>()?.Width ?? 0f;
+        var w = scrollRect.GetComponent<RectTransform>()?.Width ?? 0f;
         var l = layout.PaddingLeft;
         var r = layout.PaddingRight;
         var c = content.transform.childCount > 0 ? content.transform.Children[0].gameObject.GetComponent<RectTransform>()?.Width ?? 0f : 0f;

@@ -6,8 +6,8 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>A row of the battery list, with its charge as numbers and as a coloured fill.</summary>
 public class ItemBatteryView : ItemRowView
 {
-    public Text? itemStat;
-    public Image? fullField;
+    public Text itemStat = null!;
+    public Image fullField = null!;
 
     public override void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
     {

@@ -6,7 +6,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>A row of the gun list, with the share of the capacitor one shot needs.</summary>
 public class ItemGunView : ItemRowView
 {
-    public Text? maxUseCapacitor;
+    public Text maxUseCapacitor = null!;
 
     public override void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
     {

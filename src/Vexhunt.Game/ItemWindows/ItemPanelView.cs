@@ -12,7 +12,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// </summary>
 public abstract class ItemPanelView : Component
 {
-    public GameObject? rootUI;
+    public GameObject rootUI = null!;
 
     private Logger? _logger;
     private UIPrefabsData? _uIPrefabsData;
@@ -42,7 +42,7 @@ public abstract class ItemPanelView : Component
     {
         if (Shown)
         {
-            rootUI!.SetActive(false);
+            rootUI.SetActive(false);
         }
     }
 
@@ -67,7 +67,7 @@ public abstract class ItemPanelView : Component
             return;
         }
         ClearContent();
-        rootUI!.SetActive(false);
+        rootUI.SetActive(false);
         if (_logger is not null)
         {
             LogHidden(_logger);

@@ -8,10 +8,10 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>One row of an item window: icon, name, the in-use mark and the tap target.</summary>
 public abstract class ItemRowView : Component
 {
-    public Image? itemSprite;
-    public Text? itemName;
-    public Button? button;
-    public GameObject? usedTrigger;
+    public Image itemSprite = null!;
+    public Text itemName = null!;
+    public Button button = null!;
+    public GameObject usedTrigger = null!;
 
     private Logger? _logger;
 

@@ -7,7 +7,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>The list of batteries, the one in the battery slot first.</summary>
 public class PanelBatteryView : ItemPanelView<PanelBatteryView, ItemBatteryView>
 {
-    public ScrollRect? scrollRect;
+    public ScrollRect scrollRect = null!;
 
     protected override Transform? RowsArea => scrollRect?.Content?.transform;
 

@@ -7,7 +7,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>The list of guns, the equipped gun first.</summary>
 public class PanelGunView : ItemPanelView<PanelGunView, ItemGunView>
 {
-    public ScrollRect? scrollRect;
+    public ScrollRect scrollRect = null!;
 
     protected override Transform? RowsArea => scrollRect?.Content?.transform;
 

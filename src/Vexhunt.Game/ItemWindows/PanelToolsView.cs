@@ -7,7 +7,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>The list of tools, the equipped tool first.</summary>
 public class PanelToolsView : ItemPanelView<PanelToolsView, ItemToolView>
 {
-    public RectTransform? content;
+    public RectTransform content = null!;
 
     protected override Transform? RowsArea => content?.transform;
 

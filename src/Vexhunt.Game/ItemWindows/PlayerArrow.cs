@@ -9,7 +9,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// </summary>
 public class PlayerArrow : Component
 {
-    public GameObject? huntingRay;
+    public GameObject huntingRay = null!;
 
     public void Show(object[] values) => huntingRay?.SetActive(true);
 

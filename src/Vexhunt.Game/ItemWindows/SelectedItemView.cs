@@ -39,19 +39,19 @@ public class SelectedItemView : Component
         }
     }
 
-    public GameObject? rootUI;
-    public GameObject? cancelPanel;
-    public GameObject? useButtonGlow;
+    public GameObject rootUI = null!;
+    public GameObject cancelPanel = null!;
+    public GameObject useButtonGlow = null!;
     public ColorSetup useButtonSetup = new();
     public ColorSetup infoButtonSetup = new();
     public ColorSetup sellButtonSetup = new();
     public ColorSetup retireButtonSetup = new();
-    public Image? gunImage;
-    public Image? batteryImage;
-    public Text? nameText;
-    public Text? distanceText;
-    public Text? energyText;
-    public GameObject? selector;
+    public Image gunImage = null!;
+    public Image batteryImage = null!;
+    public Text nameText = null!;
+    public Text distanceText = null!;
+    public Text energyText = null!;
+    public GameObject selector = null!;
 
     private Logger? _logger;
     private PlayerData? _playerData;

@@ -18,9 +18,9 @@ public sealed class UIPrefabsData
         public float Energy;
     }
 
-    public Template<AuthUIView>? AuthUIView;
-    public Template<MainUIView>? MainUI;
-    public Sprite? NoneSelectedRect;
+    public Template<AuthUIView> AuthUIView = null!;
+    public Template<MainUIView> MainUI = null!;
+    public Sprite NoneSelectedRect = null!;
     public Template<DebugView>? DebugView;
     public string Message_serverDown = "The server is currently unavailable, please try again later.";
     public string Message_incorrectInput = "The username or password you entered is incorrect.";
@@ -31,16 +31,16 @@ public sealed class UIPrefabsData
     public string Message_disconnectedFromServer = "You have been disconnected from the server. Try to login again.";
     public string Message_waitJwtLogIn = "Attempt to authorize a saved session.\nWait...";
     public string Message_jwtOld = "Last session closed, please login again using your email address and password.";
-    public Template<UpMenuScrollableItem>? MenuItemViewPrefab;
+    public Template<UpMenuScrollableItem> MenuItemViewPrefab = null!;
     public Sprite[] MenuItemSprites = [];
-    public Template<SelectedItemView>? SelectedItemView;
-    public Template<GameObject>? NoneConnectedWindows;
-    public Template<PanelGunView>? GunWindowViewPrefab;
-    public Template<PanelBatteryView>? BatteryWindowViewPrefab;
-    public Template<PanelToolsView>? ToolsWindowViewPrefab;
-    public Template<ItemGunView>? ItemGunView;
-    public Template<ItemToolView>? ItemToolView;
-    public Template<ItemBatteryView>? ItemBatteryView;
+    public Template<SelectedItemView> SelectedItemView = null!;
+    public Template<GameObject> NoneConnectedWindows = null!;
+    public Template<PanelGunView> GunWindowViewPrefab = null!;
+    public Template<PanelBatteryView> BatteryWindowViewPrefab = null!;
+    public Template<PanelToolsView> ToolsWindowViewPrefab = null!;
+    public Template<ItemGunView> ItemGunView = null!;
+    public Template<ItemToolView> ItemToolView = null!;
+    public Template<ItemBatteryView> ItemBatteryView = null!;
     public Gradient ItemBatteryFillGradient = new();
     public ItemPrefabView[] ItemIconList = [];
 }

@@ -19,7 +19,6 @@ public static class VexlingInfoTemplate
     {
         var go = new GameObject("VexlingInfoView", parent) { Layer = LayerTable.UI };
         go.AddComponent<RectTransform>().Stretch();
-        var view = go.AddComponent<VexlingInfoView>();
 
         var root = UiKit.Rect(go.transform, "Root").Stretch();
         var pivot = UiKit.Rect(root.transform, "Pivot", Vector2.Zero, Middle, Vector2.Zero, Vector2.Zero);
@@ -46,11 +45,13 @@ public static class VexlingInfoTemplate
         }
         root.gameObject.SetActive(false);
 
-        view.root = root.gameObject;
-        view.pivot = pivot;
-        view.healthSlider = slider;
-        view.nameText = name;
-        view.distanceText = distance;
-        return view;
+        return go.AddComponent(new VexlingInfoView
+        {
+            root = root.gameObject,
+            pivot = pivot,
+            healthSlider = slider,
+            nameText = name,
+            distanceText = distance,
+        });
     }
 }

@@ -11,13 +11,13 @@ public class VexlingInfoView : Component
 {
     private Logger? _logger;
 
-    public GameObject? root;
-    public RectTransform? pivot;
-    public Slider? healthSlider;
-    public Text? nameText;
+    public GameObject root = null!;
+    public RectTransform pivot = null!;
+    public Slider healthSlider = null!;
+    public Text nameText = null!;
 
     /// <summary>The distance to the creature; the display's hunt guide writes it.</summary>
-    public Text? distanceText;
+    public Text distanceText = null!;
 
     public void Show(object[] values)
     {

@@ -30,11 +30,11 @@ public sealed class DownChatView : Component
 
     public sealed record ChatMessages(ChatReceived[]? messages);
 
-    public Transform? chatScrollView;
-    public Template<MessageItem>? chatMessagePrefab;
-    public RectTransform? rootView;
-    public InputField? inputMessage;
-    public Button? sendButton;
+    public Transform chatScrollView = null!;
+    public Template<MessageItem> chatMessagePrefab = null!;
+    public RectTransform rootView = null!;
+    public InputField inputMessage = null!;
+    public Button sendButton = null!;
 
     private Logger? _logger;
     private NetworkTCP? _networkTCP;
@@ -50,9 +50,9 @@ public sealed class DownChatView : Component
             return;
         }
         _logger?.LogShowView<DownChatView>();
-        rootView!.gameObject.SetActive(true);
-        sendButton!.OnClick.AddListener(OnSend);
-        inputMessage!.OnSubmit.AddListener(_ => sendButton.Click());
+        rootView.gameObject.SetActive(true);
+        sendButton.OnClick.AddListener(OnSend);
+        inputMessage.OnSubmit.AddListener(_ => sendButton.Click());
         var redrawn = _networkTCP?.Lines.AddChatListener(ReceivedChatMessage) ?? false;
         if (!redrawn)
         {
@@ -67,10 +67,10 @@ public sealed class DownChatView : Component
         {
             return;
         }
-        rootView!.gameObject.SetActive(false);
+        rootView.gameObject.SetActive(false);
         RemoveRows();
-        sendButton!.OnClick.RemoveAllListeners();
-        inputMessage!.OnSubmit.RemoveAllListeners();
+        sendButton.OnClick.RemoveAllListeners();
+        inputMessage.OnSubmit.RemoveAllListeners();
         _logger?.LogHideView<DownChatView>();
     }
 
@@ -125,7 +125,7 @@ public sealed class DownChatView : Component
         var i = 0;
         foreach (var entry in chatHistory.Messages)
         {
-            var row = chatMessagePrefab!.Instantiate(chatScrollView);
+            var row = chatMessagePrefab.Instantiate(chatScrollView);
             row.transform.SetAsLastSibling();
             row.UpdateSetup(entry, i % 2 == 1);
             row.StartRoutine(AfterLayout(row));
@@ -140,7 +140,7 @@ public sealed class DownChatView : Component
 
     private void OnSend()
     {
-        SendMessageToServer(inputMessage!.Text);
+        SendMessageToServer(inputMessage.Text);
         inputMessage.Text = "";
         UpdateChat(_history);
     }

@@ -12,21 +12,21 @@ public sealed class MessageItem : Component
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    public Text? messageText;
-    public RectTransform? rootRect;
+    public Text messageText = null!;
+    public RectTransform rootRect = null!;
     public Color color0;
     public Color color1;
-    public Image? backGround;
+    public Image backGround = null!;
 
     public void UpdateSetup(KeyValuePair<ChatUser, ChatMessage> entry, bool colorFirst)
     {
-        messageText!.Value = RowText(entry.Key, entry.Value);
-        backGround!.Color = colorFirst ? color0 : color1;
+        messageText.Value = RowText(entry.Key, entry.Value);
+        backGround.Color = colorFirst ? color0 : color1;
         FitTextHeight();
     }
 
     /// <summary>The row takes the height of its text.</summary>
-    public void UpdateView() => rootRect!.SetSizeWithCurrentAnchors(true, messageText!.Rect.Height);
+    public void UpdateView() => rootRect.SetSizeWithCurrentAnchors(true, messageText.Rect.Height);
 
     /// <summary>Grey time and sender, then the message in bold; the time is the UTC long time of en-US ("h:mm:ss tt").</summary>
     public static string RowText(ChatUser user, ChatMessage message) =>
@@ -36,7 +36,7 @@ public sealed class MessageItem : Component
     // Labels have no layout pass of their own: the text's wrapped height comes from the font the window draws with.
     private void FitTextHeight()
     {
-        var text = messageText!;
+        var text = messageText;
         text.Rect.SetSizeWithCurrentAnchors(true, Engine.UI.TextMetrics.PreferredHeight(text) + VerticalPadding);
     }
 }

@@ -95,10 +95,10 @@ public sealed class GameSceneController
     /// <summary>Creates the scene objects and views and wires them; the second half of <see cref="Init"/>.</summary>
     public void Start()
     {
-        _cameraRoot = _playerPrefabsData.CameraRootObject!.Instantiate().transform;
-        _worldRenderer = _mapGraphData.MapRenderPrefabView!.Instantiate();
-        _mainUIView = _uiPrefabsData.MainUI!.Instantiate();
-        _player = _playerPrefabsData.PlayerPositionPrefab!.Instantiate().transform;
+        _cameraRoot = _playerPrefabsData.CameraRootObject.Instantiate().transform;
+        _worldRenderer = _mapGraphData.MapRenderPrefabView.Instantiate();
+        _mainUIView = _uiPrefabsData.MainUI.Instantiate();
+        _player = _playerPrefabsData.PlayerPositionPrefab.Instantiate().transform;
         _playerData.PlayerArrow = _player;
         IoCDI.Inject(_worldRenderer, new object[] { _logger, _coroutineManager, _mapGraphData, _geoService });
         IoCDI.Inject(_mainUIView, new object[] { _logger, _bootstrap, _playerData, _uiPrefabsData, _game_EventAgregator, _audioManager });

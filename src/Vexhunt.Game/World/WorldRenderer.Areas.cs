@@ -50,7 +50,7 @@ public partial class WorldRenderer
         {
             _logger.LogWarning<WorldRenderer>("A " + kind + " outline of " + outline.Count + " points crosses itself; it is drawn as a fan");
         }
-        var area = _mapGraphData.GroundAreaPrefab!.Instantiate(new Vector3(0f, -GroundDepth(kind), 0f), Quaternion.Identity, root);
+        var area = _mapGraphData.GroundAreaPrefab.Instantiate(new Vector3(0f, -GroundDepth(kind), 0f), Quaternion.Identity, root);
         area.gameObject.Layer = MapRenderLayer;
         if (_mapGraphData.GroundMaterials.TryGetValue(kind, out var material))
         {

@@ -14,7 +14,7 @@ public partial class WorldRenderer
     /// <summary>A block of height <paramref name="level"/> over the way's outline, two outlines and a house-number label.</summary>
     public void DrawBuildings(Way way, Transform root, float level, string houseNumber)
     {
-        var building = _mapGraphData.BuildingPrefab!.Instantiate(Vector3.Zero, Quaternion.Identity, root);
+        var building = _mapGraphData.BuildingPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, root);
         building.Layer = MapRenderLayer;
         var points = way.location!;
         var meshPoints = new Vector3[points.Length];
@@ -28,7 +28,7 @@ public partial class WorldRenderer
         }
         // Every point counts, so a closed outline's repeated first corner pulls the label toward it.
         var centre = sum / points.Length;
-        var label = _mapGraphData.HouseNumberPrefab!.Instantiate(new Vector3(centre.X, level + LabelLift, centre.Z), Quaternion.Identity, root);
+        var label = _mapGraphData.HouseNumberPrefab.Instantiate(new Vector3(centre.X, level + LabelLift, centre.Z), Quaternion.Identity, root);
         label.gameObject.Layer = MapRenderLayer;
         label.Show([houseNumber]);
         BuildMesh(meshPoints, building, level);
@@ -61,7 +61,7 @@ public partial class WorldRenderer
     /// <summary>Flat outlines just under the foot and just over the roof of the building.</summary>
     public void DrawOutlines(Vector3[] points, GameObject building, float height)
     {
-        var foot = _mapGraphData.BuildingOutlinePrefab!.Instantiate(new Vector3(0f, -OutlineGap, 0f), FlatOnGround, building.transform);
+        var foot = _mapGraphData.BuildingOutlinePrefab.Instantiate(new Vector3(0f, -OutlineGap, 0f), FlatOnGround, building.transform);
         foot.gameObject.Layer = MapRenderLayer;
         foot.NumCornerVertices = 0;
         foot.WidthMultiplier = OutlineWidth;

@@ -44,7 +44,7 @@ public partial class WorldRenderer
         {
             return;
         }
-        var line = _mapGraphData.RoadPrefab!.Instantiate(Vector3.Zero, FlatOnGround, root);
+        var line = _mapGraphData.RoadPrefab.Instantiate(Vector3.Zero, FlatOnGround, root);
         line.gameObject.Layer = MapRenderLayer;
         line.WidthMultiplier = style.Width ?? width * TagWidthScale * height;
         line.Material = _mapGraphData.RoadMaterials[style.Material];

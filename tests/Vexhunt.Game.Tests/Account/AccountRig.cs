@@ -50,9 +50,9 @@ internal sealed class AccountRig : IDisposable
     }
 
     public HeadlessHost Host { get; } = new();
-    public ScriptedHttp Http { get; } = new();
+    public ScriptedHttp Http { get; } = new() { Respond = _ => Task.FromResult(ScriptedHttp.Json("{}")) };
     public MemoryPreferences Preferences { get; } = new();
-    public LogProbe Log { get; } = new();
+    public LogRecorder Log { get; } = new();
     public NetworkData NetworkData { get; } = new();
     public UIPrefabsData Ui { get; } = new();
     public MapGraphData Map { get; } = new();

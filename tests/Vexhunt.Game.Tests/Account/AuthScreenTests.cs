@@ -18,7 +18,7 @@ public sealed class AuthScreenTests : IDisposable
 
     private readonly HeadlessHost _host = new();
     private readonly MemoryPreferences _preferences = new();
-    private readonly LogProbe _log = new();
+    private readonly LogRecorder _log = new();
     private readonly UIPrefabsData _ui = new();
     private readonly MainMenu_EventAgregator _events = new();
     private readonly List<(string Email, string Password)> _signIns = new();

@@ -6,7 +6,7 @@ using static Vexhunt.Game.Core.AudioManager;
 
 namespace Vexhunt.Game.Tests.Core;
 
-public class AudioManagerTests
+public sealed class AudioManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly LogRecorder _log = new();
@@ -22,6 +22,8 @@ public class AudioManagerTests
         });
         IoCDI.Inject(_audio, _log.Logger);
     }
+
+    public void Dispose() => _log.Dispose();
 
     private static AudioSource Source(GameObject parent, SoundName cue, float seconds, bool loop = false) =>
         new GameObject(cue.ToString(), parent.transform).AddComponent(new AudioSource

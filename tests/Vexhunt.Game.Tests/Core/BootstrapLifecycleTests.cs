@@ -153,8 +153,7 @@ public class BootstrapLifecycleTests
 
         var error = Assert.Throws<InvalidOperationException>(() => bootstrapObject.AddComponent(new Game.Core.Bootstrap()));
 
-        Assert.Contains("loggerSettings", error.Message);
-        Assert.Contains("networkData", error.Message);
+        Assert.Equal("Bootstrap.inGameConsole was not filled when it was built.", error.Message);
     }
 
     private sealed class FocusProbe;

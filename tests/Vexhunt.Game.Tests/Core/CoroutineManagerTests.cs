@@ -4,7 +4,7 @@ using Vexhunt.Game.Core;
 
 namespace Vexhunt.Game.Tests.Core;
 
-public class CoroutineManagerTests
+public sealed class CoroutineManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly LogRecorder _log = new();
@@ -15,6 +15,8 @@ public class CoroutineManagerTests
         _manager = IoCDI.Inject(new CoroutineManager(), _log.Logger);
         _manager.Init([]);
     }
+
+    public void Dispose() => _log.Dispose();
 
     private List<string> RoutineLines() =>
         _log.Finish().Where(l => l.StartsWith("LOG [CoroutineManager]", StringComparison.Ordinal)).ToList();

@@ -85,7 +85,7 @@ public class DiagnosticViewsTests
     {
         var log = new LogRecorder();
         var version = new GameObject("Version").AddComponent(new Text());
-        var screen = IoCDI.Inject(new GameObject("LoadScreen").AddComponent(new LoadScreen { _versionInfo = version }), log.Logger);
+        var screen = IoCDI.Inject(new GameObject("LoadScreen").AddComponent(new LoadScreen { _versionInfo = version, backdrop = new GameObject("Backdrop") }), log.Logger);
 
         screen.Show([]);
         screen.Hide();

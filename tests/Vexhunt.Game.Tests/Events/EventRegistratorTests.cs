@@ -4,9 +4,11 @@ using Vexhunt.Game.Events;
 
 namespace Vexhunt.Game.Tests.Events;
 
-public class EventRegistratorTests
+public sealed class EventRegistratorTests : IDisposable
 {
     private readonly LogRecorder _log = new();
+
+    public void Dispose() => _log.Dispose();
 
     private sealed class Listener
     {

@@ -1,6 +1,5 @@
 using System.Text;
 using Vexhunt.Engine.Storage;
-using Vexhunt.Engine.Tests.Support;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.World;
 using Xunit.Abstractions;

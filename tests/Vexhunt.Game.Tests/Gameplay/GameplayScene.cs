@@ -26,7 +26,7 @@ internal sealed class GameplayScene : IDisposable
         Host = new HeadlessHost(frameSeconds, seed);
         Preferences = preferences ?? new MemoryPreferences();
         Host.Preferences = Preferences;
-        Log = new LogCapture(Host);
+        Log = ConsoleCapture.While(Host);
         var settings = new LoggerSettings();
         settings.EnableAll();
         Logger = IoCDI.Inject(new Logger(), settings);
@@ -44,7 +44,7 @@ internal sealed class GameplayScene : IDisposable
 
     public MemoryPreferences Preferences { get; }
 
-    public LogCapture Log { get; }
+    public ConsoleCapture Log { get; }
 
     public Logger Logger { get; }
 

@@ -164,6 +164,6 @@ public sealed class ItemHandlerTests
         scene.Player.RootStorage = 1f;
         scene.Host.Step(3);
         Assert.Equal("EXISTENSOR 250/1000", scene.Player.LeftBarText);
-        Assert.Equal("Deinitialized", scene.Log.Messages<GameMechanicsTest>("BOOT").Last());
+        Assert.Equal("Deinitialized", scene.Log.Of<GameMechanicsTest>("BOOT").Last());
     }
 }

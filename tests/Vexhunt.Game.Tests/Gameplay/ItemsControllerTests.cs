@@ -33,7 +33,7 @@ public sealed class ItemsControllerTests
         Assert.Same(items[1], slot.SelectedItem);
         Assert.Same(container, slot.FromContainerRef);
         Assert.Equal(new[] { items[2], items[0] }, container.ContainerItems);
-        Assert.Equal(new[] { "Unused: ELTROD TX", "Used: TURBULENT A270" }, scene.Log.Messages<ItemsController>());
+        Assert.Equal(new[] { "Unused: ELTROD TX", "Used: TURBULENT A270" }, scene.Log.Of<ItemsController>("LOG"));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class ItemsControllerTests
         controller.UnuseItem(slot);
 
         Assert.Equal(new[] { "Item already unused" }, scene.Log.Warnings<ItemsController>());
-        Assert.Empty(scene.Log.Messages<ItemsController>());
+        Assert.Empty(scene.Log.Of<ItemsController>("LOG"));
         Assert.Equal(3, container.ContainerItems.Count);
     }
 
@@ -110,6 +110,6 @@ public sealed class ItemsControllerTests
         controller.AddItemsToContainer(container, []);
 
         Assert.Equal(items, container.ContainerItems);
-        Assert.Equal(new[] { "Added items to container: MainPlayerContainer" }, scene.Log.Messages<ItemsController>());
+        Assert.Equal(new[] { "Added items to container: MainPlayerContainer" }, scene.Log.Of<ItemsController>("LOG"));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SavedRecordTests
             first.Player.RemoteStorage = 1234.75f;
             before = Snapshot(first.Player);
             mechanics.Dispose();
-            Assert.Contains("Saved data", first.Log.Messages<GameMechanicsTest>());
+            Assert.Contains("Saved data", first.Log.Of<GameMechanicsTest>("LOG"));
         }
 
         using var second = new GameplayScene(preferences: preferences);

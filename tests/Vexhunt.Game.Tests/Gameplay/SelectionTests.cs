@@ -62,7 +62,7 @@ public sealed class SelectionTests
         Assert.Equal(selected, s.Scene.Player.SelectedMob.Selected);
         Assert.Equal(selected ? s.Target : null, s.Scene.Player.SelectedMob.MobView);
         Assert.Equal(selected, s.Marker.huntingRay!.activeSelf);
-        Assert.Equal(selected ? new[] { "Selected vexling" } : new[] { "Unselected vexling" }, s.Scene.Log.Messages<WeaponAndMobsController>());
+        Assert.Equal(selected ? new[] { "Selected vexling" } : new[] { "Unselected vexling" }, s.Scene.Log.Of<WeaponAndMobsController>("LOG"));
     }
 
     [Fact]
@@ -167,6 +167,6 @@ public sealed class SelectionTests
         s.Scene.GameEvents.MobZoneClick_Event.CallEvent(null);
 
         Assert.True(s.Scene.Player.SelectedMob.Selected);
-        Assert.Empty(s.Scene.Log.Messages<WeaponAndMobsController>());
+        Assert.Empty(s.Scene.Log.Of<WeaponAndMobsController>("LOG"));
     }
 }

@@ -14,10 +14,10 @@ public sealed class TargetViewTests
     private static readonly MobData Err = new() { Name = "ERR 04 D", Health = 3.75f, MaxHealth = 4, Selected = true, MobType = 0 };
 
     /// <summary>The panel on a canvas of a 540 x 960 window: half a canvas unit per pixel.</summary>
-    private static (HeadlessHost Host, VexlingInfoView View, LogCapture Log) Panel()
+    private static (HeadlessHost Host, VexlingInfoView View, ConsoleCapture Log) Panel()
     {
         var host = new HeadlessHost(width: 540, height: 960);
-        var log = new LogCapture(host);
+        var log = ConsoleCapture.While(host);
         var settings = new LoggerSettings();
         settings.EnableAll();
         var canvas = UiKit.Canvas("HUD", 0);
@@ -47,7 +47,7 @@ public sealed class TargetViewTests
         view.Hide();
 
         Assert.False(view.root.activeSelf);
-        Assert.Equal(new[] { "Show", "Hide" }, log.Lines.Where(l => l.Source == nameof(VexlingInfoView)).Select(l => l.Message));
+        Assert.Equal(new[] { "Show", "Hide" }, log.Parsed.Where(l => l.Source == nameof(VexlingInfoView)).Select(l => l.Message));
     }
 
     [Fact]

@@ -31,8 +31,12 @@ public sealed class HuntGuideTests : IDisposable
         _scene.CreatePlayerMarker(PlayerAt);
         var canvas = UiKit.Canvas("HUD", 10);
         var panel = UiKit.Rect(canvas.transform, "PlayerPanel").Stretch();
-        _guide = HuntGuideTemplate.Build(canvas.transform, panel.transform, new HudSprites(), 344f);
-        _guide.targetDistanceText = UiKit.Label(canvas.transform, "TargetDistance", "", 30f);
+        // As in the HUD template: the guide wakes once the whole tree stands.
+        using (SceneGraph.Current.BeginConstruction())
+        {
+            _guide = HuntGuideTemplate.Build(canvas.transform, panel.transform, new HudSprites(), 344f);
+            _guide.targetDistanceText = UiKit.Label(canvas.transform, "TargetDistance", "", 30f);
+        }
         IoCDI.Inject(_guide, new object[] { _scene.Logger, _scene.Player, _scene.GameEvents, _creatures });
         _guide.Show([]);
         _scene.Host.StepSeconds(1f);

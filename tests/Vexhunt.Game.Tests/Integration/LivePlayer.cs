@@ -2,7 +2,6 @@ using System.Text.Json;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Storage;
-using Vexhunt.Engine.Tests.Support;
 using Vexhunt.Engine.Web;
 using Vexhunt.Game.Account;
 using Vexhunt.Game.Content;

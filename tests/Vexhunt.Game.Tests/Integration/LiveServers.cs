@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Testing;
-using Vexhunt.Engine.Tests.Support;
 using Vexhunt.Servers;
 
 namespace Vexhunt.Game.Tests.Integration;

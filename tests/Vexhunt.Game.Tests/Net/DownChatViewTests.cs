@@ -14,7 +14,7 @@ public sealed class DownChatViewTests : IDisposable
     private static readonly long Noon2024 = new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Utc).ToFileTimeUtc();
 
     private readonly HeadlessHost _host = new();
-    private readonly LogProbe _log = new();
+    private readonly LogRecorder _log = new();
     private readonly DownChatView _chat;
 
     public DownChatViewTests()

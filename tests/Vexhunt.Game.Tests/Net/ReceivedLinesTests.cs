@@ -6,7 +6,7 @@ namespace Vexhunt.Game.Tests.Net;
 
 public sealed class ReceivedLinesTests : IDisposable
 {
-    private readonly LogProbe _log = new();
+    private readonly LogRecorder _log = new();
     private readonly ReceivedLines _lines;
     private readonly List<string> _chat = new();
 

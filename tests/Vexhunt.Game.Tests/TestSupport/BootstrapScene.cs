@@ -33,7 +33,7 @@ internal sealed class BootstrapScene
 
         var loadScreenObject = new GameObject("LoadScreen");
         VersionText = new GameObject("Version", loadScreenObject.transform).AddComponent(new Text());
-        var loadScreen = loadScreenObject.AddComponent(new LoadScreen { _versionInfo = VersionText });
+        var loadScreen = loadScreenObject.AddComponent(new LoadScreen { _versionInfo = VersionText, backdrop = new GameObject("Backdrop", loadScreenObject.transform) });
 
         var audioObject = new GameObject("Audio");
         var audio = audioObject.AddComponent(new AudioManager
@@ -45,7 +45,7 @@ internal sealed class BootstrapScene
         var consoleObject = new GameObject("InGameConsole");
         var consoleRoot = new GameObject("ConsoleRoot", consoleObject.transform);
         consoleRoot.SetActive(false);
-        Console = consoleObject.AddComponent(new InGameConsole { root = consoleRoot });
+        Console = consoleObject.AddComponent(new InGameConsole { root = consoleRoot, lines = new GameObject("Lines", consoleRoot.transform).AddComponent(new Text()) });
 
         Bootstrap = new GameObject("Bootstrap").AddComponent(new Bootstrap
         {

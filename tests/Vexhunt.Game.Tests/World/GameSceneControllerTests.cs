@@ -67,7 +67,7 @@ public sealed class GameSceneControllerTests : IDisposable
     [Fact]
     public void While_map_data_cannot_be_had_a_notice_shows_and_the_fetch_is_retried_ever_less_often_until_it_succeeds()
     {
-        Scene.Http.AutoReply = null;
+        Scene.Http.Respond = null;
         _rig.Enter();
         Scene.Host.Step();
         var notice = Assert.Single(Scene.Host.Scene.FindAll<MainUIView>()).mapNotice!;
@@ -107,7 +107,7 @@ public sealed class GameSceneControllerTests : IDisposable
         _rig.MoveDevice(0.0006f, 0f);
 
         Assert.Equal(2, _rig.Requests);
-        Assert.Contains("lat=46.5006&", Scene.Http.Urls.Last(), StringComparison.Ordinal);
+        Assert.Contains("lat=46.5006&", Scene.Http.Urls[^1], StringComparison.Ordinal);
         Scene.Host.StepSeconds(3f);
         Assert.Equal(2, _rig.Requests);
         // A second failure in a row: the wait has grown.
@@ -304,7 +304,7 @@ public sealed class GameSceneControllerTests : IDisposable
 
     private void EnterWithTheFirstFetchFailing(int status, string reason)
     {
-        Scene.Http.AutoReply = null;
+        Scene.Http.Respond = null;
         _rig.Enter();
         Scene.Host.Step();
         Scene.Http.Reply(0, "", status, reason);

@@ -21,7 +21,7 @@ public sealed class GameSceneRig : IDisposable
             Scene.Host.Location = device;
         }
         Scene.Device.LastData = new LocationData(OriginLat, OriginLon);
-        Scene.Http.AutoReply = _ => Reply(Road("primary"));
+        Scene.Http.Always(Reply(Road("primary")));
         Scene.Ui.MainUI ??= new Template<MainUIView>("MainUI", parent => new GameObject("MainUI", parent).AddComponent<MainUIView>());
         Scene.PlayerPrefabs.PlayerPositionPrefab ??=
             new Template<PlayerArrow>("Player", parent => new GameObject("Player", parent).AddComponent<PlayerArrow>());

@@ -39,7 +39,7 @@ public sealed class WorldTestScene : IDisposable
 
     public ScriptedHttp Http { get; } = new();
 
-    public LogCapture Log { get; } = new();
+    public ConsoleCapture Log { get; } = ConsoleCapture.OnThisThread();
 
     public LoggerSettings Settings { get; } = new();
 

@@ -27,7 +27,7 @@ internal static class HuntGuideTemplate
         BuildNotice(guide, holder.transform);
         BuildSpeedGauge(guide, playerPanel);
         foreach (var graphic in holder.gameObject.GetComponentsInChildren<Graphic>(includeInactive: true)
-            .Concat(guide.speedGauge!.GetComponentsInChildren<Graphic>(includeInactive: true)))
+            .Concat(guide.speedGauge.GetComponentsInChildren<Graphic>(includeInactive: true)))
         {
             graphic.RaycastTarget = false;
         }

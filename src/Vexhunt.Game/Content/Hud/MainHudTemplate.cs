@@ -37,7 +37,7 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         BuildTopButtons(root.transform, view);
         BuildRotationButtons(root.transform, view);
         BuildSlots(root.transform, view);
-        view.huntGuide = HuntGuideTemplate.Build(root.transform, view.playerPanel!.transform, sprites, ButtonRowY);
+        view.huntGuide = HuntGuideTemplate.Build(root.transform, view.playerPanel.transform, sprites, ButtonRowY);
         view.huntGuide.targetDistanceText = view.vexlingInfoView.distanceText;
         view.downMenuButton = GlyphButton(At(root.transform, "ChatButton", BottomCenter, new Vector2(0, -Margin), new Vector2(300, 110)), sprites.Chat, "CHAT", 60f);
         // Before the item menu and the chat, so that either covers the notice when it opens.

@@ -1,7 +1,7 @@
-namespace Vexhunt.Engine.Tests.Support;
+namespace Vexhunt.TestSupport;
 
 /// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Path);
 
