@@ -8,7 +8,8 @@ namespace Vexhunt.Load;
 /// Many attacking addresses of one network, each within its own attempt limit, guess passwords with the shipped
 /// settings while players from another network sign in with their right password; counts how the players' sign-ins
 /// are answered. Every address is a loopback address of its own (the whole 127.0.0.0/8 answers on Linux). With
-/// <c>spread</c> each attacking address is in a /24 of its own, as a botnet's would be.
+/// <c>spread</c> each attacking address is in a /24 of its own, as a botnet's would be; with <c>returning</c> every
+/// player has signed in once from its address before the guessing starts.
 /// </summary>
 internal static class HashingShare
 {
@@ -17,7 +18,7 @@ internal static class HashingShare
     private static readonly TimeSpan GuessEvery = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan SignInEvery = TimeSpan.FromSeconds(12);
 
-    public static async Task RunAsync(TimeSpan duration, int attackers, bool spread)
+    public static async Task RunAsync(TimeSpan duration, int attackers, bool spread, bool returning)
     {
         Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}");
         DirectoryInfo data = Directory.CreateTempSubdirectory("vexhunt-load-");
@@ -27,6 +28,11 @@ internal static class HashingShare
             int port = new Uri(servers.AccountUrl).Port;
             HttpClient[] players = [.. Enumerable.Range(1, Players).Select(n => LoadRun.ClientFrom(IPAddress.Parse($"127.0.2.{n}"), port))];
             await Task.WhenAll(players.Select((http, n) => http.GetStringAsync($"/gapi/v1/register?mail=player{n}@example.com&pass=right-password")));
+            if (returning)
+            {
+                await Task.WhenAll(players.Select((http, n) =>
+                    http.GetStringAsync($"/gapi/v1/login?lat=40&lon=40&mail=player{n}@example.com&pass=right-password")));
+            }
             HttpClient[] guessers = [.. Enumerable.Range(1, attackers)
                 .Select(n => LoadRun.ClientFrom(IPAddress.Parse(spread ? $"127.1.{n}.1" : $"127.0.1.{n}"), port))];
 
@@ -46,7 +52,7 @@ internal static class HashingShare
             int total = signIns.Values.Sum();
             Console.WriteLine($"{attackers} guessing addresses in {(spread ? "as many /24s of 127.1.0.0/16" : "127.0.1.0/24")}, " +
                 $"one guess each every {GuessEvery.TotalSeconds:0} s; " +
-                $"{Players} players in 127.0.2.0/24, a sign-in each every {SignInEvery.TotalSeconds:0} s; {duration.TotalSeconds:0} s");
+                $"{Players} {(returning ? "returning " : "")}players in 127.0.2.0/24, a sign-in each every {SignInEvery.TotalSeconds:0} s; {duration.TotalSeconds:0} s");
             Console.WriteLine("  guesses: " + LoadRun.Describe(guesses));
             Console.WriteLine("  players' sign-ins: " + LoadRun.Describe(signIns));
             Console.WriteLine($"  players answered \"Server busy\": {100.0 * signIns.GetValueOrDefault(Busy) / Math.Max(1, total):F1} %");

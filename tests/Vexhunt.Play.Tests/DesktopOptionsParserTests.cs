@@ -4,6 +4,14 @@ namespace Vexhunt.Play.Tests;
 
 public class DesktopOptionsParserTests
 {
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--hidden" }, true)]
+    public void Hidden_keeps_the_player_off_other_players_maps(string[] args, bool hidden)
+    {
+        Assert.Equal(hidden, Assert.IsType<DesktopOptions>(DesktopOptionsParser.Parse(args).Options).HideFromOthers);
+    }
+
     [Fact]
     public void Every_option_lands_in_its_field()
     {

@@ -45,6 +45,18 @@ public class SettingsFileTests
         Assert.Equal(42, settings.Seed);
     }
 
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("{ \"network\": { \"HideFromOthers\": true } }", true)]
+    [InlineData("{ \"network\": { \"hidefromothers\": false } }", false)]
+    public void The_choice_to_stay_off_other_players_maps_is_stored_with_the_network_settings(string json, bool hidden)
+    {
+        var settings = SettingsFile.Parse(json, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(hidden, settings.Network.HideFromOthers);
+    }
+
     [Fact]
     public void Without_a_file_the_defaults_hold_and_nothing_is_said()
     {
