@@ -88,35 +88,43 @@ internal sealed class WorldTimings(LoadClock clock)
     /// <summary>
     /// From a walker's move into a new square to the first "near" line that shows it there to an observer that saw
     /// it in its old square just before, for moves within the measured window. Handles are the server's own, so each
-    /// is matched after the run to the walker whose squares it went through.
+    /// is matched after the run to the walker that stood in the squares it was seen in, when it was seen there (walkers
+    /// share streets, so squares alone would match strangers, among them other load processes' walkers).
     /// </summary>
     public double[] PositionMilliseconds(long windowStart, long windowEnd)
     {
-        var firstSent = new Dictionary<(int, long), long>();
-        var walkersBySquare = new Dictionary<long, HashSet<int>>();
-        foreach ((int walker, long square, long sentAt) in _moves)
+        long slack = 3 * System.Diagnostics.Stopwatch.Frequency;
+        var stays = new Dictionary<long, List<(int Walker, long From, long Until)>>();
+        foreach (IGrouping<int, (int Walker, long Square, long SentAt)> walker in _moves.GroupBy(m => m.Walker))
         {
-            firstSent.TryAdd((walker, square), sentAt);
-            if (!walkersBySquare.TryGetValue(square, out HashSet<int>? walkers))
+            (int Walker, long Square, long SentAt)[] path = [.. walker.OrderBy(m => m.SentAt)];
+            for (int i = 0; i < path.Length; i++)
             {
-                walkersBySquare[square] = walkers = [];
+                long until = i + 1 < path.Length ? path[i + 1].SentAt : long.MaxValue - slack;
+                if (!stays.TryGetValue(path[i].Square, out List<(int, long, long)>? inSquare))
+                {
+                    stays[path[i].Square] = inSquare = [];
+                }
+                inSquare.Add((walker.Key, path[i].SentAt, until));
             }
-            walkers.Add(walker);
         }
         var walkerOf = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (IGrouping<string, (int Observer, string Handle, long Square, long SeenAt)> handle in _sightings.GroupBy(s => s.Handle))
         {
             var votes = new Dictionary<int, int>();
-            foreach (long square in handle.Select(s => s.Square).Distinct())
+            (long Square, long SeenAt)[] seen = [.. handle.Select(s => (s.Square, s.SeenAt)).DistinctBy(s => s.Square)];
+            foreach ((long square, long seenAt) in seen)
             {
-                foreach (int walker in walkersBySquare.GetValueOrDefault(square) ?? [])
+                foreach ((int walker, long from, long until) in stays.GetValueOrDefault(square) ?? [])
                 {
-                    votes[walker] = votes.GetValueOrDefault(walker) + 1;
+                    if (from <= seenAt && seenAt <= until + slack)
+                    {
+                        votes[walker] = votes.GetValueOrDefault(walker) + 1;
+                    }
                 }
             }
-            // A walker of another load process matches none of ours: only a path that mostly agrees counts.
-            int squares = handle.Select(s => s.Square).Distinct().Count();
-            if (votes.Count > 0 && votes.MaxBy(vote => vote.Value) is { Value: >= 2 } best && best.Value * 10 >= squares * 8)
+            // A walker of another load process matches none of ours: only a path that agrees in place and time counts.
+            if (votes.Count > 0 && votes.MaxBy(vote => vote.Value) is { Value: >= 2 } best && best.Value * 10 >= seen.Length * 8)
             {
                 walkerOf[handle.Key] = best.Key;
             }
@@ -132,8 +140,11 @@ internal sealed class WorldTimings(LoadClock clock)
             (long Square, long SeenAt)? last = null;
             foreach ((_, _, long square, long seenAt) in pair.OrderBy(s => s.SeenAt))
             {
+                // The walker's latest entry into the square before it was seen there.
+                long sentAt = (stays.GetValueOrDefault(square) ?? [])
+                    .Where(stay => stay.Walker == walker && stay.From <= seenAt).Select(stay => stay.From).DefaultIfEmpty(long.MinValue).Max();
                 if (last is { } before && before.Square != square && seenAt - before.SeenAt <= recent
-                    && firstSent.TryGetValue((walker, square), out long sentAt) && sentAt >= windowStart && sentAt <= windowEnd && seenAt >= sentAt)
+                    && sentAt >= windowStart && sentAt <= windowEnd)
                 {
                     timed.Add(clock.Milliseconds(seenAt - sentAt));
                 }
