@@ -43,6 +43,7 @@ public sealed class AccountServer : IListeningServer
             var service = new AccountService(_store, _ledger, options, hasher, _hashing, tokens, metrics, refusals,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
+            OperationsEndpoints.MapHealth(app);
         });
         _admin = AdminHost.Create(Name, options, options.AccountAdminPort, metrics.Registry, StoreProblemAsync);
     }

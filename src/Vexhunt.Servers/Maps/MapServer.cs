@@ -27,8 +27,11 @@ public sealed class MapServer : IListeningServer
         };
         var metrics = new MapMetrics(MetricsRegistry.Create());
         _readinessProbe = ViewSquare.Around(new GeoPoint(options.StartLatitude, options.StartLongitude), ViewSquare.MaxZoom);
-        _host = HttpServerHost.Create("map server", options, options.BindAddress, options.MapPort,
-            app => MapEndpoint.Map(app, _source, metrics, app.Services.GetRequiredService<ILogger<MapServer>>()));
+        _host = HttpServerHost.Create("map server", options, options.BindAddress, options.MapPort, app =>
+        {
+            MapEndpoint.Map(app, _source, metrics, app.Services.GetRequiredService<ILogger<MapServer>>());
+            OperationsEndpoints.MapHealth(app);
+        });
         _admin = AdminHost.Create(Name, options, options.MapAdminPort, metrics.Registry, SourceProblemAsync);
     }
 

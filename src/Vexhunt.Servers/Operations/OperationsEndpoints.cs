@@ -26,7 +26,7 @@ internal static class OperationsEndpoints
     {
         ILogger log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(OperationsEndpoints));
         var lastReason = new StrongBox<string?>();
-        routes.MapGet(HealthPath, () => Results.Json(new { healthy = true }));
+        MapHealth(routes);
         routes.MapGet(ReadyPath, async (HttpContext context) =>
         {
             using var patience = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
@@ -51,6 +51,12 @@ internal static class OperationsEndpoints
             await registry.CollectAndExportAsTextAsync(context.Response.Body, context.RequestAborted);
         });
     }
+
+    /// <summary>
+    /// /healthz alone, which the account and map servers also answer on their public ports: it says only that the
+    /// process is up, costs nothing, and is how a second game on this machine finds the first one's servers.
+    /// </summary>
+    public static void MapHealth(IEndpointRouteBuilder routes) => routes.MapGet(HealthPath, () => Results.Json(new { healthy = true }));
 
     private static void Report(ILogger log, string serverName, StrongBox<string?> lastReason, Unreadiness? problem)
     {

@@ -8,7 +8,7 @@ public sealed class HealthEndpointTests
     private static readonly string[] OperatorPaths = ["/healthz", "/readyz", "/metrics"];
 
     [Fact]
-    public async Task Every_server_answers_health_and_metrics_on_its_admin_port_and_none_on_its_public_port()
+    public async Task Every_server_answers_health_and_metrics_on_its_admin_port_and_only_healthz_on_its_public_port()
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with { GameHealthPort = 0 });
         using var http = new HttpClient();
@@ -26,7 +26,8 @@ public sealed class HealthEndpointTests
             foreach (string path in OperatorPaths)
             {
                 using HttpResponseMessage response = await http.GetAsync(url + path);
-                Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{url}{path}: {response.StatusCode}");
+                HttpStatusCode expected = path == "/healthz" ? HttpStatusCode.OK : HttpStatusCode.NotFound;
+                Assert.True(response.StatusCode == expected, $"{url}{path}: {response.StatusCode}");
             }
         }
     }
