@@ -47,7 +47,7 @@ public static class DesktopOptionsParser
           --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
-          --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
+          --msaa off|4x               multisampling (default: the settings file's, else off on a software renderer, 4x elsewhere)
         """;
 
     /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
