@@ -29,6 +29,15 @@ public sealed record ServerOptions
     /// </summary>
     public string? DatabaseConnection { get; init; }
 
+    /// <summary>
+    /// HOST:PORT of the Redis server of a cluster. With it, each stored chat batch reaches the other game servers
+    /// through Redis pub/sub; without it, through PostgreSQL's LISTEN/NOTIFY. Used only along with DatabaseConnection.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>How long and how many chat posts a cluster's game server keeps while its database does not answer.</summary>
+    internal Game.PostgresChatWriter.Outage ChatOutage { get; init; } = Game.PostgresChatWriter.Outage.Default;
+
     /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
 

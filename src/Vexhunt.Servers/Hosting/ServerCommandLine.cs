@@ -31,6 +31,11 @@ internal static class ServerCommandLine
         Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
             + "without it accounts live in the data folder and chat in memory",
     };
+    private static readonly Option<string?> Redis = new("--redis")
+    {
+        Description = "HOST:PORT of the Redis server a cluster's game servers share; chat reaches the other servers through it "
+            + "(without it, through the PostgreSQL database)",
+    };
     private static readonly Option<string[]> Only = new("--only")
     {
         Description = "Start only these servers (account, map, game; may be repeated); all three when absent",
@@ -60,7 +65,7 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Only, MaxPlayers, TrustedProxy,
+            Database, Redis, Only, MaxPlayers, TrustedProxy,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
@@ -79,6 +84,13 @@ internal static class ServerCommandLine
             if (result.GetValue(MapFile) is not null && result.GetValue(MapDatabase) is not null)
             {
                 result.AddError("--map-file and --map-db name two map sources: give one");
+            }
+        });
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(Redis) is not null && result.GetValue(Database) is null)
+            {
+                result.AddError("--redis joins the servers of a cluster, which share a database: give --db too");
             }
         });
         root.SetAction(RunServersAsync);
@@ -101,6 +113,7 @@ internal static class ServerCommandLine
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
             DatabaseConnection = parsed.GetValue(Database),
+            Redis = parsed.GetValue(Redis),
             TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
             MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),

@@ -9,7 +9,19 @@ namespace Vexhunt.Servers.Tests.Support;
 internal static class RealServices
 {
     private const string PostgresVariable = "VEXHUNT_TEST_POSTGRES";
+    private const string RedisVariable = "VEXHUNT_TEST_REDIS";
     private const string RequireVariable = "VEXHUNT_REQUIRE_SERVICES";
+
+    /// <summary>HOST:PORT of the Redis server named by VEXHUNT_TEST_REDIS (started by .ci/run).</summary>
+    public static string RedisEndpoint()
+    {
+        var endpoint = Environment.GetEnvironmentVariable(RedisVariable);
+        if (string.IsNullOrEmpty(endpoint))
+        {
+            Unavailable($"{RedisVariable} is not set: start a server with `.ci/redis start DIR` and export the line it prints.");
+        }
+        return endpoint!;
+    }
 
     /// <summary>A fresh, empty database (PostGIS enabled when the cluster has it) for the calling test.</summary>
     public static async Task<string> CreatePostgresDatabaseAsync()
