@@ -15,7 +15,7 @@ public sealed class ChatOutageTests
         using var data = new TestDataFolder();
         ServerOptions options = ClusterNodes.Options(data.Path, postgres.ConnectionString) with
         {
-            ChatOutage = new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(8), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(200)),
+            ChatOutage = new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(5), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(200)),
         };
         await using AccountServer accounts = await new AccountServer(options).StartedAsync();
         await using GameServer game = await new GameServer(options).StartedAsync();
@@ -28,7 +28,7 @@ public sealed class ChatOutageTests
             // A short outage: the post waits and is shown to everyone once stored.
             await postgres.StopAsync();
             await alice.SendAsync(GameClient.ChatLine("posted while the database was down"));
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await Task.Delay(TimeSpan.FromMilliseconds(500));
             await postgres.StartAgainAsync();
             JsonElement seen = await bob.UntilShownAsync("posted while the database was down");
             Assert.Equal(aliceId, seen.GetProperty("messages").EnumerateArray().Last().GetProperty("userid").GetInt32());
