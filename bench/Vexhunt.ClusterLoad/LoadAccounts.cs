@@ -14,6 +14,8 @@ internal static class LoadAccounts
     public static async Task<string[]> SignInAsync(LoadOptions options)
     {
         string[] kept = options.AccountsFile is { } file && File.Exists(file) ? await File.ReadAllLinesAsync(file) : [];
+        // Load processes side by side keep files of their own, and so accounts of their own.
+        string prefix = options.AccountsFile is { } named ? Path.GetFileNameWithoutExtension(named) : "load";
         var refresh = new string[options.Players];
         using var http = new HttpClient { BaseAddress = options.AccountServer, Timeout = TimeSpan.FromSeconds(60) };
         // Below the account server's hashing queue (32) even with three load processes side by side.
@@ -31,14 +33,14 @@ internal static class LoadAccounts
                     : default;
                 if (reply.ValueKind != JsonValueKind.Object || !reply.GetProperty("verify").GetBoolean())
                 {
-                    string mail = Uri.EscapeDataString($"load-{i}@example.com");
+                    string mail = Uri.EscapeDataString($"{prefix}-{i}@example.com");
                     await GetAsync(http, address, $"/gapi/v1/register?mail={mail}&pass=loadpass1");
                     reply = await GetAsync(http, address, $"/gapi/v1/login?lat=46.5&lon=11.35&mail={mail}&pass=loadpass1");
                     Interlocked.Increment(ref made);
                 }
                 if (!reply.GetProperty("verify").GetBoolean())
                 {
-                    throw new InvalidOperationException($"sign-in of load-{i} refused: {reply.GetProperty("description").GetString()}");
+                    throw new InvalidOperationException($"sign-in of {prefix}-{i} refused: {reply.GetProperty("description").GetString()}");
                 }
                 refresh[i] = reply.GetProperty("refresh_token").GetString()!;
                 return reply.GetProperty("access_token").GetString()!;

@@ -12,7 +12,7 @@ internal sealed record LoadOptions
     /// <summary>
     /// Where each player's account is kept between runs, as a refresh token a line: an account is made once (two
     /// password hashes) and later runs sign it in with its refresh token. Every player has an account of its own,
-    /// so the per-account chat limit refuses none of the load's posts.
+    /// so the per-account chat limit refuses none of the load's posts. Accounts are named after the file.
     /// </summary>
     public string? AccountsFile { get; init; }
     /// <summary>Game servers' /metrics addresses: the posts they stored and refused during the run are reported.</summary>

@@ -1,0 +1,91 @@
+#!/usr/bin/env bash
+# The chat fan-out at the same traffic over 1, 3 and 6 game servers: one PostgreSQL, one account server, six game
+# servers sharing the chat (through Redis, or with VEXHUNT_FANOUT=postgres through LISTEN/NOTIFY), and one load
+# process that deals the same players out to the first N servers straight (no proxy). For each N it prints the
+# load report plus PostgreSQL's transactions a second and CPU over the measured window.
+#   tools/chat-fanout-run.sh [PLAYERS] [SECONDS] [SERVER_COUNTS]      defaults: 3000 30 "1 3 6"
+# VEXHUNT_GAME_ENV="DOTNET_gcServer=0 ..." is given to the game servers (runtime settings to compare).
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+players=${1:-3000}
+seconds=${2:-30}
+counts=${3:-1 3 6}
+fanout=${VEXHUNT_FANOUT:-redis}
+work_name=fanout
+source "$root/tools/cluster/processes.sh"
+echo "fan-out $fanout; $players players; file-handle limit $(ulimit -n); cores $(nproc --all); load average $(cut -d' ' -f1-3 /proc/loadavg)"
+
+publish src/Vexhunt.Servers servers
+publish bench/Vexhunt.ClusterLoad load
+start_postgres
+redis=()
+if [[ $fanout == redis ]]; then
+    redis=(--redis "$("$root/.ci/redis" start "$work/redis")")
+    trap '"$root/.ci/redis" stop "$work/redis"; stop_all' EXIT
+fi
+postmaster=$(head -n 1 "$work/postgres/data/postmaster.pid")
+pg_port=${db#*Port=}
+pg_port=${pg_port%%;*}
+
+# pg_cpu_ticks: CPU ticks of the PostgreSQL server: its processes now and the ones that have ended.
+pg_cpu_ticks() {
+    local total=0 pid fields
+    for pid in "$postmaster" $(pgrep -P "$postmaster"); do
+        fields=$(sed 's/.*) //' "/proc/$pid/stat" 2>/dev/null) || continue
+        read -r -a f <<<"$fields"
+        total=$((total + f[11] + f[12]))
+        [[ $pid == "$postmaster" ]] && total=$((total + f[13] + f[14]))
+    done
+    echo "$total"
+}
+pg_commits() {
+    psql -h 127.0.0.1 -p "$pg_port" -U postgres -d postgres -Atc \
+        "SELECT sum(xact_commit + xact_rollback) FROM pg_stat_database WHERE datname = 'postgres'"
+}
+
+account_port=$(free_port)
+start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
+games=()
+metrics=()
+watch=()
+game_env=(${VEXHUNT_GAME_ENV:-})
+[[ ${#game_env[@]} -gt 0 ]] && export "${game_env[@]}"
+for n in 1 2 3 4 5 6; do
+    port=$(free_port)
+    health=$(free_port)
+    start_server "game$n" --only game --tcp-port "$port" --health-port "$health" --max-players 20000 \
+        --max-waiting 1024 --max-waiting-per-address 1024 "${redis[@]}"
+    games+=("127.0.0.1:$port")
+    metrics+=("http://127.0.0.1:$health/metrics")
+    watch+=("game$n=$last_pid")
+done
+
+for setting in "${game_env[@]}"; do
+    unset "${setting%%=*}"
+done
+
+accounts="$work/accounts.txt"
+for n in $counts; do
+    echo "== $n game servers, $players players in all"
+    list() { local IFS=,; echo "$*"; }
+    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
+        --label "servers-$n" --players "$players" --accounts-file "$accounts" \
+        --game "$(list "${games[@]:0:n}")" --metrics "$(list "${metrics[@]:0:n}")" --watch "$(list "${watch[@]:0:n}")" \
+        >"$work/run-$n.txt" &
+    run=$!
+    # PostgreSQL is read over the load's measured window only: sign-ins and connecting are not chat.
+    until grep -qs "measuring for" "$work/run-$n.txt"; do sleep 0.2; done
+    commits=$(pg_commits)
+    ticks=$(pg_cpu_ticks)
+    start=$(date +%s.%N)
+    until grep -qs "players asked" "$work/run-$n.txt"; do sleep 0.2; done
+    end=$(date +%s.%N)
+    commits=$(($(pg_commits) - commits))
+    ticks=$(($(pg_cpu_ticks) - ticks))
+    wait "$run"
+    cat "$work/run-$n.txt"
+    elapsed=$(echo "$end - $start" | bc)
+    echo "[servers-$n] PostgreSQL over ${elapsed} s: $commits transactions, $(echo "scale=1; $commits / $elapsed" | bc) a second;" \
+        "CPU $(echo "scale=1; $ticks / $elapsed" | bc)% of a core"
+done
+echo "load average at the end $(cut -d' ' -f1-3 /proc/loadavg)"
