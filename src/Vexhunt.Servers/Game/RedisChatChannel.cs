@@ -76,7 +76,8 @@ internal sealed class RedisChatChannel : IAsyncDisposable
                 // Both connections came back: one catch-up does.
             }
         };
-        ChannelMessageQueue queue = await _redis.GetSubscriber().SubscribeAsync(_channel);
+        // Not waited for: a Redis that is away gets the subscription when it comes back.
+        ChannelMessageQueue queue = await _redis.GetSubscriber().SubscribeAsync(_channel, CommandFlags.FireAndForget);
         queue.OnMessage(Take);
         if (!_redis.IsConnected)
         {
