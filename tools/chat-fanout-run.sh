@@ -3,8 +3,9 @@
 # servers sharing the chat (through Redis, or with VEXHUNT_FANOUT=postgres through LISTEN/NOTIFY), and one load
 # process that deals the same players out to the first N servers straight (no proxy). For each N it prints the
 # load report plus PostgreSQL's transactions a second and CPU over the measured window.
-#   tools/chat-fanout-run.sh [PLAYERS] [SECONDS] [SERVER_COUNTS]      defaults: 3000 30 "1 3 6"
-# VEXHUNT_GAME_ENV="DOTNET_gcServer=0 ..." is given to the game servers (runtime settings to compare).
+#   tools/chat-fanout-run.sh [PLAYERS] [SECONDS] [RUNS]      defaults: 3000 30 "1 3 6"
+# Each of RUNS is N (the first N game servers) or @N (game server N alone). VEXHUNT_GAME_ENVS="A|B|..." gives game
+# server 1 the environment settings A ("DOTNET_gcServer=0 ..."), server 2 B, and so on: runtime settings to compare.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 players=${1:-3000}
@@ -48,9 +49,11 @@ start_server account --only account --http-port "$account_port" --trusted-proxy 
 games=()
 metrics=()
 watch=()
-game_env=(${VEXHUNT_GAME_ENV:-})
-[[ ${#game_env[@]} -gt 0 ]] && export "${game_env[@]}"
+IFS='|' read -r -a game_envs <<<"${VEXHUNT_GAME_ENVS:-}"
 for n in 1 2 3 4 5 6; do
+    game_env=(${game_envs[n - 1]:-})
+    [[ ${#game_env[@]} -gt 0 ]] && export "${game_env[@]}"
+    [[ ${#game_env[@]} -gt 0 ]] && echo "game$n runs with ${game_env[*]}"
     port=$(free_port)
     health=$(free_port)
     start_server "game$n" --only game --tcp-port "$port" --health-port "$health" --max-players 20000 \
@@ -58,19 +61,23 @@ for n in 1 2 3 4 5 6; do
     games+=("127.0.0.1:$port")
     metrics+=("http://127.0.0.1:$health/metrics")
     watch+=("game$n=$last_pid")
-done
-
-for setting in "${game_env[@]}"; do
-    unset "${setting%%=*}"
+    for setting in "${game_env[@]}"; do
+        unset "${setting%%=*}"
+    done
 done
 
 accounts="$work/accounts.txt"
+list() { local IFS=,; echo "$*"; }
 for n in $counts; do
-    echo "== $n game servers, $players players in all"
-    list() { local IFS=,; echo "$*"; }
+    first=0
+    if [[ $n == @* ]]; then
+        first=$((${n#@} - 1))
+        n=1
+    fi
+    echo "== $n game servers from game$((first + 1)), $players players in all"
     dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
         --label "servers-$n" --players "$players" --accounts-file "$accounts" \
-        --game "$(list "${games[@]:0:n}")" --metrics "$(list "${metrics[@]:0:n}")" --watch "$(list "${watch[@]:0:n}")" \
+        --game "$(list "${games[@]:first:n}")" --metrics "$(list "${metrics[@]:first:n}")" --watch "$(list "${watch[@]:first:n}")" \
         >"$work/run-$n.txt" &
     run=$!
     # PostgreSQL is read over the load's measured window only: sign-ins and connecting are not chat.
