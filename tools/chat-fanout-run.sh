@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The chat fan-out at the same traffic over 1, 3 and 6 game servers: one PostgreSQL, one account server, six game
-# servers sharing the chat (through Redis, or with VEXHUNT_FANOUT=postgres through LISTEN/NOTIFY), and one load
+# servers sharing the chat (through Redis, or with VEXHUNT_FANOUT=postgres through LISTEN/NOTIFY; the shared world
+# is left out), and one load
 # process that deals the same players out to the first N servers straight (no proxy). For each N it prints the
 # load report plus PostgreSQL's transactions a second and CPU over the measured window.
 #   tools/chat-fanout-run.sh [PLAYERS] [SECONDS] [RUNS]      defaults: 3000 30 "1 3 6"
@@ -19,10 +20,10 @@ echo "fan-out $fanout; $players players; file-handle limit $(ulimit -n); cores $
 publish src/Vexhunt.Servers servers
 publish bench/Vexhunt.ClusterLoad load
 start_postgres
-redis=()
+chat=()
 if [[ $fanout == redis ]]; then
-    redis=(--redis "$("$root/.ci/redis" start "$work/redis")")
-    trap '"$root/.ci/redis" stop "$work/redis"; stop_all' EXIT
+    start_redis
+    chat=(--redis "$redis")
 fi
 postmaster=$(head -n 1 "$work/postgres/data/postmaster.pid")
 pg_port=${db#*Port=}
@@ -45,7 +46,8 @@ pg_commits() {
 }
 
 account_port=$(free_port)
-start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
+# Throwaway accounts, hashed quickly: sign-in is not what is measured.
+start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1 --password-iterations 1000
 games=()
 metrics=()
 watch=()
@@ -57,7 +59,7 @@ for n in 1 2 3 4 5 6; do
     port=$(free_port)
     health=$(free_port)
     start_server "game$n" --only game --tcp-port "$port" --health-port "$health" --max-players 20000 \
-        --max-waiting 1024 --max-waiting-per-address 1024 "${redis[@]}"
+        --max-waiting 1024 --max-waiting-per-address 1024 --no-world "${chat[@]}"
     games+=("127.0.0.1:$port")
     metrics+=("http://127.0.0.1:$health/metrics")
     watch+=("game$n=$last_pid")

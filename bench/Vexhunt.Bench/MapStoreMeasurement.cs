@@ -17,10 +17,10 @@ internal static class MapStoreMeasurement
     private const int Requests = 300;
     private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(10);
 
-    public static int WriteExtract(string path, int cellsPerSide)
+    public static int WriteExtract(string path, int cellsPerSide, double density = 1)
     {
         var clock = Stopwatch.StartNew();
-        (long ways, long nodes) = CityExtractWriter.Write(path, cellsPerSide);
+        (long ways, long nodes) = CityExtractWriter.Write(path, cellsPerSide, density);
         Console.WriteLine($"wrote {ways:N0} ways and {nodes:N0} nodes to {path} in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
     }

@@ -6,6 +6,7 @@ using Vexhunt.ClusterLoad;
 // Simulated players against a game server (or HAProxy in front of several) on loopback, then one report.
 //   dotnet run --project bench/Vexhunt.ClusterLoad -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
 //       --players 2000 --seconds 60 [--accounts-file FILE] [--metrics URL,URL] [--watch game1=PID,game2=PID] [--label one-server]
+//       [--world 1 --area-m 5000]   walkers of the shared world
 LoadOptions options;
 try
 {
@@ -18,6 +19,7 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or IndexOu
 }
 
 var clock = new LoadClock();
+var world = new WorldTimings(clock);
 Console.WriteLine($"[{options.Label}] signing in {options.Players} accounts, one a player");
 string[] tokens = await LoadAccounts.SignInAsync(options);
 
@@ -29,7 +31,9 @@ int refused = 0;
 var connecting = new List<Task>();
 for (int i = 0; i < options.Players; i++)
 {
-    var player = new SimulatedPlayer(i, i < options.Observers, clock);
+    var player = new SimulatedPlayer(i, i < options.Observers, clock, options.World
+        ? new WorldWalker(i, i < options.Observers, world, clock, options.Latitude, options.Longitude, options.AreaMetres)
+        : null);
     string token = tokens[i];
     (string host, int port) = options.Games[i % options.Games.Count];
     connecting.Add(Task.Run(async () =>
@@ -61,9 +65,11 @@ options = options with { Watched = [.. options.Watched, ("load run itself", Envi
 Dictionary<string, ProcessUsage?> before = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 ChatCounts countsBefore = await ChatCounts.ReadAsync(options.Metrics);
 clock.Recording = true;
+long windowStart = clock.Now;
 Console.WriteLine($"[{options.Label}] measuring for {options.Measure.TotalSeconds} s");
 await Task.Delay(options.Measure);
 clock.Recording = false;
+long windowEnd = clock.Now;
 Dictionary<string, ProcessUsage?> after = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 ChatCounts counts = await ChatCounts.ReadAsync(options.Metrics) - countsBefore;
 // Pings of the window's last second get their second to come back.
@@ -90,6 +96,10 @@ if (options.Metrics.Count > 0)
 {
     Console.WriteLine($"[{options.Label}] chat posts the servers stored {counts.Stored:F0}, refused {counts.TooFast + counts.NotStored:F0} " +
         $"({counts.TooFast:F0} too fast for their account, {counts.NotStored:F0} not stored)");
+}
+if (options.World)
+{
+    WorldReport.Print(options, world, players.Count(p => !p.Dropped), (windowStart, windowEnd), Percentile);
 }
 foreach ((string name, int _) in options.Watched)
 {

@@ -73,6 +73,9 @@ public sealed record DesktopOptions
     /// <summary>Show the in-game console from the start.</summary>
     public bool ShowConsole { get; init; }
 
+    /// <summary>On a server with a shared world, stay off the other players' maps.</summary>
+    public bool HideFromOthers { get; init; }
+
     /// <summary>Print the once-a-second location poll and keep-alive lines too.</summary>
     public bool LogEveryTick { get; init; }
 

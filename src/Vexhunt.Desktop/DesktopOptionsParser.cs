@@ -36,6 +36,7 @@ public static class DesktopOptionsParser
           --gpx FILE                  replay a GPX track on the simulated device
           --seed N                    seed of the random generator
           --console                   show the in-game console from the start (F1 shows and hides it)
+          --hidden                    on a server with a shared world, other players do not see you
           --log-ticks                 also print the once-a-second location and keep-alive lines
           --debug-widgets FILE        keep writing the widgets' and labels' screen rectangles and the tap targets' points to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
@@ -45,7 +46,7 @@ public static class DesktopOptionsParser
           --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
-          --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
+          --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +81,7 @@ public static class DesktopOptionsParser
         private readonly Option<string?> _gpx = Value("--gpx", ExistingFile);
         private readonly Option<int?> _seed = Value("--seed", WholeNumber);
         private readonly Option<bool> _console = new("--console");
+        private readonly Option<bool> _hidden = new("--hidden");
         private readonly Option<bool> _logTicks = new("--log-ticks");
         private readonly Option<string?> _debugWidgets = Value("--debug-widgets", FullPath);
         private readonly Option<TimedScreenshot?> _screenshot = new("--screenshot-after")
@@ -100,7 +102,7 @@ public static class DesktopOptionsParser
             Command = new Command("Vexhunt")
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
-                _longitude, _gpx, _seed, _console, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
+                _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
                 _benchFrames, _benchUncapped, _msaa,
             };
         }
@@ -127,6 +129,7 @@ public static class DesktopOptionsParser
                 GpxFile = result.GetValue(_gpx),
                 Seed = result.GetValue(_seed),
                 ShowConsole = result.GetValue(_console),
+                HideFromOthers = result.GetValue(_hidden),
                 LogEveryTick = result.GetValue(_logTicks),
                 DebugWidgetsFile = result.GetValue(_debugWidgets),
                 ScreenshotAfter = result.GetValue(_screenshot),

@@ -59,7 +59,7 @@ if (showcase is null && options.Servers == ServerMode.Embedded)
 
 try
 {
-    var antialiasing = (options.Antialiasing ?? settings.Antialiasing) != "off";
+    bool? antialiasing = (options.Antialiasing ?? settings.Antialiasing) is { } chosen ? chosen != "off" : null;
     using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight, Antialiasing: antialiasing), settings.Seed, out var error);
     if (host is null)
     {

@@ -12,6 +12,8 @@ public sealed record ServerOptions
     public const int DefaultMaxGameClients = 200;
     public const int DefaultMaxWaitingGameConnections = 128;
     public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
+    public const int DefaultRespawnSeconds = 600;
+    public const string DefaultWorldClusterId = "vexhunt";
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -28,12 +30,6 @@ public sealed record ServerOptions
     /// chat log live there instead of the data folder and memory. Absent for the embedded default.
     /// </summary>
     public string? DatabaseConnection { get; init; }
-
-    /// <summary>
-    /// HOST:PORT of the Redis server of a cluster. With it, each stored chat batch reaches the other game servers
-    /// through Redis pub/sub; without it, through PostgreSQL's LISTEN/NOTIFY. Used only along with DatabaseConnection.
-    /// </summary>
-    public string? Redis { get; init; }
 
     /// <summary>How long and how many chat posts a cluster's game server keeps while its database does not answer.</summary>
     internal Game.PostgresChatWriter.Outage ChatOutage { get; init; } = Game.PostgresChatWriter.Outage.Default;
@@ -104,6 +100,26 @@ public sealed record ServerOptions
     /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
     public int ChatBurst { get; init; } = 10;
     public double ChatMessagesPerSecond { get; init; } = 2;
+
+    /// <summary>Whether the game server offers the shared world; without it every game places its own creatures.</summary>
+    public bool WorldOffered { get; init; } = true;
+
+    /// <summary>How long a destroyed creature stays away before a new one stands in its place.</summary>
+    public TimeSpan RespawnTime { get; init; } = TimeSpan.FromSeconds(DefaultRespawnSeconds);
+
+    /// <summary>
+    /// HOST:PORT of the Redis server a cluster's game servers share: their world's silos meet there and its cells keep
+    /// their state there, and with a DatabaseConnection each stored chat batch reaches the other game servers through
+    /// its pub/sub (without Redis, through PostgreSQL's LISTEN/NOTIFY). Absent for the embedded default: one silo of
+    /// its own, cells in memory.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>The name the silos of one world meet under in Redis; several worlds can share one Redis.</summary>
+    public string WorldClusterId { get; init; } = DefaultWorldClusterId;
+
+    /// <summary>The port the silo talks to other silos on; 0 lets the system choose.</summary>
+    public int SiloPort { get; init; }
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

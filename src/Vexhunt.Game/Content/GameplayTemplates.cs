@@ -28,6 +28,8 @@ internal static class GameplayTemplates
     private static readonly Color ErrBottom = new(0.42f, 0.02f, 0.4f);
     private static readonly Color RayColor = new(1f, 0.74f, 0.28f);
     private static readonly Color MarkerColor = new(0.7f, 1f, 1f);
+    private static readonly Color OtherPlayerColor = new(1f, 0.62f, 0.2f);
+    private static readonly Color HandleColor = new(1f, 0.86f, 0.62f);
 
     public static void Fill(PlayerPrefabsData player)
     {
@@ -41,6 +43,8 @@ internal static class GameplayTemplates
         player.ShotPrefabEffect = [BeamTemplate("ERR", ErrTop), BeamTemplate("Nil", NilTop)];
         player.MobSelectorPoint = SelectorTemplate();
         player.PlayerPositionPrefab = PlayerMarkerTemplate(groundGlow);
+        player.NearPlayerPrefab = NearPlayerTemplate();
+        player.ShotNoticePrefab = ShotNoticeTemplate();
     }
 
     private sealed record CreatureLook(string Kind, Mesh Body, Mesh Core, Color Glow, float HitRadius, float Tilt);
@@ -122,6 +126,34 @@ internal static class GameplayTemplates
             return arrow;
         });
     }
+
+    /// <summary>
+    /// Another player: an amber dot in a ring, unlike the player's own cyan chevron (its heading is not known), with the
+    /// handle above it, readable as far as the map camera looks.
+    /// </summary>
+    private static Template<NearPlayerMarker> NearPlayerTemplate()
+    {
+        var ring = GameplayMeshes.Reticle(0.09f, 0.12f, 0f, OtherPlayerColor, ticks: false);
+        var dot = GameplayMeshes.Reticle(0f, 0.05f, 0f, Color.white, ticks: false);
+        return new Template<NearPlayerMarker>("NearPlayer", parent =>
+        {
+            var root = new GameObject("NearPlayer", parent);
+            var flat = new GameObject("Ring", root.transform);
+            flat.transform.localPosition = new Vector3(0, 0.004f, 0);
+            flat.transform.localRotation = FlatOnGround();
+            Draw(flat, ring, new Material("Near player ring", MaterialStyle.Glow) { Emission = 0.8f, DrawnOverScene = true });
+            var centre = new GameObject("Dot", flat.transform);
+            Draw(centre, dot, new Material("Near player dot", MaterialStyle.Glow) { Color = OtherPlayerColor, Emission = 1.2f, DrawnOverScene = true });
+            var label = new GameObject("Handle", root.transform);
+            label.transform.localPosition = new Vector3(0, 0.28f, 0);
+            var text = label.AddComponent(new TextMesh { Color = HandleColor, CharacterSize = 0.1f, MaxDrawDistance = 12f });
+            return root.AddComponent(new NearPlayerMarker { label = text });
+        });
+    }
+
+    /// <summary>A short line over a creature whose shot the server refused; the creature controller removes it.</summary>
+    private static Template<TextMesh> ShotNoticeTemplate() => new("ShotNotice", parent =>
+        new GameObject("ShotNotice", parent).AddComponent(new TextMesh { Color = Palette.Warning, CharacterSize = 0.11f, MaxDrawDistance = 12f }));
 
     /// <summary>Turns a shape drawn in the local xy plane to lie on the ground.</summary>
     private static Quaternion FlatOnGround() => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);

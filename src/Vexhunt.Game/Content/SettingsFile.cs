@@ -113,6 +113,7 @@ public static class SettingsFile
             return;
         }
         target.Release = model.Release ?? target.Release;
+        target.HideFromOthers = model.HideFromOthers ?? target.HideFromOthers;
         ApplySetup(model.ReleaseSetup, target.ReleaseSetup, "network.ReleaseSetup", problems);
         ApplySetup(model.DevSetup, target.DevSetup, "network.DevSetup", problems);
         if (model.ReceiveBufferSize is { } receiveBuffer)
@@ -161,7 +162,7 @@ public static class SettingsFile
 
     private sealed record NetworkModel(
         bool? Release, SetupModel? ReleaseSetup, SetupModel? DevSetup,
-        int? ReceiveBufferSize, int? SendBufferSize, int? ReceiveTimeout, int? SendTimeout);
+        int? ReceiveBufferSize, int? SendBufferSize, int? ReceiveTimeout, int? SendTimeout, bool? HideFromOthers);
 
     private sealed record SetupModel(string? Ip, int? PortDemo, int? PortHTTP, int? PortTCP);
 

@@ -31,11 +31,6 @@ internal static class ServerCommandLine
         Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
             + "without it accounts live in the data folder and chat in memory",
     };
-    private static readonly Option<string?> Redis = new("--redis")
-    {
-        Description = "HOST:PORT of the Redis server a cluster's game servers share; chat reaches the other servers through it "
-            + "(without it, through the PostgreSQL database)",
-    };
     private static readonly Option<string[]> Only = new("--only")
     {
         Description = "Start only these servers (account, map, game; may be repeated); all three when absent",
@@ -53,6 +48,39 @@ internal static class ServerCommandLine
         Description = "Address of a proxy whose X-Forwarded-For names the web client (may be repeated)",
         CustomParser = ParseAddresses,
     };
+    private static readonly Option<bool> NoWorld = new("--no-world")
+    {
+        Description = "Offer no shared world: every game places its own creatures, as against an older server",
+    };
+    private static readonly Option<int> Respawn = Count("--respawn", ServerOptions.DefaultRespawnSeconds,
+        "Seconds a destroyed creature stays away before a new one stands in its place");
+    private static readonly Option<string?> Redis = new("--redis")
+    {
+        Description = "HOST:PORT of the Redis server where the game servers' silos meet and the world's cells keep their state, "
+            + "and through which each stored chat batch reaches the other game servers of a --db cluster; "
+            + "without it the world lives in this process alone and chat goes through the database",
+    };
+    private static readonly Option<string> WorldCluster = new("--world-cluster")
+    {
+        Description = "Name the silos of one world meet under in Redis",
+        DefaultValueFactory = _ => ServerOptions.DefaultWorldClusterId,
+    };
+    private static readonly Option<int> SiloPort = Port("--silo-port", 0, "Port the world's silo talks to the other silos on");
+    private static readonly Option<int> PasswordIterations = new("--password-iterations")
+    {
+        Description = "PBKDF2 work factor for new password hashes; lower it only for throwaway accounts, as a load run signs up",
+        DefaultValueFactory = _ => ServerOptions.DefaultPasswordIterations,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1_000)
+                {
+                    result.AddError("--password-iterations must be at least 1000");
+                }
+            },
+        },
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -65,7 +93,7 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Redis, Only, MaxPlayers, TrustedProxy,
+            Database, Only, MaxPlayers, TrustedProxy, NoWorld, Respawn, Redis, WorldCluster, SiloPort, PasswordIterations,
         };
         foreach (Option option in OperationsCommandLine.All)
         {
@@ -84,13 +112,6 @@ internal static class ServerCommandLine
             if (result.GetValue(MapFile) is not null && result.GetValue(MapDatabase) is not null)
             {
                 result.AddError("--map-file and --map-db name two map sources: give one");
-            }
-        });
-        root.Validators.Add(result =>
-        {
-            if (result.GetValue(Redis) is not null && result.GetValue(Database) is null)
-            {
-                result.AddError("--redis joins the servers of a cluster, which share a database: give --db too");
             }
         });
         root.SetAction(RunServersAsync);
@@ -113,11 +134,16 @@ internal static class ServerCommandLine
             Seed = parsed.GetValue(Seed),
             BindAddress = parsed.GetRequiredValue(Bind),
             DatabaseConnection = parsed.GetValue(Database),
-            Redis = parsed.GetValue(Redis),
             TrustedProxies = parsed.GetValue(TrustedProxy) ?? [],
             MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
+            WorldOffered = !parsed.GetValue(NoWorld),
+            RespawnTime = TimeSpan.FromSeconds(parsed.GetValue(Respawn)),
+            Redis = parsed.GetValue(Redis),
+            WorldClusterId = parsed.GetRequiredValue(WorldCluster),
+            SiloPort = parsed.GetValue(SiloPort),
+            PasswordIterations = parsed.GetValue(PasswordIterations),
         };
         if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
         {

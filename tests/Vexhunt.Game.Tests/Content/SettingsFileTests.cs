@@ -59,7 +59,7 @@ public class SettingsFileTests
         Assert.Equal(4f, settings.Map.UsedZoom);
         Assert.EndsWith(":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}", settings.Map.RequestURL);
         Assert.Equal((46.4983f, 11.3548f), (settings.StartLatitude, settings.StartLongitude));
-        Assert.Equal("4x", settings.Antialiasing);
+        Assert.Null(settings.Antialiasing);
         Assert.Null(settings.Seed);
     }
 

@@ -80,7 +80,7 @@ public sealed class ClusterChatTests
             await admin.OpenAsync();
             if (redis)
             {
-                await using ConnectionMultiplexer control = await ConnectionMultiplexer.ConnectAsync(RealServices.RedisEndpoint() + ",allowAdmin=true");
+                await using ConnectionMultiplexer control = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis() + ",allowAdmin=true");
                 await control.GetServers().Single().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
             }
             else
@@ -107,7 +107,7 @@ public sealed class ClusterChatTests
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
         ServerOptions options = Options(data.Path, database, redis: true);
-        await using ConnectionMultiplexer listener = await ConnectionMultiplexer.ConnectAsync(RealServices.RedisEndpoint());
+        await using ConnectionMultiplexer listener = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis());
         ChannelMessageQueue published = await listener.GetSubscriber().SubscribeAsync(RedisChatChannel.ChannelOf(database));
         await using AccountServer accounts = await new AccountServer(options).StartedAsync();
         await using GameServer east = await new GameServer(options).StartedAsync();
@@ -132,7 +132,7 @@ public sealed class ClusterChatTests
     }
 
     private static ServerOptions Options(string data, string database, bool redis) =>
-        ClusterNodes.Options(data, database) with { Redis = redis ? RealServices.RedisEndpoint() : null };
+        ClusterNodes.Options(data, database) with { Redis = redis ? RealServices.RequireRedis() : null };
 
     private static async Task<(GameClient Player, int UserId, JsonElement Chat)> JoinAsync(AccountClient api, GameServer server, string mail)
     {
