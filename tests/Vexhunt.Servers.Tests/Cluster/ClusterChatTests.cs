@@ -132,7 +132,7 @@ public sealed class ClusterChatTests
     }
 
     private static ServerOptions Options(string data, string database, bool redis) =>
-        ClusterNodes.Options(data, database) with { Redis = redis ? RealServices.RequireRedis() : null };
+        ClusterNodes.Options(data, database) with { Redis = redis ? RealServices.RequireRedis() : null, WorldOffered = false };
 
     private static async Task<(GameClient Player, int UserId, JsonElement Chat)> JoinAsync(AccountClient api, GameServer server, string mail)
     {
