@@ -205,6 +205,10 @@ public sealed class GameServer : IListeningServer
         {
             await _redisChat.DisposeAsync();
         }
+        if (_chatStore is IAsyncDisposable store)
+        {
+            await store.DisposeAsync();
+        }
         if (_context.World is not null)
         {
             await _context.World.DisposeAsync();

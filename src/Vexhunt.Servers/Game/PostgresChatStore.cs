@@ -11,7 +11,8 @@ internal sealed record StoredChat(long Id, ChatEntry Entry);
 /// servers through Redis (<see cref="RedisChatChannel"/>) or, without it, a notification that their
 /// <see cref="PostgresChatFeed"/> answers by reading the rows.
 /// </summary>
-internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChannel? redis, PostgresChatWriter.Outage outage) : IChatStore
+internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
+    : IChatStore, IAsyncDisposable
 {
     private readonly PostgresChatWriter _writer = new(database, outage, redis);
 
@@ -32,6 +33,8 @@ internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChan
             throw new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
         }
     }
+
+    public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
     public Task<ChatEntry> AppendAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken) =>
         _writer.AppendAsync(userId, message, sentAt, cancellationToken);

@@ -12,6 +12,7 @@ namespace Vexhunt.Servers.Game;
 /// number and for a bounded time; past either they fail, so that their senders can be told.
 /// </summary>
 internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChatWriter.Outage outage, RedisChatChannel? redis)
+    : IAsyncDisposable
 {
     /// <summary>Older messages are deleted now and then; the room shows far fewer.</summary>
     public const int KeptMessages = 1000;
@@ -37,6 +38,9 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
     private List<Post> _waiting = [];
     private bool _writing;
     private long _lastDate;
+    // The writer's own connection, used by one batch at a time: a pooled one would be reset (a statement and a
+    // transaction more in PostgreSQL) before each batch.
+    private NpgsqlConnection? _connection;
 
     /// <summary>How long and how many posts are kept while the database does not answer.</summary>
     public sealed record Outage(TimeSpan KeepFor, int MaxKept, TimeSpan RetryDelay)
@@ -93,6 +97,7 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
             }
             catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
             {
+                await DropConnectionAsync();
                 // The database is away: the batch goes back to the front and is tried again, but for posts kept too long.
                 var failure = new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
                 KeepForRetry(batch, failure);
@@ -100,6 +105,7 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
             // Whatever else goes wrong fails this batch's posts only: the loop must go on, or every later post would wait for ever.
             catch (Exception ex)
             {
+                await DropConnectionAsync();
                 var failure = new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
                 foreach (Post post in batch)
                 {
@@ -168,7 +174,8 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
         while (left.Count > 0)
         {
             var byKey = left.ToDictionary(post => (post.UserId, post.Date));
-            await using (NpgsqlCommand insert = database.CreateCommand(InsertBatch))
+            _connection ??= await database.OpenConnectionAsync();
+            await using (var insert = new NpgsqlCommand(InsertBatch, _connection))
             {
                 insert.Parameters.Add(new NpgsqlParameter { Value = left.Select(post => post.Date).ToArray() });
                 insert.Parameters.Add(new NpgsqlParameter { Value = left.Select(post => post.UserId).ToArray() });
@@ -188,6 +195,18 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
             left = [.. left.Where(post => byKey.ContainsKey((post.UserId, post.Date))).Select(Redated)];
         }
         return stored;
+    }
+
+    /// <summary>Closes the writer's connection; called once the server's links are done.</summary>
+    public ValueTask DisposeAsync() => new(DropConnectionAsync());
+
+    private async Task DropConnectionAsync()
+    {
+        if (_connection is not null)
+        {
+            await _connection.DisposeAsync();
+            _connection = null;
+        }
     }
 
     private Post Redated(Post post)
