@@ -58,8 +58,11 @@ internal static class ChatFlood
             using var stop = new CancellationTokenSource(measure);
             Task<long>[] received = [.. listeners.Select(listener => ListenAsync(listener, stop.Token))];
             Task<long>[] sent = [.. floods.Select(flood => FloodAsync(flood, post, stop.Token))];
+            // Flooders read what they are sent, as a game client would, so the server does not drop them as stalled.
+            Task<long>[] drained = [.. floods.Select(flood => ListenAsync(flood, stop.Token))];
             long[] bytes = await Task.WhenAll(received);
             long[] posted = await Task.WhenAll(sent);
+            await Task.WhenAll(drained);
             double seconds = measure.TotalSeconds;
             Array.Sort(bytes);
             Console.WriteLine($"{flooders} flooding accounts, {Listeners} listeners, {seconds:F0} s, a post of {post.Length} bytes every {PostEvery.TotalMilliseconds:F0} ms from each");
