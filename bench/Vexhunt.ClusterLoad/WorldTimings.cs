@@ -9,7 +9,8 @@ namespace Vexhunt.ClusterLoad;
 internal sealed class WorldTimings(LoadClock clock)
 {
     private readonly ConcurrentDictionary<string, long> _lastShotAt = new(StringComparer.Ordinal);
-    private readonly List<double> _destruction = [];
+    private readonly ConcurrentDictionary<string, long> _destroyingShotAt = new(StringComparer.Ordinal);
+    private readonly List<(string Creature, long SeenAt)> _goneSeen = [];
     private readonly List<(int Walker, long Square, long SentAt)> _moves = [];
     private readonly List<(int Observer, string Handle, long Square, long SeenAt)> _sightings = [];
 
@@ -36,14 +37,22 @@ internal sealed class WorldTimings(LoadClock clock)
         }
     }
 
-    /// <summary>A "gone" line at an observer: timed from the last shot any walker sent at that creature.</summary>
+    /// <summary>A walker of this process destroyed the creature with its last shot at it.</summary>
+    public void WasDestroyed(string creatureId)
+    {
+        if (_lastShotAt.TryGetValue(creatureId, out long shotAt))
+        {
+            _destroyingShotAt[creatureId] = shotAt;
+        }
+    }
+
     public void SawGone(string creatureId)
     {
-        if (clock.Recording && _lastShotAt.TryGetValue(creatureId, out long shotAt))
+        if (clock.Recording)
         {
-            lock (_destruction)
+            lock (_goneSeen)
             {
-                _destruction.Add(clock.Milliseconds(clock.Now - shotAt));
+                _goneSeen.Add((creatureId, clock.Now));
             }
         }
     }
@@ -64,11 +73,15 @@ internal sealed class WorldTimings(LoadClock clock)
         }
     }
 
+    /// <summary>From the destroying shot to an observer's "gone" line, for creatures this process destroyed (an id is destroyed once).</summary>
     public double[] DestructionMilliseconds()
     {
-        lock (_destruction)
+        lock (_goneSeen)
         {
-            return [.. _destruction.Order()];
+            return [.. _goneSeen
+                .Where(gone => _destroyingShotAt.ContainsKey(gone.Creature))
+                .Select(gone => clock.Milliseconds(gone.SeenAt - _destroyingShotAt[gone.Creature]))
+                .Order()];
         }
     }
 
@@ -101,9 +114,11 @@ internal sealed class WorldTimings(LoadClock clock)
                     votes[walker] = votes.GetValueOrDefault(walker) + 1;
                 }
             }
-            if (votes.Count > 0)
+            // A walker of another load process matches none of ours: only a path that mostly agrees counts.
+            int squares = handle.Select(s => s.Square).Distinct().Count();
+            if (votes.Count > 0 && votes.MaxBy(vote => vote.Value) is { Value: >= 2 } best && best.Value * 10 >= squares * 8)
             {
-                walkerOf[handle.Key] = votes.MaxBy(vote => vote.Value).Key;
+                walkerOf[handle.Key] = best.Key;
             }
         }
         var timed = new List<double>();

@@ -174,14 +174,18 @@ internal sealed class WorldWalker
                         _timings.SawGone(id);
                     }
                     break;
+                case "shot" when root.GetProperty("result").GetString() == "destroyed":
+                    _timings.WasDestroyed(root.GetProperty("id").GetString()!);
+                    if (_clock.Recording)
+                    {
+                        Interlocked.Increment(ref _timings.Destroyed);
+                    }
+                    break;
                 case "shot" when _clock.Recording:
                     switch (root.GetProperty("result").GetString())
                     {
                         case "hit":
                             Interlocked.Increment(ref _timings.Hits);
-                            break;
-                        case "destroyed":
-                            Interlocked.Increment(ref _timings.Destroyed);
                             break;
                         case "gone":
                             Interlocked.Increment(ref _timings.Gone);

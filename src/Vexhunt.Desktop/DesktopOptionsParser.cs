@@ -23,7 +23,8 @@ public static class DesktopOptionsParser
           --help                      show this help and exit
           --profile DIR               player profile folder (default: the user's data folder, vexhunt)
           --window WxH                window size in pixels, e.g. 540x960 (default: a phone shape fitted to the screen)
-          --servers embedded|none     run the servers inside the game (default) or use servers elsewhere
+          --servers embedded|own|none run the servers inside the game (default; meets the servers of another game
+                                      on this machine), always this game's own, or use servers elsewhere
           --server-ip ADDRESS         IPv4 address or host name of the servers (needed with --servers none)
           --http-port N               account web API port
           --tcp-port N                game server port
@@ -48,6 +49,9 @@ public static class DesktopOptionsParser
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
           --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
+
+    /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
+    public static string UsageError(string problem) => $"{problem.TrimEnd().TrimEnd('.')}; see --help.";
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {
@@ -184,8 +188,9 @@ public static class DesktopOptionsParser
     private static (ServerMode, string?) ServerModeOf(string name, string value) => value switch
     {
         "embedded" => (ServerMode.Embedded, null),
+        "own" => (ServerMode.Own, null),
         "none" => (ServerMode.None, null),
-        _ => (ServerMode.Embedded, $"{name} takes embedded or none (got \"{value}\")."),
+        _ => (ServerMode.Embedded, $"{name} takes embedded, own or none (got \"{value}\")."),
     };
 
     private static (string?, string?) ServerAddress(string name, string value) =>

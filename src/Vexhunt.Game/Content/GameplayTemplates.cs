@@ -22,6 +22,9 @@ internal static class GameplayTemplates
     /// <summary>Height of a creature's body above the ground, where beams meet it.</summary>
     private const float BodyHeight = 0.17f * CreatureScale;
 
+    /// <summary>Width of the reach ring's band, in scene units; its outer edge is the reach.</summary>
+    private const float ReachRingWidth = 0.018f;
+
     private static readonly Color NilTop = new(0.6f, 1f, 1f);
     private static readonly Color NilBottom = new(0.04f, 0.42f, 0.72f);
     private static readonly Color ErrTop = new(1f, 0.5f, 0.95f);
@@ -106,6 +109,8 @@ internal static class GameplayTemplates
     {
         var chevron = GameplayMeshes.Chevron(0.22f, 0.18f, 0.01f, 0.045f, MarkerColor, Palette.Accent);
         var ray = GameplayMeshes.Rod(Vector3.Zero, Vector3.UnitZ, 0.006f, RayColor, RayColor.WithAlpha(0.6f));
+        var shotReach = new PlayerData().MaxShotDistance;
+        var reachRing = GameplayMeshes.Reticle(shotReach - ReachRingWidth, shotReach, 0f, Color.white, ticks: false);
         return new Template<PlayerArrow>("PlayerPosition", parent =>
         {
             var root = new GameObject("PlayerPosition", parent);
@@ -116,6 +121,12 @@ internal static class GameplayTemplates
             glow.transform.localRotation = FlatOnGround();
             glow.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
             Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.25f), Emission = 0.5f });
+
+            // The reach on the ground: a creature inside the ring can be selected and shot.
+            var reach = new GameObject("ReachRing", root.transform);
+            reach.transform.localPosition = new Vector3(0, 0.004f, 0);
+            reach.transform.localRotation = FlatOnGround();
+            Draw(reach, reachRing, new Material("Reach ring", MaterialStyle.Glow) { Color = MarkerColor.WithAlpha(0.45f), Emission = 0.3f, DrawnOverScene = true });
 
             var huntingRay = new GameObject("huntingRay", root.transform);
             huntingRay.transform.localPosition = new Vector3(0, 0.03f, 0);

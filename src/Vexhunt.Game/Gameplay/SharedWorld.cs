@@ -25,6 +25,7 @@ public sealed class SharedWorld
 
     private readonly Dictionary<string, HashSet<Guid>> _cells = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, (string Cell, WorldMob Mob)> _creatures = new();
+    private readonly Dictionary<Guid, int> _shotsAwaitingAnswer = new();
     private readonly PositionReports _reports = new();
     private NearPlayers? _nearPlayers;
 
@@ -69,6 +70,7 @@ public sealed class SharedWorld
             return;
         }
         _networkTCP.Send.Enqueue(WorldLineWriter.Shot(known.Mob.WireId, gun));
+        _shotsAwaitingAnswer[creature] = _shotsAwaitingAnswer.GetValueOrDefault(creature) + 1;
     }
 
     public void Dispose()
@@ -78,6 +80,7 @@ public sealed class SharedWorld
         _nearPlayers = null;
         _cells.Clear();
         _creatures.Clear();
+        _shotsAwaitingAnswer.Clear();
         _logger.LogDeinitializeService<SharedWorld>();
     }
 
@@ -189,6 +192,7 @@ public sealed class SharedWorld
 
     private void Apply(ShotAnswerLine answer)
     {
+        var ours = AnswerArrived(answer.Id);
         switch (answer.Result)
         {
             case ShotResult.Hit:
@@ -196,7 +200,11 @@ public sealed class SharedWorld
                 break;
             case ShotResult.Destroyed:
                 Forget(answer.Id);
-                _weaponAndMobsController.DestroyCreature(answer.Id, byThisPlayer: true);
+                // The kill's own "gone" may have come first and taken the creature already: the kill is still ours.
+                if (!_weaponAndMobsController.DestroyCreature(answer.Id, byThisPlayer: true) && ours)
+                {
+                    _weaponAndMobsController.RewardKill();
+                }
                 break;
             case ShotResult.Gone:
                 Forget(answer.Id);
@@ -207,6 +215,24 @@ public sealed class SharedWorld
                 _weaponAndMobsController.ShowNotice(answer.Id, RefusalNotice(answer.Reason));
                 break;
         }
+    }
+
+    /// <summary>True when a shot of this player's at the creature was waiting for this answer.</summary>
+    private bool AnswerArrived(Guid creature)
+    {
+        if (!_shotsAwaitingAnswer.TryGetValue(creature, out var waiting))
+        {
+            return false;
+        }
+        if (waiting > 1)
+        {
+            _shotsAwaitingAnswer[creature] = waiting - 1;
+        }
+        else
+        {
+            _shotsAwaitingAnswer.Remove(creature);
+        }
+        return true;
     }
 
     private static string RefusalNotice(string reason) => reason switch

@@ -230,13 +230,19 @@ public sealed class WeaponAndMobsController
     /// The creature is destroyed: by this player's shot (the destruction of a local shot, reward sound included), or by
     /// someone else (its destruction plays where the player can see it, and it is gone).
     /// </summary>
-    internal void DestroyCreature(Guid id, bool byThisPlayer)
+    /// <returns>False when the scene no longer holds the creature.</returns>
+    internal bool DestroyCreature(Guid id, bool byThisPlayer)
     {
-        if (_views.TryGetValue(id, out var view))
+        if (!_views.TryGetValue(id, out var view))
         {
-            Destruction(view, byThisPlayer);
+            return false;
         }
+        Destruction(view, byThisPlayer);
+        return true;
     }
+
+    /// <summary>The sound of a kill of this player's whose creature had already gone from the scene.</summary>
+    internal void RewardKill() => _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
 
     /// <summary>The creature's cell is no longer watched: it leaves the scene without a sound.</summary>
     internal void ForgetCreature(Guid id)
@@ -356,7 +362,7 @@ public sealed class WeaponAndMobsController
         }
         if (byThisPlayer)
         {
-            _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
+            RewardKill();
         }
     }
 

@@ -39,6 +39,10 @@ public static class ShowcaseCatalog
         new("chat", "the chat with long and non-Latin messages", stage => InGame(stage, () => stage.OpenChat(Conversation))),
         new("target", "a selected creature with its target panel and the hunting ray",
             stage => InGame(stage, () => { Equip(stage, Gun); stage.SelectNearestCreature(); })),
+        new("hunt-edge", "no creature in view: the arrow at the edge toward the nearest one, the tool's speed gauge",
+            stage => InGame(stage, () => { Equip(stage, Tool); stage.MoveCreaturesBehind(); })),
+        new("too-far", "a tap on a creature beyond reach, with the notice of its distance",
+            stage => InGame(stage, () => { Equip(stage, Gun); stage.TapCreatureOutOfReach(); })),
         new("map", "the map of a real OpenStreetMap extract, the HUD put away",
             stage => InGame(stage, stage.HideHud), new ShowcaseMap("south-tyrol.osm", 46.45523f, 11.25744f)),
     ];

@@ -66,6 +66,9 @@ public sealed class GameSceneController
     /// <summary>The server's shared world of the current visit, when its server offered one.</summary>
     internal SharedWorld? Shared => _sharedWorld;
 
+    /// <summary>The energy economy of the current visit.</summary>
+    internal GameMechanicsTest Energy => _gameMechanicsAPI;
+
     public void Init(object[] values)
     {
         if (_inited)

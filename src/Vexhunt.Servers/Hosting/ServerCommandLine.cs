@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Operations;
 
@@ -95,7 +96,7 @@ internal static class ServerCommandLine
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
             Database, Only, MaxPlayers, TrustedProxy, NoWorld, Respawn, Redis, WorldCluster, SiloPort, PasswordIterations,
         };
-        foreach (Option option in OperationsCommandLine.All)
+        foreach (Option option in OperationsCommandLine.All.Concat(AttemptsCommandLine.All))
         {
             root.Options.Add(option);
         }
@@ -149,7 +150,7 @@ internal static class ServerCommandLine
         {
             return await BackUpAsync(plain.DataDirectory, backup.FullName);
         }
-        ServerOptions options = OperationsCommandLine.Apply(parsed, plain);
+        ServerOptions options = AttemptsCommandLine.Apply(parsed, OperationsCommandLine.Apply(parsed, plain));
         using ILoggerProvider? logs = options.LoggerProvider;
         Action<string> say = OperationsCommandLine.Announcer(options);
         using var signals = new DrainSignals(say);
@@ -233,7 +234,8 @@ internal static class ServerCommandLine
         },
     };
 
-    private static Option<int> Count(string name, int value, string description) => new(name)
+    /// <summary>A whole number of at least 1.</summary>
+    public static Option<int> Count(string name, int value, string description) => new(name)
     {
         Description = description,
         DefaultValueFactory = _ => value,

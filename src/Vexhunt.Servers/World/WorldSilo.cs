@@ -44,12 +44,12 @@ internal sealed class WorldSilo : IAsyncDisposable
                         cluster.ClusterId = options.WorldClusterId;
                         cluster.ServiceId = options.WorldClusterId;
                     });
-                    // A game server that dies is noticed within a few seconds and its cells come up on the others.
+                    // A game server that dies is noticed within several seconds and its cells come up on the others; a
+                    // busy one that answers a probe late is not taken for dead.
                     silo.Configure<ClusterMembershipOptions>(membership =>
                     {
-                        membership.ProbeTimeout = TimeSpan.FromSeconds(1);
-                        membership.NumMissedProbesLimit = 2;
-                        membership.NumVotesForDeathDeclaration = 1;
+                        membership.ProbeTimeout = TimeSpan.FromSeconds(2);
+                        membership.NumMissedProbesLimit = 3;
                     });
                 }
                 else

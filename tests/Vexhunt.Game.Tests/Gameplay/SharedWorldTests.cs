@@ -12,6 +12,16 @@ public sealed class SharedWorldTests
     private static readonly Guid Err = Guid.Parse("1c2d3e4f-5a6b-4c7d-8e9f-a0b1c2d3e4f5");
     private static readonly Guid Other = Guid.Parse("2f00aa10-0000-4000-8000-00000000abcd");
 
+    /// <summary>A rig with one creature near the player, selected and shot at with <paramref name="gun"/>.</summary>
+    private static SharedWorldRig ShotAtNear(string gun)
+    {
+        var rig = new SharedWorldRig(gun);
+        rig.Feed(CellLine(Cell, Mob(Near, 0.0004, 0)));
+        rig.Select(Near);
+        rig.Fire();
+        return rig;
+    }
+
     [Fact]
     public void The_server_creatures_stand_where_the_projection_puts_them_and_go_with_their_cell()
     {
@@ -102,10 +112,7 @@ public sealed class SharedWorldTests
     [MemberData(nameof(Answers))]
     public void The_shot_answer_decides_health_and_destruction(string answer, float? health, bool selected, string[] sounds)
     {
-        using var rig = new SharedWorldRig("TURBULENT A270");
-        rig.Feed(CellLine(Cell, Mob(Near, 0.0004, 0)));
-        rig.Select(Near);
-        rig.Fire();
+        using var rig = ShotAtNear("TURBULENT A270");
         var before = rig.Scene.Played.Count;
 
         rig.Feed("shot{\"id\":\"" + Near + "\"," + answer[1..] + "\n");
@@ -120,6 +127,19 @@ public sealed class SharedWorldTests
         Assert.Equal(sounds, rig.Scene.Played.Skip(before));
     }
 
+    [Fact]
+    public void A_kill_whose_gone_line_comes_before_its_answer_still_sounds_as_the_players_own()
+    {
+        using var rig = ShotAtNear("TURBULENT A270");
+        var before = rig.Scene.Played.Count;
+
+        rig.Feed($"gone{{\"cell\":\"{Cell}\",\"id\":\"{Near}\"}}\nshot{{\"id\":\"{Near}\",\"result\":\"destroyed\"}}\n");
+
+        Assert.Null(rig.View(Near));
+        Assert.False(rig.Scene.Player.SelectedMob.Selected);
+        Assert.Equal(["MobDestroy", "ItemGrenadeUp"], rig.Scene.Played.Skip(before));
+    }
+
     [Theory]
     [InlineData("far", "Too far")]
     [InlineData("early", "Not charged")]
@@ -128,10 +148,7 @@ public sealed class SharedWorldTests
     [InlineData("", "Refused")]
     public void A_refused_shot_shows_a_short_notice_over_the_creature(string reason, string notice)
     {
-        using var rig = new SharedWorldRig();
-        rig.Feed(CellLine(Cell, Mob(Near, 0.0004, 0)));
-        rig.Select(Near);
-        rig.Fire();
+        using var rig = ShotAtNear("ELTROD TX");
 
         rig.Feed($"shot{{\"id\":\"{Near}\",\"result\":\"refused\",\"reason\":\"{reason}\"}}\n");
         rig.Scene.Host.Step();

@@ -30,6 +30,8 @@ public sealed class ShowcaseSceneTests
         ["item-battery"] = (host, _) => Shows<SelectedItemView>(host, v => v.nameText!.Value == "Battery X02"),
         ["chat"] = (host, _) => Shows<DownChatView>(host, v => v.IsShown && host.Scene.FindAll<MessageItem>().Count() == 7),
         ["map"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf),
+        ["hunt-edge"] = (host, _) => Shows<HuntGuide>(host, g => g.edgeArrow!.gameObject.activeSelf && g.edgeArrowText!.Value.EndsWith(" m", StringComparison.Ordinal)),
+        ["too-far"] = (host, _) => Shows<HuntGuide>(host, g => g.tooFarNotice!.activeSelf && g.tooFarText!.Value.StartsWith("Too far: ", StringComparison.Ordinal)),
         ["target"] = (host, stage) => stage.Player.SelectedMob.Selected && Shows<VexlingInfoView>(host, v => v.root!.activeSelf),
     };
 
