@@ -48,8 +48,12 @@ if [[ -n "${VEXHUNT_LOAD_WORLD:-}" ]]; then
     world_account=(--password-iterations 1000)
 fi
 
+# load ACCOUNTS ARGS...: one load process whose players' accounts are kept in $work/ACCOUNTS.txt between its runs.
 load() {
-    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "${world_load[@]}" "$@"
+    local accounts=$1
+    shift
+    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
+        --accounts-file "$work/$accounts.txt" "${world_load[@]}" "$@"
 }
 
 account_port=$(free_port)
@@ -78,7 +82,8 @@ pin=
 for players in ${one//,/ }; do
     [[ $players -eq 0 ]] && continue
     echo "== one game server, $players players"
-    load --label "one-$players" --game "127.0.0.1:${game_port[game1]}" --players "$players" --watch "game1=${game_pid[game1]}"
+    load players --label "one-$players" --game "127.0.0.1:${game_port[game1]}" --players "$players" --watch "game1=${game_pid[game1]}" \
+        --metrics "http://127.0.0.1:${health_port[game1]}/metrics"
 done
 
 front=$(free_port)
@@ -88,16 +93,18 @@ start_haproxy "$(free_port)" "$(free_port)" "$front" "$map_port" "$map_port" "$a
     "$map_admin" "$map_admin" "$account_admin" "$account_admin"
 haproxy_pid=$last_pid
 watch_three="game1=${game_pid[game1]},game2=${game_pid[game2]},game3=${game_pid[game3]}"
+metrics_three="http://127.0.0.1:${health_port[game1]}/metrics,http://127.0.0.1:${health_port[game2]}/metrics,http://127.0.0.1:${health_port[game3]}/metrics"
 
 for players in ${three//,/ }; do
     [[ $players -eq 0 ]] && continue
     echo "== three game servers behind HAProxy, $players players"
-    load --label "three-$players" --game "127.0.0.1:$front" --players "$players" --watch "$watch_three,haproxy=$haproxy_pid"
+    load players --label "three-$players" --game "127.0.0.1:$front" --players "$players" --watch "$watch_three,haproxy=$haproxy_pid" \
+        --metrics "$metrics_three"
 done
 
 for players in ${direct//,/ }; do
     echo "== three game servers without HAProxy, $players players"
-    load --label "direct-$players" --players "$players" --watch "$watch_three" \
+    load players --label "direct-$players" --players "$players" --watch "$watch_three" --metrics "$metrics_three" \
         --game "127.0.0.1:${game_port[game1]},127.0.0.1:${game_port[game2]},127.0.0.1:${game_port[game3]}"
 done
 
@@ -105,8 +112,8 @@ for players in ${each//,/ }; do
     echo "== three game servers, a load process of $players players at each, side by side"
     runs=()
     for name in game1 game2 game3; do
-        load --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
-            --watch "$name=${game_pid[$name]}" &
+        load "players-$name" --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
+            --watch "$name=${game_pid[$name]}" --metrics "http://127.0.0.1:${health_port[$name]}/metrics" &
         runs+=($!)
     done
     wait "${runs[@]}"
@@ -143,6 +150,7 @@ for players in ${worlds//,/ }; do
     for world in 1 2 3; do
         dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:${world_account[$world]}" --seconds "$seconds" \
             --label "world$world-$players" --game "127.0.0.1:${world_game[$world]}" --players "$players" \
+            --accounts-file "$work/world$world-$players.txt" \
             --watch "game$world=${world_pid[$world]}" &
         runs+=($!)
     done

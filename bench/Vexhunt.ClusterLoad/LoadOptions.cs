@@ -9,8 +9,14 @@ internal sealed record LoadOptions
     /// <summary>Game servers (or the proxy in front of them) as host:port; players are dealt out in turn.</summary>
     public required IReadOnlyList<(string Host, int Port)> Games { get; init; }
     public int Players { get; init; } = 1000;
-    /// <summary>Players share accounts; the chat rate limit is per account, so keep players per account low.</summary>
-    public int Accounts { get; init; } = 400;
+    /// <summary>
+    /// Where each player's account is kept between runs, as a refresh token a line: an account is made once (two
+    /// password hashes) and later runs sign it in with its refresh token. Every player has an account of its own,
+    /// so the per-account chat limit refuses none of the load's posts. Accounts are named after the file.
+    /// </summary>
+    public string? AccountsFile { get; init; }
+    /// <summary>Game servers' /metrics addresses: the posts they stored and refused during the run are reported.</summary>
+    public IReadOnlyList<Uri> Metrics { get; init; } = [];
     public int ConnectsPerSecond { get; init; } = 500;
     public TimeSpan Measure { get; init; } = TimeSpan.FromSeconds(60);
     /// <summary>Players that read every chat list to time the messages in it; the others only count lines.</summary>
@@ -43,7 +49,10 @@ internal sealed record LoadOptions
             Games = Get("game").Split(',').Select(target => target.Split(':'))
                 .Select(parts => (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture))).ToList(),
             Players = Math.Clamp(Int("players", 1000), 1, MaxPlayers),
-            Accounts = Math.Max(1, Int("accounts", 400)),
+            AccountsFile = values.GetValueOrDefault("accounts-file"),
+            Metrics = values.TryGetValue("metrics", out string? metrics)
+                ? [.. metrics.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(url => new Uri(url))]
+                : [],
             ConnectsPerSecond = Math.Max(1, Int("connects-per-second", 500)),
             Measure = TimeSpan.FromSeconds(Math.Clamp(Int("seconds", 60), 5, (int)MaxMeasure.TotalSeconds)),
             Observers = Math.Max(1, Int("observers", 40)),
@@ -56,11 +65,8 @@ internal sealed record LoadOptions
                     .Select(pair => (pair[0], int.Parse(pair[1], CultureInfo.InvariantCulture))).ToList()
                 : [],
         };
-        if (options.World)
-        {
-            options = options with { Accounts = options.Players };
-        }
-        if (options.Games.Any(game => game.Host is not ("127.0.0.1" or "::1" or "localhost")) || !options.AccountServer.IsLoopback)
+        if (options.Games.Any(game => game.Host is not ("127.0.0.1" or "::1" or "localhost")) || !options.AccountServer.IsLoopback
+            || options.Metrics.Any(url => !url.IsLoopback))
         {
             throw new ArgumentException("load runs stay on loopback");
         }

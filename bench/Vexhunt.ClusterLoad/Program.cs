@@ -5,8 +5,8 @@ using Vexhunt.ClusterLoad;
 
 // Simulated players against a game server (or HAProxy in front of several) on loopback, then one report.
 //   dotnet run --project bench/Vexhunt.ClusterLoad -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
-//       --players 2000 --seconds 60 [--accounts 400] [--watch game1=PID,game2=PID] [--label one-server]
-//       [--world 1 --area-m 5000]   walkers of the shared world, an account each
+//       --players 2000 --seconds 60 [--accounts-file FILE] [--metrics URL,URL] [--watch game1=PID,game2=PID] [--label one-server]
+//       [--world 1 --area-m 5000]   walkers of the shared world
 LoadOptions options;
 try
 {
@@ -20,8 +20,8 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or IndexOu
 
 var clock = new LoadClock();
 var world = new WorldTimings(clock);
-Console.WriteLine($"[{options.Label}] signing in {Math.Min(options.Accounts, options.Players)} accounts");
-string[] tokens = await SignInAccountsAsync(options, Math.Min(options.Accounts, options.Players));
+Console.WriteLine($"[{options.Label}] signing in {options.Players} accounts, one a player");
+string[] tokens = await LoadAccounts.SignInAsync(options);
 
 Console.WriteLine($"[{options.Label}] connecting {options.Players} players at {options.ConnectsPerSecond}/s");
 using var stop = new CancellationTokenSource();
@@ -34,7 +34,7 @@ for (int i = 0; i < options.Players; i++)
     var player = new SimulatedPlayer(i, i < options.Observers, clock, options.World
         ? new WorldWalker(i, i < options.Observers, world, clock, options.Latitude, options.Longitude, options.AreaMetres)
         : null);
-    string token = tokens[i % tokens.Length];
+    string token = tokens[i];
     (string host, int port) = options.Games[i % options.Games.Count];
     connecting.Add(Task.Run(async () =>
     {
@@ -63,6 +63,7 @@ await Task.Delay(TimeSpan.FromSeconds(5));
 
 options = options with { Watched = [.. options.Watched, ("load run itself", Environment.ProcessId)] };
 Dictionary<string, ProcessUsage?> before = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
+ChatCounts countsBefore = await ChatCounts.ReadAsync(options.Metrics);
 clock.Recording = true;
 long windowStart = clock.Now;
 Console.WriteLine($"[{options.Label}] measuring for {options.Measure.TotalSeconds} s");
@@ -70,6 +71,7 @@ await Task.Delay(options.Measure);
 clock.Recording = false;
 long windowEnd = clock.Now;
 Dictionary<string, ProcessUsage?> after = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
+ChatCounts counts = await ChatCounts.ReadAsync(options.Metrics) - countsBefore;
 // Pings of the window's last second get their second to come back.
 await Task.Delay(TimeSpan.FromSeconds(1.5));
 foreach (SimulatedPlayer player in players)
@@ -90,6 +92,11 @@ Console.WriteLine($"[{options.Label}] chat messages sent {sent} ({sent / options
     $"{chats.Length} deliveries timed by {Math.Min(options.Observers, players.Count)} observers " +
     $"({(double)chats.Length / Math.Max(1, Math.Min(options.Observers, players.Count)) / Math.Max(1, sent):P0} of sent seen per observer); " +
     $"p50 {Percentile(chats, 0.5):F1} ms, p99 {Percentile(chats, 0.99):F1} ms, max {(chats.Length > 0 ? chats[^1] : double.NaN):F1} ms");
+if (options.Metrics.Count > 0)
+{
+    Console.WriteLine($"[{options.Label}] chat posts the servers stored {counts.Stored:F0}, refused {counts.TooFast + counts.NotStored:F0} " +
+        $"({counts.TooFast:F0} too fast for their account, {counts.NotStored:F0} not stored)");
+}
 if (options.World)
 {
     WorldReport.Print(options, world, players.Count(p => !p.Dropped), (windowStart, windowEnd), Percentile);
@@ -106,37 +113,3 @@ return 0;
 
 static double Percentile(double[] sorted, double fraction) =>
     sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
-
-static async Task<string[]> SignInAccountsAsync(LoadOptions options, int count)
-{
-    using var http = new HttpClient { BaseAddress = options.AccountServer, Timeout = TimeSpan.FromSeconds(60) };
-    // Below the account server's hashing queue (32) even with three load processes side by side.
-    using var parallel = new SemaphoreSlim(8);
-    return await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
-    {
-        await parallel.WaitAsync();
-        try
-        {
-            // Accounts of their own per run label, so that load processes run side by side share no rate limit.
-            string mail = Uri.EscapeDataString($"{options.Label}-{i}@example.com");
-            // Each simulated player signs in from an address of its own, as it would through the proxy.
-            string address = string.Create(CultureInfo.InvariantCulture, $"10.{i / 65536 % 256}.{i / 256 % 256}.{i % 256}");
-            using (var register = new HttpRequestMessage(HttpMethod.Get, $"/gapi/v1/register?mail={mail}&pass=loadpass1"))
-            {
-                register.Headers.Add("X-Forwarded-For", address);
-                (await http.SendAsync(register)).Dispose();
-            }
-            using var login = new HttpRequestMessage(HttpMethod.Get, $"/gapi/v1/login?lat=46.5&lon=11.35&mail={mail}&pass=loadpass1");
-            login.Headers.Add("X-Forwarded-For", address);
-            using HttpResponseMessage answer = await http.SendAsync(login);
-            JsonElement reply = await answer.Content.ReadFromJsonAsync<JsonElement>();
-            return reply.GetProperty("verify").GetBoolean()
-                ? reply.GetProperty("access_token").GetString()!
-                : throw new InvalidOperationException($"sign-in of {options.Label}-{i} refused: {reply.GetProperty("description").GetString()}");
-        }
-        finally
-        {
-            parallel.Release();
-        }
-    }));
-}

@@ -22,7 +22,8 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock,
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     private readonly Queue<(long SentAt, bool Recorded)> _pings = new();
     private readonly Lock _gate = new();
-    private long _lastDateSeen = -1;
+    // The messages of the last list, by sender and date (what the client keys on): a message not among them is new.
+    private HashSet<(long Date, int UserId)>? _lastSeen;
 
     public List<double> PingMilliseconds { get; } = [];
     public List<double> ChatMilliseconds { get; } = [];
@@ -214,13 +215,13 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock,
     {
         long now = clock.Now;
         using JsonDocument list = JsonDocument.Parse(json.ToArray());
-        long newest = _lastDateSeen;
+        var seen = new HashSet<(long, int)>();
         foreach (JsonElement message in list.RootElement.GetProperty("messages").EnumerateArray())
         {
-            long date = message.GetProperty("date").GetInt64();
-            newest = Math.Max(newest, date);
-            // The first list a player gets holds the past: it sets the mark and times nothing.
-            if (_lastDateSeen < 0 || date <= _lastDateSeen || !clock.Recording)
+            var key = (message.GetProperty("date").GetInt64(), message.GetProperty("userid").GetInt32());
+            seen.Add(key);
+            // The first list a player gets holds the past: it times nothing.
+            if (_lastSeen is null || _lastSeen.Contains(key) || !clock.Recording)
             {
                 continue;
             }
@@ -230,7 +231,7 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock,
                 ChatMilliseconds.Add(clock.Milliseconds(now - sentAt));
             }
         }
-        _lastDateSeen = newest;
+        _lastSeen = seen;
     }
 
     private async Task ReceiveExactlyAsync(byte[] into, CancellationToken cancellationToken)

@@ -10,6 +10,8 @@ using Vexhunt.Load;
 //   how often an account's owner gets in while others guess at its password.
 // or:       dotnet run -c Release --project bench/Vexhunt.Load -- scrape MAP_URL SCRAPE_URL [seconds per phase] [connections]
 //   map replies of a running server while connections scrape SCRAPE_URL (a /metrics page).
+// or:       dotnet run -c Release --project bench/Vexhunt.Load -- chat-flood [seconds] [flooding accounts]
+//   what a chat flood costs each listening player.
 if (args.Length > 0 && args[0] == "scrape")
 {
     int phase = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 10;
@@ -21,6 +23,12 @@ else if (args.Length > 0 && args[0] == "lockout")
     int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 120;
     int guessers = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
     await LockOut.RunAsync(TimeSpan.FromSeconds(Math.Clamp(seconds, 10, 300)), Math.Clamp(guessers, 1, 250));
+}
+else if (args.Length > 0 && args[0] == "chat-flood")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+    int flooders = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+    await ChatFlood.RunAsync(TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 120)), Math.Clamp(flooders, 1, 50));
 }
 else if (args.Length > 0 && args[0] == "hashing")
 {

@@ -37,6 +37,9 @@ public sealed record ServerOptions
     /// </summary>
     public string? DatabaseConnection { get; init; }
 
+    /// <summary>How long and how many chat posts a cluster's game server keeps while its database does not answer.</summary>
+    internal Game.PostgresChatWriter.Outage ChatOutage { get; init; } = Game.PostgresChatWriter.Outage.Default;
+
     /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }
 
@@ -135,7 +138,9 @@ public sealed record ServerOptions
 
     /// <summary>
     /// HOST:PORT of the Redis server a cluster's game servers share: their world's silos meet there and its cells keep
-    /// their state there. Absent for the embedded default: one silo of its own, cells in memory.
+    /// their state there, and with a DatabaseConnection each stored chat batch reaches the other game servers through
+    /// its pub/sub (without Redis, through PostgreSQL's LISTEN/NOTIFY). Absent for the embedded default: one silo of
+    /// its own, cells in memory.
     /// </summary>
     public string? Redis { get; init; }
 

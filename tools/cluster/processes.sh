@@ -26,8 +26,8 @@ trap 'exit 130' INT TERM
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 
-# Each game link costs the game server one file handle and HAProxy two.
-ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
+# Each game link costs the game server one file handle and HAProxy two: as many as the system lets this shell have.
+ulimit -n 1048576 2>/dev/null || ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
 
 # publish PROJECT FOLDER: a Release build of a project into $work/FOLDER.
 publish() {

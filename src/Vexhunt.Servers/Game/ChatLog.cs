@@ -37,5 +37,8 @@ internal sealed class ChatLog
         return true;
     }
 
+    /// <summary>Each message's JSON, in the same order.</summary>
+    public IReadOnlyList<byte[]> Json => _json;
+
     public byte[] ListLine() => ChatWire.ListLine(_json);
 }

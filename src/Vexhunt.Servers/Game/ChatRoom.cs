@@ -11,6 +11,11 @@ namespace Vexhunt.Servers.Game;
 /// </summary>
 internal sealed class ChatRoom
 {
+    /// <summary>The sender of what the server itself says; accounts are numbered from 1.</summary>
+    public const int SystemUserId = 0;
+
+    public const string NotSent = "Your message was not sent: the chat is unavailable right now. Please try again later.";
+
     private const long ShowEvery = 50; // milliseconds
     private readonly Lock _gate = new();
     private readonly HashSet<GameConnection> _members = [];
@@ -61,8 +66,11 @@ internal sealed class ChatRoom
         }
     }
 
-    /// <summary>Stores a player's message and shows it; a store that fails loses the message with an error line.</summary>
-    public async Task PostAsync(int userId, string message, CancellationToken cancellationToken)
+    /// <summary>
+    /// Stores a player's message and shows it. False when the store could not take it: the message is lost, with
+    /// an error line, and the sender is to be told (<see cref="NotSentLine"/>).
+    /// </summary>
+    public async Task<bool> PostAsync(int userId, string message, CancellationToken cancellationToken)
     {
         ChatEntry entry;
         try
@@ -71,11 +79,26 @@ internal sealed class ChatRoom
         }
         catch (ChatStoreUnavailableException ex)
         {
-            _logger.LogError(ex, "a chat message of player {UserId} was not stored and is dropped", userId);
-            return;
+            _logger.LogError("a chat message of player {UserId} was not stored and is dropped: {Reason}", userId, ex.Message);
+            _metrics.ChatRefused(GameMetrics.ChatNotStored);
+            return false;
         }
         _metrics.Posted();
         Accept(entry);
+        return true;
+    }
+
+    /// <summary>
+    /// The list as it stands with one more line at its end, from user number 0, telling the sender that its
+    /// message was not sent; the game client shows it as any other message, until the next list replaces it.
+    /// </summary>
+    public byte[] NotSentLine()
+    {
+        var notice = new ChatEntry(_time.GetUtcNow().UtcDateTime.ToFileTimeUtc(), SystemUserId, NotSent);
+        lock (_gate)
+        {
+            return ChatWire.ListLine([.. _log.Json, ChatWire.EntryJson(notice)]);
+        }
     }
 
     /// <summary>
@@ -125,7 +148,13 @@ internal sealed class ChatRoom
     private void ShowLocked()
     {
         _lastShownAt = Environment.TickCount64;
-        _currentList = ListDates.Register(_log.ListLine(), _log.Messages);
+        byte[] list = _log.ListLine();
+        // A message that sorts in below what the byte budget shows changes nobody's list.
+        if (list.AsSpan().SequenceEqual(_currentList))
+        {
+            return;
+        }
+        _currentList = ListDates.Register(list, _log.Messages);
         foreach (GameConnection member in _members)
         {
             member.DeliverChatList(_currentList);

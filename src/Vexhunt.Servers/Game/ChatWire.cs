@@ -1,5 +1,6 @@
 using System.Buffers;
-using System.Text.Encodings.Web;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Vexhunt.Servers.Game;
@@ -11,11 +12,6 @@ namespace Vexhunt.Servers.Game;
 internal static class ChatWire
 {
     public const string Command = "chat";
-
-    // Non-ASCII text stays UTF-8 (three bytes a letter at most, not six). What still gets escaped is what a line
-    // or a reader could trip on: control characters (line feed among them), U+2028, U+2029 and the byte order mark.
-    // Markup characters need no escaping here: the list is never embedded in a web page.
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static ReadOnlySpan<byte> ListStart => "chat{\"messages\":["u8;
 
@@ -47,19 +43,22 @@ internal static class ChatWire
         }
     }
 
-    /// <summary>One message as the list carries it; encoded once, when the message comes in.</summary>
+    /// <summary>
+    /// One message as the list carries it; encoded once, when the message comes in. Text goes out as UTF-8, with
+    /// only what JSON requires escaped (quote, backslash, control characters): U+2028, U+2029 and the byte order
+    /// mark are three bytes each, as any JSON reader takes them, not six.
+    /// </summary>
     public static byte[] EntryJson(ChatEntry entry)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        var json = new ArrayBufferWriter<byte>(64 + entry.Message.Length);
+        Write(json, "{\"date\":" + entry.Date.ToString(CultureInfo.InvariantCulture)
+            + ",\"userid\":" + entry.UserId.ToString(CultureInfo.InvariantCulture) + ",\"message\":\"");
+        foreach (Rune letter in entry.Message.EnumerateRunes())
         {
-            json.WriteStartObject();
-            json.WriteNumber("date", entry.Date);
-            json.WriteNumber("userid", entry.UserId);
-            json.WriteString("message", entry.Message);
-            json.WriteEndObject();
+            WriteEscaped(json, letter);
         }
-        return buffer.WrittenSpan.ToArray();
+        Write(json, "\"}");
+        return json.WrittenSpan.ToArray();
     }
 
     /// <summary>
@@ -96,15 +95,52 @@ internal static class ChatWire
         rest = rest[part.Length..];
     }
 
+    /// <summary>
+    /// The text cut, between two letters, to <see cref="GameLimits.MaxMessageLength"/> characters and to
+    /// <see cref="GameLimits.MaxMessageBytes"/> bytes as a list carries it.
+    /// </summary>
     private static string Shorten(string text)
     {
-        if (text.Length <= GameLimits.MaxMessageLength)
+        int bytes = 0;
+        int length = 0;
+        foreach (Rune letter in text.EnumerateRunes())
         {
-            return text;
+            bytes += EscapedLength(letter);
+            if (bytes > GameLimits.MaxMessageBytes || length + letter.Utf16SequenceLength > GameLimits.MaxMessageLength)
+            {
+                return text[..length];
+            }
+            length += letter.Utf16SequenceLength;
         }
-        int length = char.IsHighSurrogate(text[GameLimits.MaxMessageLength - 1])
-            ? GameLimits.MaxMessageLength - 1
-            : GameLimits.MaxMessageLength;
-        return text[..length];
+        return text;
     }
+
+    private static int EscapedLength(Rune letter) => letter.Value switch
+    {
+        '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f' => 2,
+        < 0x20 => 6,
+        _ => letter.Utf8SequenceLength,
+    };
+
+    private static void WriteEscaped(ArrayBufferWriter<byte> json, Rune letter)
+    {
+        switch (letter.Value)
+        {
+            case '"': Write(json, "\\\""); break;
+            case '\\': Write(json, "\\\\"); break;
+            case '\n': Write(json, "\\n"); break;
+            case '\r': Write(json, "\\r"); break;
+            case '\t': Write(json, "\\t"); break;
+            case '\b': Write(json, "\\b"); break;
+            case '\f': Write(json, "\\f"); break;
+            case < 0x20: Write(json, "\\u" + letter.Value.ToString("x4", CultureInfo.InvariantCulture)); break;
+            default:
+                letter.EncodeToUtf8(json.GetSpan(4));
+                json.Advance(letter.Utf8SequenceLength);
+                break;
+        }
+    }
+
+    private static void Write(ArrayBufferWriter<byte> json, string ascii) =>
+        json.Advance(Encoding.UTF8.GetBytes(ascii, json.GetSpan(ascii.Length)));
 }

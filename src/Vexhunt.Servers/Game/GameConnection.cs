@@ -237,6 +237,7 @@ internal sealed class GameConnection(
     {
         if (!context.ChatRate.TryTake(_userId))
         {
+            context.Metrics.ChatRefused(GameMetrics.ChatTooFast);
             if (!_droppingChat)
             {
                 _droppingChat = true;
@@ -276,10 +277,14 @@ internal sealed class GameConnection(
         }
     }
 
+    /// <summary>A message that cannot be stored is answered with a list that says so, queued as a line so no later list replaces it unseen.</summary>
     private async Task StoreAfterAsync(Task earlier, string message)
     {
         await earlier;
-        await context.Chat.PostAsync(_userId, message, CancellationToken.None);
+        if (!await context.Chat.PostAsync(_userId, message, CancellationToken.None) && !_life.IsCancellationRequested)
+        {
+            _outgoing.TryEnqueue(context.Chat.NotSentLine());
+        }
     }
 
     private async Task WriteLoopAsync(NetworkStream stream)

@@ -13,11 +13,17 @@ internal static class GameLimits
     public const int MaxMessageLength = 1000;
 
     /// <summary>
-    /// A chat list line, line feed included, is never longer: older messages are left out first. The game client
-    /// holds lines four times as long. A hundred messages of 1,000 letters in any BMP script fit (three bytes a
-    /// letter at most); only texts made of escaped characters (six bytes each) shorten the list.
+    /// Chat texts are also cut where they would take more bytes than this in a list (UTF-8, escapes included):
+    /// what one post can add to every listener's lists does not grow with the script or the characters chosen.
     /// </summary>
-    public const int MaxChatListBytes = 256 * 1024;
+    public const int MaxMessageBytes = 1024;
+
+    /// <summary>
+    /// A chat list line, line feed included, is never longer: older messages are left out first. Every player
+    /// is sent the whole list each time it changes, so this is what one post costs each listener at most. A
+    /// hundred messages of some eighty bytes fit, and at least fifteen of the longest.
+    /// </summary>
+    public const int MaxChatListBytes = 16 * 1024;
 
     /// <summary>
     /// The first line: "auth" and a token of at most 256 characters. A connection that has not signed in can

@@ -27,6 +27,7 @@ public sealed class GameServer : IListeningServer
     private readonly IChatStore _chatStore;
     private readonly ChatRoom _chat;
     private readonly PostgresChatFeed? _chatFeed;
+    private readonly RedisChatChannel? _redisChat;
     private readonly ChatRateLimit _chatRate;
     private readonly GameConnectionContext _context;
     private readonly HttpServerHost? _health;
@@ -48,25 +49,44 @@ public sealed class GameServer : IListeningServer
     {
     }
 
-    /// <summary>With a cluster's database, the chat lives there and other servers' messages come in through it.</summary>
+    /// <summary>
+    /// With a cluster's database, the chat lives there; other servers' messages come in through Redis when the
+    /// cluster has one, else through the database.
+    /// </summary>
     private GameServer(ServerOptions options, NpgsqlDataSource? database)
-        : this(options, database is null
-            ? new SqliteChatStore(
-                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
-            : new PostgresChatStore(database), database)
+        : this(options, database, ServerLogging.CreateFactory(options.LoggerProvider))
     {
     }
 
-    private GameServer(ServerOptions options, IChatStore chatStore, NpgsqlDataSource? database)
+    private GameServer(ServerOptions options, NpgsqlDataSource? database, ILoggerFactory loggers)
+        : this(options, database, loggers, database is not null && options.Redis is { } redis
+            ? new RedisChatChannel(redis, database, loggers.CreateLogger<RedisChatChannel>())
+            : null)
+    {
+    }
+
+    private GameServer(ServerOptions options, NpgsqlDataSource? database, ILoggerFactory loggers, RedisChatChannel? redisChat)
+        : this(options, database is null
+            ? new SqliteChatStore(
+                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
+            : new PostgresChatStore(database, redisChat, options.ChatOutage), database, loggers, redisChat)
+    {
+    }
+
+    private GameServer(ServerOptions options, IChatStore chatStore, NpgsqlDataSource? database,
+        ILoggerFactory? loggers = null, RedisChatChannel? redisChat = null)
     {
         _options = options;
         _database = database;
-        _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
+        _loggers = loggers ?? ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
         _chatStore = chatStore;
         _chat = new ChatRoom(chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
-        _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
+        _redisChat = redisChat;
+        _chatFeed = database is null || redisChat is not null
+            ? null
+            : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
         var admission = new GameAdmission(options.MaxGameClients, options.MaxGameLinksPerAccount, options.MaxWaitingGameConnectionsPerAddress,
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
         byte[] signingKey = SigningKeys.Load(options, database);
@@ -124,6 +144,10 @@ public sealed class GameServer : IListeningServer
         {
             await _chatFeed.StartAsync(cancellationToken);
         }
+        if (_redisChat is not null)
+        {
+            await _redisChat.StartAsync(_chat, cancellationToken);
+        }
         var listener = new TcpListener(_options.BindAddress, _options.GamePort);
         DeferAcceptUntilData(listener.Server);
         try
@@ -176,6 +200,14 @@ public sealed class GameServer : IListeningServer
         if (_chatFeed is not null)
         {
             await _chatFeed.DisposeAsync();
+        }
+        if (_redisChat is not null)
+        {
+            await _redisChat.DisposeAsync();
+        }
+        if (_chatStore is IAsyncDisposable store)
+        {
+            await store.DisposeAsync();
         }
         if (_context.World is not null)
         {

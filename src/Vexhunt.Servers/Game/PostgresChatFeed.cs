@@ -4,20 +4,25 @@ using Npgsql;
 namespace Vexhunt.Servers.Game;
 
 /// <summary>
-/// Brings the messages other game servers store into this server's room. It listens for the chat
-/// notification on one connection and reads the rows after the last one it took in; a lost connection
-/// is opened again and the table read from where it stopped, so a missed notification loses nothing.
+/// Brings the messages other game servers store into this server's room when the cluster has no Redis. It
+/// listens on one connection for the notification each stored batch sends with its first id, and reads the rows
+/// from the lowest id it was told of; a lost connection is opened again and the table read from where it
+/// stopped, so a missed notification loses nothing. Batches of several servers commit in any order, which is
+/// why a reader goes back to a batch's first id instead of carrying on after the newest row it has seen.
 /// </summary>
 internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room, ILogger log) : IAsyncDisposable
 {
+    public const string Channel = "vexhunt_chat";
+
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
     // The table is read now and then even without a notification, in case one went missing.
     private static readonly TimeSpan QuietRead = TimeSpan.FromSeconds(5);
 
     private readonly CancellationTokenSource _stop = new();
     private Task _listening = Task.CompletedTask;
-    private long _lastId;
-    private volatile bool _notified;
+    // The next read starts after this id; a notification of an earlier batch moves it back.
+    private long _readAfter;
+    private long _toldAfter = long.MaxValue;
 
     /// <summary>Returns once the feed listens, so no message stored after the start can be missed.</summary>
     /// <exception cref="ServerStartException">The database does not answer.</exception>
@@ -42,8 +47,8 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
             try
             {
                 await using NpgsqlConnection connection = await database.OpenConnectionAsync(_stop.Token);
-                connection.Notification += (_, _) => _notified = true;
-                await using (var listen = new NpgsqlCommand($"LISTEN {PostgresChatStore.Channel}", connection))
+                connection.Notification += (_, told) => Told(told.Payload);
+                await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
                 {
                     await listen.ExecuteNonQueryAsync(_stop.Token);
                 }
@@ -58,9 +63,8 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
                 while (true)
                 {
                     // Whatever was stored before LISTEN took effect is in the table: read first, then wait.
-                    _notified = false;
                     await TakeInNewAsync(connection);
-                    if (!_notified)
+                    if (Interlocked.Read(ref _toldAfter) == long.MaxValue)
                     {
                         await connection.WaitAsync(QuietRead, _stop.Token);
                     }
@@ -89,13 +93,28 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
         }
     }
 
+    private void Told(string payload)
+    {
+        if (long.TryParse(payload, out long firstId))
+        {
+            long after = firstId - 1;
+            long seen = Interlocked.Read(ref _toldAfter);
+            while (after < seen && Interlocked.CompareExchange(ref _toldAfter, after, seen) != seen)
+            {
+                seen = Interlocked.Read(ref _toldAfter);
+            }
+        }
+    }
+
     private async Task TakeInNewAsync(NpgsqlConnection connection)
     {
+        long told = Interlocked.Exchange(ref _toldAfter, long.MaxValue);
+        long after = Math.Min(_readAfter, told);
         // The first read starts from the newest ones, which the room loaded already and will ignore.
-        List<(long Id, ChatEntry Entry)> rows = await PostgresChatStore.ReadAfterAsync(connection, _lastId, ChatLog.Capacity, _stop.Token);
+        List<StoredChat> rows = await PostgresChatStore.ReadAfterAsync(connection, after, ChatLog.Capacity, _stop.Token);
         if (rows.Count > 0)
         {
-            _lastId = rows[^1].Id;
+            _readAfter = Math.Max(_readAfter, rows[^1].Id);
             room.Accept([.. rows.Select(row => row.Entry)]);
         }
     }

@@ -2,20 +2,39 @@ using Npgsql;
 
 namespace Vexhunt.Servers.Game;
 
+/// <summary>A chat message with its id in the cluster's table, which gives the order late readers follow.</summary>
+internal sealed record StoredChat(long Id, ChatEntry Entry);
+
 /// <summary>
-/// The chat of a cluster, in PostgreSQL. Storing a message also raises a notification on
-/// <see cref="Channel"/> for every game server's <see cref="PostgresChatFeed"/>; it carries nothing, since
-/// the rows are read from the table (a 1,000-character text would not fit the payload limit anyway). Posts are
-/// stored a batch at a time by <see cref="PostgresChatWriter"/>.
+/// The chat of a cluster, in PostgreSQL, which keeps the history that a server starting late reads. Posts are
+/// stored a batch at a time by <see cref="PostgresChatWriter"/>; each stored batch reaches the other game
+/// servers through Redis (<see cref="RedisChatChannel"/>) or, without it, a notification that their
+/// <see cref="PostgresChatFeed"/> answers by reading the rows.
 /// </summary>
-internal sealed class PostgresChatStore(NpgsqlDataSource database) : IChatStore
+internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
+    : IChatStore, IAsyncDisposable
 {
-    public const string Channel = "vexhunt_chat";
+    private readonly PostgresChatWriter _writer = new(database, outage, redis);
 
-    private readonly PostgresChatWriter _writer = new(database);
+    public PostgresChatStore(NpgsqlDataSource database)
+        : this(database, redis: null, PostgresChatWriter.Outage.Default)
+    {
+    }
 
-    /// <summary>The tables are made when the database is opened.</summary>
-    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>The tables are made when the database is opened; the writer learns the newest date.</summary>
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await _writer.StartAsync(cancellationToken);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+        {
+            throw new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
+        }
+    }
+
+    public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
     public Task<ChatEntry> AppendAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken) =>
         _writer.AppendAsync(userId, message, sentAt, cancellationToken);
@@ -34,7 +53,7 @@ internal sealed class PostgresChatStore(NpgsqlDataSource database) : IChatStore
     }
 
     /// <summary>The newest <paramref name="count"/> messages after id <paramref name="afterId"/>, oldest first, with their ids.</summary>
-    public static async Task<List<(long Id, ChatEntry Entry)>> ReadAfterAsync(
+    public static async Task<List<StoredChat>> ReadAfterAsync(
         NpgsqlConnection connection, long afterId, int count, CancellationToken cancellationToken)
     {
         await using var query = new NpgsqlCommand("""
@@ -44,11 +63,11 @@ internal sealed class PostgresChatStore(NpgsqlDataSource database) : IChatStore
             """, connection);
         query.Parameters.AddWithValue(afterId);
         query.Parameters.AddWithValue(count);
-        var rows = new List<(long, ChatEntry)>();
+        var rows = new List<StoredChat>();
         await using NpgsqlDataReader row = await query.ExecuteReaderAsync(cancellationToken);
         while (await row.ReadAsync(cancellationToken))
         {
-            rows.Add((row.GetInt64(0), new ChatEntry(row.GetInt64(1), row.GetInt32(2), row.GetString(3))));
+            rows.Add(new StoredChat(row.GetInt64(0), new ChatEntry(row.GetInt64(1), row.GetInt32(2), row.GetString(3))));
         }
         return rows;
     }

@@ -46,6 +46,8 @@ internal static class PostgresDatabase
             date bigint NOT NULL,
             user_id integer NOT NULL,
             message text NOT NULL);
+        -- A sender's dates are what the game client tells its messages apart by.
+        CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
         """;
 
     /// <summary>A connection pool for the connection string, with the tables in place.</summary>

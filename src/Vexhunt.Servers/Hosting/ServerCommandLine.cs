@@ -59,8 +59,9 @@ internal static class ServerCommandLine
         "Seconds a destroyed creature stays away before a new one stands in its place");
     private static readonly Option<string?> Redis = new("--redis")
     {
-        Description = "HOST:PORT of the Redis server where the game servers' silos meet and the world's cells keep their state; "
-            + "without it the world lives in this process alone",
+        Description = "HOST:PORT of the Redis server where the game servers' silos meet and the world's cells keep their state, "
+            + "and through which each stored chat batch reaches the other game servers of a --db cluster; "
+            + "without it the world lives in this process alone and chat goes through the database",
     };
     private static readonly Option<string> WorldCluster = new("--world-cluster")
     {

@@ -20,6 +20,12 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     /// <summary>The access token was missing, forged or expired.</summary>
     public const string BadToken = "bad_token";
 
+    /// <summary>A chat post the player sent faster than its account may post.</summary>
+    public const string ChatTooFast = "too_fast";
+
+    /// <summary>A chat post the store could not take; its sender was told.</summary>
+    public const string ChatNotStored = "not_stored";
+
     private readonly Gauge _players = Metrics.WithCustomRegistry(registry).CreateGauge(
         "vexhunt_game_players_connected", "Signed-in players on this game server.");
 
@@ -31,6 +37,9 @@ internal sealed class GameMetrics(CollectorRegistry registry)
 
     private readonly Counter _posted = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_chat_messages_posted_total", "Chat messages posted by players on this server.");
+
+    private readonly Counter _chatRefused = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_chat_messages_refused_total", "Chat posts read from players but never shown, by reason.", "reason");
 
     private readonly Counter _delivered = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_chat_messages_delivered_total", "Chat messages written to players, once per receiving player.");
@@ -60,6 +69,8 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     public void Replaced() => _replaced.Inc();
 
     public void Posted() => _posted.Inc();
+
+    public void ChatRefused(string reason) => _chatRefused.WithLabels(reason).Inc();
 
     public void Delivered(TimeSpan latency)
     {

@@ -51,7 +51,7 @@ public sealed class LinkAndChatTests : LiveServersTest
     }
 
     [Fact]
-    public void A_hundred_messages_of_1000_cyrillic_letters_all_reach_the_other_players_panel_newest_last()
+    public void A_hundred_messages_of_1000_cyrillic_letters_reach_the_other_players_panel_cut_and_the_newest_last()
     {
         var (alice, alicePanel, bob, bobPanel) = TwoPlayersInChat();
         // Message i: its number in Cyrillic letters, then Cyrillic letters up to 1,000.
@@ -64,12 +64,15 @@ public sealed class LinkAndChatTests : LiveServersTest
         {
             alicePanel.SendMessageToServer(text);
         }
-        bool NewestLast(DownChatView panel) => RowTexts(panel) is [.., var last] && last.EndsWith("<b>" + texts[^1] + "</b>", StringComparison.Ordinal);
+        // Two bytes a letter: the server cuts each to the 1,024 bytes a message may take in a list, and a list holds
+        // the newest that fit in its 16 KiB.
+        var shown = texts.Select(text => text[..512]).ToList();
+        bool NewestLast(DownChatView panel) => RowTexts(panel) is [.., var last] && last.EndsWith("<b>" + shown[^1] + "</b>", StringComparison.Ordinal);
         LivePlayer.WaitForAll(() => NewestLast(bobPanel) && NewestLast(alicePanel), "the newest message last in both panels", alice, bob);
 
         var rows = RowTexts(bobPanel);
-        Assert.Equal(FullChat, rows.Count);
-        Assert.All(rows.Zip(texts), pair => Assert.EndsWith("<b>" + pair.Second + "</b>", pair.First));
+        Assert.InRange(rows.Count, 10, 16);
+        Assert.All(rows.Zip(shown[^rows.Count..]), pair => Assert.EndsWith("<b>" + pair.Second + "</b>", pair.First));
         Assert.True(alice.InGameScene && bob.InGameScene, "both links are still up");
         bob.Stop();
         Assert.DoesNotContain(bob.Log, line => line.Contains("Dropped a line", StringComparison.Ordinal) || line.StartsWith("ERROR", StringComparison.Ordinal));

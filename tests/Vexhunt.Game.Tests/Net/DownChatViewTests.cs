@@ -80,6 +80,16 @@ public sealed class DownChatViewTests : IDisposable
     }
 
     [Fact]
+    public void Line_and_paragraph_separators_sent_raw_inside_a_message_are_read_as_text()
+    {
+        _chat.Show([]);
+        // The server sends what JSON allows unescaped as it is: U+2028 and U+2029 as three UTF-8 bytes each.
+        Receive(List((0, 3, "a\u2028b\u2029c")));
+
+        Assert.Equal("<color=#808080>12:00:00 AM [3]:</color> <b>a\u2028b\u2029c</b>", Assert.Single(Rows).messageText!.Value);
+    }
+
+    [Fact]
     public void A_list_of_101_messages_draws_the_last_100()
     {
         _chat.Show([]);

@@ -9,30 +9,41 @@ namespace Vexhunt.Servers.Tests.Cluster;
 public sealed class ChatBatchTests
 {
     [SkippableFact]
-    public async Task Posts_stored_together_keep_their_own_sender_and_text_and_dates_that_only_go_up()
+    public async Task Posts_stored_together_keep_their_sender_and_text_and_each_server_dates_its_own_in_order()
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
         await using NpgsqlDataSource east = PostgresDatabase.Open(connection);
         await using NpgsqlDataSource west = PostgresDatabase.Open(connection);
-        var stores = new[] { new PostgresChatStore(east), new PostgresChatStore(west) };
+        PostgresChatStore[] stores = [new(east), new(west)];
+        foreach (PostgresChatStore store in stores)
+        {
+            await store.InitializeAsync(CancellationToken.None);
+        }
         var now = DateTimeOffset.UtcNow;
         var longAgo = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
         // Posted without waiting, so most go in shared batches; the times run backwards and jump ahead, as
-        // clocks of several machines do, and the texts differ in length so a mixed-up row would show.
+        // clocks of several machines do, and the texts differ in length so a mixed-up row would show. Ten
+        // senders post through both servers at the same times, so the servers' dates meet.
         Task<ChatEntry>[] posts = [.. Enumerable.Range(0, 1200).Select(i => stores[i % 2].AppendAsync(
-            i, new string('x', i % 7) + $"post {i}", i % 3 == 0 ? longAgo.AddTicks(-i) : now.AddTicks(i % 5 == 0 ? 100_000 : -i),
+            i / 2 % 10, new string('x', i % 7) + $"post {i}", i % 3 == 0 ? longAgo.AddTicks(-i / 2) : now.AddTicks(i % 5 == 0 ? 100_000 : -(i / 2)),
             CancellationToken.None))];
         ChatEntry[] stored = await Task.WhenAll(posts);
 
         for (int i = 0; i < stored.Length; i++)
         {
-            Assert.Equal(i, stored[i].UserId);
+            Assert.Equal(i / 2 % 10, stored[i].UserId);
             Assert.Equal(new string('x', i % 7) + $"post {i}", stored[i].Message);
         }
-        Assert.Equal(stored.Length, stored.Select(entry => entry.Date).Distinct().Count());
+        // What the game client keys on: no sender has one date twice.
+        Assert.Equal(stored.Length, stored.Select(entry => (entry.UserId, entry.Date)).Distinct().Count());
+        for (int server = 0; server < 2; server++)
+        {
+            long[] dates = [.. stored.Where((_, i) => i % 2 == server).Select(entry => entry.Date)];
+            Assert.Equal(dates.Order(), dates);
+        }
 
-        // The table agrees with what each post was told, and in id order (the order readers follow) the dates rise.
+        // The table agrees with what each post was told.
         await using NpgsqlCommand read = east.CreateCommand("SELECT date, user_id, message FROM chat_messages ORDER BY id");
         var rows = new List<ChatEntry>();
         await using (NpgsqlDataReader row = await read.ExecuteReaderAsync())
@@ -42,8 +53,6 @@ public sealed class ChatBatchTests
                 rows.Add(new ChatEntry(row.GetInt64(0), row.GetInt32(1), row.GetString(2)));
             }
         }
-        long[] dates = [.. rows.Select(row => row.Date)];
-        Assert.Equal(dates.Order(), dates);
         // Older rows are trimmed as the table grows past what is kept; every row left is one a post was given.
         Assert.InRange(rows.Count, PostgresChatWriter.KeptMessages, stored.Length);
         Assert.Subset(stored.ToHashSet(), rows.ToHashSet());
@@ -52,11 +61,43 @@ public sealed class ChatBatchTests
     }
 
     [SkippableFact]
-    public async Task A_batch_that_cannot_be_stored_fails_each_of_its_posts_and_the_next_post_is_stored()
+    public async Task While_the_table_is_away_posts_wait_a_bounded_number_and_are_stored_when_it_is_back()
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
         await using NpgsqlDataSource database = PostgresDatabase.Open(connection);
-        var store = new PostgresChatStore(database);
+        var store = new PostgresChatStore(database, redis: null,
+            new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromMinutes(1), MaxKept: 20, RetryDelay: TimeSpan.FromMilliseconds(100)));
+        await store.InitializeAsync(CancellationToken.None);
+        await using (NpgsqlCommand hide = database.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
+        {
+            await hide.ExecuteNonQueryAsync();
+        }
+
+        Task<ChatEntry>[] kept = [.. Enumerable.Range(0, 20).Select(i => store.AppendAsync(i, $"kept {i}", DateTimeOffset.UtcNow, CancellationToken.None))];
+        // One more than is kept is refused at once, so that its sender can be told.
+        await Assert.ThrowsAsync<ChatStoreUnavailableException>(() => store.AppendAsync(99, "one too many", DateTimeOffset.UtcNow, CancellationToken.None));
+        await Task.Delay(TimeSpan.FromMilliseconds(500));
+        Assert.All(kept, post => Assert.False(post.IsCompleted));
+
+        await using (NpgsqlCommand back = database.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
+        {
+            await back.ExecuteNonQueryAsync();
+        }
+        ChatEntry[] stored = await Task.WhenAll(kept);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"kept {i}"), stored.Select(entry => entry.Message));
+        Assert.Equal(
+            Enumerable.Range(0, 20).Select(i => $"kept {i}"),
+            (await store.LoadLastAsync(50, CancellationToken.None)).Select(entry => entry.Message));
+    }
+
+    [SkippableFact]
+    public async Task A_post_kept_longer_than_allowed_fails_and_the_next_post_is_stored()
+    {
+        string connection = await RealServices.CreatePostgresDatabaseAsync();
+        await using NpgsqlDataSource database = PostgresDatabase.Open(connection);
+        var store = new PostgresChatStore(database, redis: null,
+            new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(1), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(100)));
+        await store.InitializeAsync(CancellationToken.None);
         await using (NpgsqlCommand hide = database.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
         {
             await hide.ExecuteNonQueryAsync();

@@ -1,23 +1,28 @@
 using System.Text.Json;
 using Npgsql;
+using StackExchange.Redis;
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Cluster;
 
-/// <summary>Game servers sharing one chat through PostgreSQL.</summary>
+/// <summary>Game servers sharing one chat: the history in PostgreSQL, each batch passed on through Redis or, without it, PostgreSQL.</summary>
 public sealed class ClusterChatTests
 {
-    [SkippableFact]
-    public async Task Players_on_different_game_servers_chat_both_ways_and_a_later_server_shows_the_last_hundred()
+    public static TheoryData<bool> FanOuts => new() { true, false };
+
+    [SkippableTheory]
+    [MemberData(nameof(FanOuts))]
+    public async Task Players_on_different_game_servers_chat_both_ways_and_a_later_server_shows_the_last_hundred(bool redis)
     {
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
-        await using AccountServer accounts = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        ServerOptions options = Options(data.Path, database, redis);
+        await using AccountServer accounts = await new AccountServer(options).StartedAsync();
         // Alice posts 105 messages in a row below: more than a player's usual burst.
-        await using GameServer east = await new GameServer(ClusterNodes.Options(data.Path, database) with { ChatBurst = 200 }).StartedAsync();
-        await using GameServer west = await new GameServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        await using GameServer east = await new GameServer(options with { ChatBurst = 200 }).StartedAsync();
+        await using GameServer west = await new GameServer(options).StartedAsync();
         using var api = new AccountClient(accounts.Port);
         (GameClient alice, int aliceId, _) = await JoinAsync(api, east, "alice@example.com");
         (GameClient bob, int bobId, _) = await JoinAsync(api, west, "bob@example.com");
@@ -26,8 +31,8 @@ public sealed class ClusterChatTests
         {
             await alice.SendAsync(GameClient.ChatLine("hello from the east"));
             JsonElement seenByBob = await bob.UntilShownAsync("hello from the east");
-            await bob.SendAsync(GameClient.ChatLine("hello from the west, ünïcödé"));
-            JsonElement seenByAlice = await alice.UntilShownAsync("hello from the west, ünïcödé");
+            await bob.SendAsync(GameClient.ChatLine("hello from the west, ünïcödé \u2028"));
+            JsonElement seenByAlice = await alice.UntilShownAsync("hello from the west, ünïcödé \u2028");
 
             Assert.Equal(aliceId, seenByBob.GetProperty("messages")[0].GetProperty("userid").GetInt32());
             Assert.Equal(bobId, seenByAlice.GetProperty("messages")[1].GetProperty("userid").GetInt32());
@@ -39,16 +44,16 @@ public sealed class ClusterChatTests
             }
             await alice.UntilShownAsync("m104");
             JsonElement bobsLast = await bob.UntilShownAsync("m104");
-            Assert.Equal(100, ChatLists.Texts(bobsLast).Count);
+            Assert.Equal(Enumerable.Range(5, 100).Select(i => $"m{i}"), ChatLists.Texts(bobsLast));
         }
 
-        await using GameServer late = await new GameServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        await using GameServer late = await new GameServer(options).StartedAsync();
         (GameClient carol, _, JsonElement list) = await JoinAsync(api, late, "carol@example.com");
         using (carol)
         {
             List<string> texts = ChatLists.Texts(list);
             // Both servers' messages, in the order they were stored, with dates that only go up.
-            List<string> expected = ["hello from the east", "hello from the west, ünïcödé", .. Enumerable.Range(0, 105).Select(i => $"m{i}")];
+            List<string> expected = ["hello from the east", "hello from the west, ünïcödé \u2028", .. Enumerable.Range(0, 105).Select(i => $"m{i}")];
             Assert.Equal(expected[^100..], texts);
             long[] dates = list.GetProperty("messages").EnumerateArray().Select(entry => entry.GetProperty("date").GetInt64()).ToArray();
             Assert.Equal(dates.Order(), dates);
@@ -56,13 +61,15 @@ public sealed class ClusterChatTests
         }
     }
 
-    [SkippableFact]
-    public async Task A_listener_that_loses_its_connection_reconnects_and_catches_up_from_the_table()
+    [SkippableTheory]
+    [MemberData(nameof(FanOuts))]
+    public async Task A_server_that_loses_its_connection_catches_up_from_the_table(bool redis)
     {
         string database = await RealServices.CreatePostgresDatabaseAsync();
         using var data = new TestDataFolder();
-        await using AccountServer accounts = await new AccountServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
-        await using GameServer game = await new GameServer(ClusterNodes.Options(data.Path, database)).StartedAsync();
+        ServerOptions options = Options(data.Path, database, redis);
+        await using AccountServer accounts = await new AccountServer(options).StartedAsync();
+        await using GameServer game = await new GameServer(options).StartedAsync();
         using var api = new AccountClient(accounts.Port);
         (GameClient player, _, _) = await JoinAsync(api, game, "dora@example.com");
         using (player)
@@ -71,12 +78,18 @@ public sealed class ClusterChatTests
             await player.UntilShownAsync("before the outage");
             await using var admin = new NpgsqlConnection(database);
             await admin.OpenAsync();
-            await using (var cut = new NpgsqlCommand(
-                "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin))
+            if (redis)
             {
+                await using ConnectionMultiplexer control = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis() + ",allowAdmin=true");
+                await control.GetServers().Single().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+            }
+            else
+            {
+                await using var cut = new NpgsqlCommand(
+                    "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
                 await cut.ExecuteNonQueryAsync();
             }
-            // Written while nobody listens, and with no notification at all: only reading the table finds it.
+            // Written while the server is not listening, and never published or notified: only reading the table finds it.
             await using (var insert = new NpgsqlCommand(
                 "INSERT INTO chat_messages (date, user_id, message) SELECT max(date) + 1, 7, 'written during the outage' FROM chat_messages", admin))
             {
@@ -87,6 +100,39 @@ public sealed class ClusterChatTests
             Assert.Equal(7, list.GetProperty("messages")[1].GetProperty("userid").GetInt32());
         }
     }
+
+    [SkippableFact]
+    public async Task Each_stored_batch_is_published_once_with_its_rows()
+    {
+        string database = await RealServices.CreatePostgresDatabaseAsync();
+        using var data = new TestDataFolder();
+        ServerOptions options = Options(data.Path, database, redis: true);
+        await using ConnectionMultiplexer listener = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis());
+        ChannelMessageQueue published = await listener.GetSubscriber().SubscribeAsync(RedisChatChannel.ChannelOf(database));
+        await using AccountServer accounts = await new AccountServer(options).StartedAsync();
+        await using GameServer east = await new GameServer(options).StartedAsync();
+        await using GameServer west = await new GameServer(options).StartedAsync();
+        using var api = new AccountClient(accounts.Port);
+        (GameClient alice, int aliceId, _) = await JoinAsync(api, east, "erin@example.com");
+        (GameClient bob, _, _) = await JoinAsync(api, west, "frank@example.com");
+        using (alice)
+        using (bob)
+        {
+            await alice.SendAsync(GameClient.ChatLine("through redis"));
+            await bob.UntilShownAsync("through redis");
+
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            ChannelMessage message = await published.ReadAsync(timeout.Token);
+            using JsonDocument publication = JsonDocument.Parse((byte[])message.Message!);
+            JsonElement row = publication.RootElement.GetProperty("Rows").EnumerateArray().Single();
+            Assert.Equal("through redis", row.GetProperty("Message").GetString());
+            Assert.Equal(aliceId, row.GetProperty("UserId").GetInt32());
+            Assert.False(published.TryRead(out _));
+        }
+    }
+
+    private static ServerOptions Options(string data, string database, bool redis) =>
+        ClusterNodes.Options(data, database) with { Redis = redis ? RealServices.RequireRedis() : null, WorldOffered = false };
 
     private static async Task<(GameClient Player, int UserId, JsonElement Chat)> JoinAsync(AccountClient api, GameServer server, string mail)
     {

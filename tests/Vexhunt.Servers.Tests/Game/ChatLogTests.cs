@@ -47,16 +47,17 @@ public sealed class ChatLogTests
         byte[] line = log.ListLine();
         string[] listed = ListedMessages(line);
 
-        Assert.InRange(line.Length, GameLimits.MaxChatListBytes - 7_000, GameLimits.MaxChatListBytes);
+        int entryBytes = ChatWire.EntryJson(log.Messages[0]).Length;
+        Assert.InRange(line.Length, GameLimits.MaxChatListBytes - entryBytes, GameLimits.MaxChatListBytes);
         Assert.True(listed.Length < ChatLog.Capacity);
         Assert.Equal(log.Messages.TakeLast(listed.Length).Select(m => m.Message), listed);
     }
 
     [Fact]
-    public void Non_ascii_text_is_written_as_utf8_and_only_what_could_break_a_line_is_escaped()
+    public void Text_is_written_as_utf8_with_only_what_json_requires_escaped()
     {
         var log = new ChatLog();
-        const string text = "Жёлтый <&> \"q\" 😀 a\nb\r\u2028\u2029\u0085";
+        const string text = "Жёлтый <&> \"q\" \\ 😀 a\nb\r\u0001\u2028\u2029\u0085\ufeff";
         log.TryAdd(new ChatEntry(1, 7, text));
 
         byte[] line = log.ListLine();
@@ -64,9 +65,28 @@ public sealed class ChatLogTests
 
         Assert.Equal(1, line.Count(b => b == (byte)'\n'));
         Assert.Equal((byte)'\n', line[^1]);
-        Assert.Contains("Жёлтый <&> \\\"q\\\"", raw);
-        Assert.Contains(@"a\nb\r\u2028\u2029\u0085", raw);
+        Assert.Contains("Жёлтый <&> \\\"q\\\" \\\\ 😀", raw);
+        // Line and paragraph separators are three bytes raw, as JSON allows, not six escaped.
+        Assert.Contains("a\\nb\\r\\u0001\u2028\u2029\u0085\ufeff", raw);
         Assert.Equal([text], ListedMessages(line));
+    }
+
+    [Theory]
+    [InlineData("a", 2000, 1000)]           // the letter limit
+    [InlineData("\u2028", 1000, 341)]       // three bytes each: the byte limit
+    [InlineData("\u0001", 1000, 170)]       // escaped, six bytes each
+    [InlineData("😀", 500, 256)]            // four bytes, two UTF-16 units: never cut in half
+    [InlineData("\"", 1000, 512)]           // escaped, two bytes each
+    public void A_posted_text_is_cut_to_the_letter_and_byte_limits_between_two_letters(string letter, int count, int kept)
+    {
+        string sent = string.Concat(Enumerable.Repeat(letter, count));
+        string line = JsonSerializer.Serialize(new { command = "new", Settings = new { message = sent } });
+
+        Assert.True(ChatWire.TryReadMessage(line, out string message));
+
+        Assert.Equal(string.Concat(Enumerable.Repeat(letter, kept)), message);
+        int listed = ChatWire.EntryJson(new ChatEntry(1, 1, message)).Length - ChatWire.EntryJson(new ChatEntry(1, 1, "")).Length;
+        Assert.InRange(listed, 1, GameLimits.MaxMessageBytes);
     }
 
     private static string[] ListedMessages(byte[] line)
