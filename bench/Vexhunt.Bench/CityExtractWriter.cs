@@ -8,12 +8,13 @@ namespace Vexhunt.Bench;
 
 /// <summary>
 /// Writes a square of the generated city as OpenStreetMap XML, large enough for region-size measurements:
-/// nodes first, then ways, both with rising identifiers, as osm2pgsql wants them. A cell is generated twice
-/// (once for its nodes, once for its ways) rather than held, so the writer's memory stays small.
+/// nodes first, then ways, then relations, each with rising identifiers, as osm2pgsql wants them. A cell is generated
+/// twice (once for its nodes, once for its ways) rather than held, so the writer's memory stays small. An area with a
+/// hole becomes a multipolygon relation of untagged ring ways, as real data keeps it.
 /// </summary>
 internal static class CityExtractWriter
 {
-    public static (long Ways, long Nodes) Write(string path, int cellsPerSide, int seed = 1)
+    public static (long Ways, long Nodes, long Relations) Write(string path, int cellsPerSide, int seed = 1)
     {
         var layout = new CityLayout(new GeoPoint(ServerOptions.DefaultLatitude, ServerOptions.DefaultLongitude));
         var generator = new CityBlockGenerator(layout, new CityPlan(seed));
@@ -37,9 +38,9 @@ internal static class CityExtractWriter
         xml.WriteAttributeString("version", "0.6");
         xml.WriteAttributeString("generator", "Vexhunt generated city");
         long node = 0;
-        foreach (MapWay way in Ways())
+        foreach (GeoPoint[] ring in Ways().SelectMany(Rings))
         {
-            foreach (GeoPoint point in OwnPoints(way))
+            foreach (GeoPoint point in OwnPoints(ring))
             {
                 xml.WriteStartElement("node");
                 xml.WriteAttributeString("id", Text(++node));
@@ -51,36 +52,71 @@ internal static class CityExtractWriter
         long nodes = node;
         node = 0;
         long ways = 0;
+        var relations = new List<(long[] Rings, MapTag[] Tags)>();
         foreach (MapWay way in Ways())
         {
-            xml.WriteStartElement("way");
-            xml.WriteAttributeString("id", Text(++ways));
-            long firstNode = node + 1;
-            foreach (GeoPoint _ in OwnPoints(way))
+            long[] rings = [.. Rings(way).Select(ring => WriteWay(xml, ++ways, ring, way.Inners is null ? way.Tags : [], ref node))];
+            if (way.Inners is not null)
             {
-                Reference(xml, ++node);
+                relations.Add((rings, way.Tags));
             }
-            if (IsClosed(way))
+        }
+        long relation = 0;
+        foreach ((long[] rings, MapTag[] tags) in relations)
+        {
+            xml.WriteStartElement("relation");
+            xml.WriteAttributeString("id", Text(++relation));
+            for (int i = 0; i < rings.Length; i++)
             {
-                Reference(xml, firstNode);
-            }
-            foreach (MapTag tag in way.Tags)
-            {
-                xml.WriteStartElement("tag");
-                xml.WriteAttributeString("k", tag.Key);
-                xml.WriteAttributeString("v", tag.Value);
+                xml.WriteStartElement("member");
+                xml.WriteAttributeString("type", "way");
+                xml.WriteAttributeString("ref", Text(rings[i]));
+                xml.WriteAttributeString("role", i == 0 ? "outer" : "inner");
                 xml.WriteEndElement();
             }
+            WriteTags(xml, tags);
             xml.WriteEndElement();
         }
         xml.WriteEndElement();
-        return (ways, nodes);
+        return (ways, nodes, relation);
     }
 
-    /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
-    private static GeoPoint[] OwnPoints(MapWay way) => IsClosed(way) ? way.Points[..^1] : way.Points;
+    private static long WriteWay(XmlWriter xml, long id, GeoPoint[] points, MapTag[] tags, ref long node)
+    {
+        xml.WriteStartElement("way");
+        xml.WriteAttributeString("id", Text(id));
+        long firstNode = node + 1;
+        foreach (GeoPoint _ in OwnPoints(points))
+        {
+            Reference(xml, ++node);
+        }
+        if (IsClosed(points))
+        {
+            Reference(xml, firstNode);
+        }
+        WriteTags(xml, tags);
+        xml.WriteEndElement();
+        return id;
+    }
 
-    private static bool IsClosed(MapWay way) => way.Points.Length > 3 && way.Points[0] == way.Points[^1];
+    private static void WriteTags(XmlWriter xml, MapTag[] tags)
+    {
+        foreach (MapTag tag in tags)
+        {
+            xml.WriteStartElement("tag");
+            xml.WriteAttributeString("k", tag.Key);
+            xml.WriteAttributeString("v", tag.Value);
+            xml.WriteEndElement();
+        }
+    }
+
+    /// <summary>The outline, then each hole.</summary>
+    private static IEnumerable<GeoPoint[]> Rings(MapWay way) => (way.Inners ?? []).Prepend(way.Points);
+
+    /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
+    private static GeoPoint[] OwnPoints(GeoPoint[] points) => IsClosed(points) ? points[..^1] : points;
+
+    private static bool IsClosed(GeoPoint[] points) => points.Length > 3 && points[0] == points[^1];
 
     private static void Reference(XmlWriter xml, long node)
     {

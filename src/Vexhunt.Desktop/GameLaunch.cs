@@ -36,6 +36,10 @@ internal static class GameLaunch
             Console.Error.WriteLine(message);
         }
         settings.ShowConsole |= options.ShowConsole;
+        if (options.BenchPlainMap)
+        {
+            settings.Map.LeaveOutLandUseAndNames();
+        }
         if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
         {
             // The map server usually stands beside the game server, on its own port.

@@ -47,6 +47,10 @@ public partial class MainUIView : Component
     public GameObject? warningWindow;
     public GameObject? mapNotice;
     public Text? mapNoticeText;
+    public Text? mapNoticeTitle;
+
+    public const string NoMapDataTitle = "NO MAP DATA";
+    public const string NoStreetsTitle = "NO STREETS HERE";
     public PointerArea? tapToMobZone;
 
     private Logger? _logger;
@@ -171,8 +175,11 @@ public partial class MainUIView : Component
         warningWindow?.SetActive(show);
     }
 
-    /// <summary>Shows the notice over the map with <paramref name="text"/> while map data cannot be had; null takes it away.</summary>
-    public void MapNotice(string? text)
+    /// <summary>
+    /// Shows the notice over the map with <paramref name="text"/> under <paramref name="title"/> (while map data cannot
+    /// be had, or when it holds nothing to draw); null takes it away.
+    /// </summary>
+    public void MapNotice(string? text, string title = NoMapDataTitle)
     {
         if (mapNotice is null)
         {
@@ -181,6 +188,10 @@ public partial class MainUIView : Component
         if (mapNoticeText is not null && text is not null)
         {
             mapNoticeText.Value = text;
+        }
+        if (mapNoticeTitle is not null && text is not null)
+        {
+            mapNoticeTitle.Value = title;
         }
         if (mapNotice.activeSelf != text is not null)
         {

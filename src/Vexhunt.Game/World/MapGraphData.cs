@@ -16,6 +16,19 @@ public sealed class MapGraphData
     /// <summary>One flat ground area (water, park, forest), and the material each kind is painted with.</summary>
     public Template<MeshRenderer>? GroundAreaPrefab;
     public Dictionary<GroundKind, Material> GroundMaterials = new();
+
+    /// <summary>One street-name label; none leaves the streets unnamed.</summary>
+    public Template<TextMesh>? StreetNamePrefab;
+    /// <summary>The map as it was before land use and street names were drawn, for weighing what they cost.</summary>
+    public void LeaveOutLandUseAndNames()
+    {
+        StreetNamePrefab = null;
+        foreach (var kind in GroundKinds.LandUse)
+        {
+            GroundMaterials.Remove(kind);
+        }
+    }
+
     public string RequestURL = "http://" + Net.NetworkData.DefaultServerIp + ":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}";
     public float UsedZoom = 4;
 }
