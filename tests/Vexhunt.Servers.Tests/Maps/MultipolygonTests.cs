@@ -1,3 +1,4 @@
+using Vexhunt.Servers.Maps;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Maps;
@@ -65,6 +66,33 @@ public sealed class MultipolygonTests : IDisposable
         Assert.Equal(broken == 0 ? ["12", "r5"] : ["12"], reply.Ways.Select(way => way.Id).Order());
         Assert.Contains($"{1 - broken} multipolygon relations loaded as areas, {broken} broken ones left out",
             string.Join('\n', map.Logs.GetSnapshot().Select(record => record.Message)));
+    }
+
+    [Theory]
+    [InlineData(19_997, true)]
+    [InlineData(19_998, false)]
+    public async Task An_area_goes_into_a_full_reply_with_all_its_rings_or_not_at_all(int streets, bool areaServed)
+    {
+        GeoPoint[] Square(double size) =>
+            [new(46, 11), new(46, 11 + size), new(46 + size, 11 + size), new(46 + size, 11), new(46, 11)];
+        var ways = Enumerable.Range(0, streets)
+            .Select(i => new MapWay($"{i}", [new(46, 11 + i * 1e-7), new(46.0001, 11 + i * 1e-7)], [new("highway", "footway")]))
+            .Append(new MapWay("r1", Square(0.001), [new("landuse", "forest")], [Square(0.0001), Square(0.0002)]))
+            .Append(new MapWay("late", [new(46, 11), new(46.0001, 11)], [new("highway", "path")]));
+        var source = new InOrder([.. ways]);
+
+        List<MapWay> reply = await WayQuery.SelectAsync(source, ViewSquare.Around(new GeoPoint(46.0001, 11.0001), 4), CancellationToken.None);
+
+        Assert.Equal(areaServed, reply.Any(way => way.Id == "r1"));
+        Assert.InRange(reply.Sum(way => way.ReplyWays), WayQuery.MaxWaysPerReply - 2, WayQuery.MaxWaysPerReply);
+    }
+
+    /// <summary>Candidates in the order given, as a store may hand them over.</summary>
+    private sealed class InOrder(List<MapWay> ways) : IWaySource
+    {
+        public string Identifier => "in order";
+
+        public IAsyncEnumerable<MapWay> Candidates(ViewSquare square, CancellationToken cancellationToken) => ways.ToAsyncEnumerable();
     }
 
     private async Task<string> FileAsync(string format)
