@@ -43,7 +43,7 @@ public static class ShowcaseCatalog
             stage => InGame(stage, stage.HideHud), new ShowcaseMap("every-kind.osm", 46.0012f, 11.0f)),
         // The real extract is a few houses around a square: the camera comes close enough for them to fill the screen.
         new("map-real", "the map of a real OpenStreetMap extract from close by, the HUD put away",
-            stage => InGame(stage, () => { stage.HideHud(); stage.BringCameraCloser(0.22f); }), new ShowcaseMap("south-tyrol.osm", 46.45523f, 11.25744f)),
+            stage => InGame(stage, () => { stage.HideHud(); stage.BringCameraCloser(0.25f); }), new ShowcaseMap("south-tyrol.osm", 46.4551f, 11.25744f)),
     ];
 
     /// <summary>The scene of that name, or null.</summary>

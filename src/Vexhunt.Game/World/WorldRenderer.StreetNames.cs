@@ -7,8 +7,8 @@ public partial class WorldRenderer
     /// <summary>Labels float just over the streets and house roofs' feet, under the roofs.</summary>
     private const float NameLift = 0.02f;
 
-    /// <summary>A street shorter than this carries no name: the label would be longer than the street.</summary>
-    private const float ShortestNamedStreet = 0.6f;
+    /// <summary>A street shorter than this (about 28 m) carries no name: its label would hide it.</summary>
+    private const float ShortestNamedStreet = 0.25f;
 
     /// <summary>
     /// Pieces of one street closer than this share one label, so that a street cut into many ways is named once per

@@ -32,7 +32,7 @@ public sealed class ShowcaseSceneTests
         ["chat"] = (host, _) => Shows<DownChatView>(host, v => v.IsShown && host.Scene.FindAll<MessageItem>().Count() == 7),
         ["map"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf),
         ["map-real"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf)
-            && host.Scene.FindAll<Camera>().All(camera => camera.transform.localPosition.Length() < 2f),
+            && host.Scene.FindAll<Camera>().All(camera => camera.transform.localPosition.Length() < 3f),
         ["target"] = (host, stage) => stage.Player.SelectedMob.Selected && Shows<VexlingInfoView>(host, v => v.root!.activeSelf),
     };
 

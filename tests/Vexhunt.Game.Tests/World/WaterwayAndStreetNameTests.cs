@@ -64,7 +64,7 @@ public sealed class WaterwayAndStreetNameTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a short lane", "residential", 0.0004f, 0)]
+    [InlineData("a short lane", "residential", 0.0002f, 0)]
     [InlineData("a railway", "rail", 0.004f, 0)]
     [InlineData("a footway", "footway", 0.004f, 1)]
     public void Streets_too_short_for_their_name_and_railways_carry_none(string _, string kind, float length, int labels)
