@@ -99,7 +99,7 @@ public sealed class MapDatabaseTests
 
     private static async Task<string> ImportAsync(string fixture)
     {
-        string database = await RealServices.CreatePostgresDatabaseAsync();
+        string database = await RealServices.CreatePostgisDatabaseAsync();
         using var folder = new TestDataFolder();
         Directory.CreateDirectory(folder.Path);
         await OsmTools.ImportAsync(database, await OsmTools.ToPbfAsync(FixturePath(fixture), folder.Path));

@@ -9,10 +9,12 @@ namespace Vexhunt.Servers.Tests.Support;
 internal sealed class HaproxyProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly DirectoryInfo _folder;
 
-    private HaproxyProcess(Process process, int mapPort, int accountPort, int gamePort)
+    private HaproxyProcess(Process process, DirectoryInfo folder, int mapPort, int accountPort, int gamePort)
     {
         _process = process;
+        _folder = folder;
         MapPort = mapPort;
         AccountPort = accountPort;
         GamePort = gamePort;
@@ -35,7 +37,10 @@ internal sealed class HaproxyProcess : IDisposable
                 start.ArgumentList.Add(argument);
             }
         }
-        foreach (string argument in new[] { "-db", "-f", ConfigPath() })
+        // Its working folder too: HAProxy goes back to it after reading the configuration.
+        DirectoryInfo folder = ConfigFolder();
+        start.WorkingDirectory = folder.FullName;
+        foreach (string argument in new[] { "-db", "-f", Path.Combine(folder.FullName, "haproxy.cfg") })
         {
             start.ArgumentList.Add(argument);
         }
@@ -57,7 +62,7 @@ internal sealed class HaproxyProcess : IDisposable
         process.ErrorDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var proxy = new HaproxyProcess(process, front[0], front[1], front[2]);
+        var proxy = new HaproxyProcess(process, folder, front[0], front[1], front[2]);
         try
         {
             await WaitForPortAsync(process, front[2], output);
@@ -78,6 +83,7 @@ internal sealed class HaproxyProcess : IDisposable
             _process.WaitForExit();
         }
         _process.Dispose();
+        _folder.Delete(recursive: true);
     }
 
     private static void Name(ProcessStartInfo start, string prefix, int[] ports)
@@ -88,8 +94,24 @@ internal sealed class HaproxyProcess : IDisposable
         }
     }
 
-    /// <summary>The repository's tools/cluster/haproxy.cfg, copied beside the tests.</summary>
-    private static string ConfigPath() => Path.Combine(AppContext.BaseDirectory, "Cluster", "haproxy.cfg");
+    /// <summary>
+    /// The repository's tools/cluster/haproxy.cfg in a folder of its own that the proxy's user can read: the clone
+    /// (and the build beside it) may lie in a folder that only its owner may enter.
+    /// </summary>
+    private static DirectoryInfo ConfigFolder()
+    {
+        DirectoryInfo folder = Directory.CreateTempSubdirectory("vexhunt-haproxy-");
+        string config = Path.Combine(folder.FullName, "haproxy.cfg");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Cluster", "haproxy.cfg"), config);
+        if (OperatingSystem.IsWindows())
+        {
+            return folder;
+        }
+        File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        return folder;
+    }
 
     private static int FreePort()
     {

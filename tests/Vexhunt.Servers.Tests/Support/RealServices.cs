@@ -29,6 +29,24 @@ internal static class RealServices
         return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
     }
 
+    /// <summary>A fresh database with the PostGIS extension, which the map database store needs.</summary>
+    public static async Task<string> CreatePostgisDatabaseAsync()
+    {
+        string database = await CreatePostgresDatabaseAsync();
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var available = new NpgsqlCommand(
+            "SELECT current_setting('server_version_num')::int / 10000, EXISTS (SELECT 1 FROM pg_available_extensions WHERE name = 'postgis')",
+            connection);
+        await using var reader = await available.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        if (!reader.GetBoolean(1))
+        {
+            Unavailable($"the PostgreSQL server has no PostGIS extension: apt-get install postgresql-{reader.GetInt32(0)}-postgis-3");
+        }
+        return database;
+    }
+
     /// <summary>The full path of a program the test runs, such as haproxy or osm2pgsql.</summary>
     public static string RequireProgram(string name)
     {
