@@ -22,8 +22,8 @@ public readonly record struct WayTags(
     public const string NameKey = "name";
     public const string InnerOfKey = "inner_of";
 
-    /// <summary>The keys whose values the drawing uses.</summary>
-    public static readonly string[] ReadKeys = [WidthKey, HeightKey, HighwayKey, RailwayKey, LevelsKey, HouseNumberKey, WaterwayKey, NameKey, InnerOfKey];
+    /// <summary>The keys whose values decide how a way is drawn (a name only labels it, and is checked where it does).</summary>
+    public static readonly string[] ReadKeys = [WidthKey, HeightKey, HighwayKey, RailwayKey, LevelsKey, HouseNumberKey, WaterwayKey, InnerOfKey];
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 

@@ -16,6 +16,9 @@ public partial class WorldRenderer
     /// </summary>
     private const float NameSpacing = 3f;
 
+    /// <summary>The OpenStreetMap limit for a tag value; a longer name is no street's and labels nothing.</summary>
+    private const int LongestName = 255;
+
     private readonly Dictionary<string, List<Vector3>> _namesPlaced = new(StringComparer.Ordinal);
     private Root? _namesChunk;
 
@@ -24,11 +27,11 @@ public partial class WorldRenderer
 
     /// <summary>
     /// The street's name halfway along it, running along the street there. Left out for a street too short to
-    /// carry it and for a piece of a street whose name stands near already.
+    /// carry it, for a piece of a street whose name stands near already, and for a name too long to be one.
     /// </summary>
     public void DrawStreetName(Way way, Root chunk, string name, string kind)
     {
-        if (name.Length == 0 || !CarriesName(kind) || _mapGraphData.StreetNamePrefab is not { } prefab)
+        if (name.Length is 0 or > LongestName || !CarriesName(kind) || _mapGraphData.StreetNamePrefab is not { } prefab)
         {
             return;
         }

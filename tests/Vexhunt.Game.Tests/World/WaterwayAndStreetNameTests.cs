@@ -67,13 +67,17 @@ public sealed class WaterwayAndStreetNameTests : IDisposable
     [InlineData("a short lane", "residential", 0.0002f, 0)]
     [InlineData("a railway", "rail", 0.004f, 0)]
     [InlineData("a footway", "footway", 0.004f, 1)]
-    public void Streets_too_short_for_their_name_and_railways_carry_none(string _, string kind, float length, int labels)
+    [InlineData("a name of 2,000 characters", "residential", 0.004f, 0)]
+    public void Streets_too_short_for_their_name_and_railways_carry_none(string why, string kind, float length, int labels)
     {
         var tag = kind == "rail" ? ("railway", kind) : ("highway", kind);
-        _renderer.Show([Reply(Line(length, tag, ("name", "Brennerbahn")))]);
+        var name = why.StartsWith("a name", StringComparison.Ordinal) ? new string('x', 2000) : "Brennerbahn";
+        _renderer.Show([Reply(Line(length, tag, ("name", name)))]);
         _scene.Host.Step(3);
 
         Assert.Equal(labels, Labels().Count);
+        // The street itself is drawn whatever its name.
+        Assert.Single(_renderer.roots[^1].RoadsRoot.gameObject.GetComponentsInChildren<LineRenderer>());
     }
 
     [Fact]
