@@ -36,10 +36,7 @@ internal static class GameLaunch
             Console.Error.WriteLine(message);
         }
         settings.ShowConsole |= options.ShowConsole;
-        if (options.BenchPlainMap)
-        {
-            settings.Map.LeaveOutLandUseAndNames();
-        }
+        settings.Map.DrawLandUseAndNames = !options.BenchPlainMap;
         if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
         {
             // The map server usually stands beside the game server, on its own port.

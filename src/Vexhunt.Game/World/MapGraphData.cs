@@ -19,15 +19,8 @@ public sealed class MapGraphData
 
     /// <summary>One street-name label; none leaves the streets unnamed.</summary>
     public Template<TextMesh>? StreetNamePrefab;
-    /// <summary>The map as it was before land use and street names were drawn, for weighing what they cost.</summary>
-    public void LeaveOutLandUseAndNames()
-    {
-        StreetNamePrefab = null;
-        foreach (var kind in GroundKinds.LandUse)
-        {
-            GroundMaterials.Remove(kind);
-        }
-    }
+    /// <summary>False draws the map without land use and street names, for weighing what they cost.</summary>
+    public bool DrawLandUseAndNames = true;
 
     public string RequestURL = "http://" + Net.NetworkData.DefaultServerIp + ":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}";
     public float UsedZoom = 4;

@@ -33,7 +33,8 @@ public partial class WorldRenderer
     {
         var points = way.location!;
         // The materials say which kinds are drawn.
-        if (points.Length < 4 || !SamePoint(points[0], points[^1]) || !_mapGraphData.GroundMaterials.TryGetValue(kind, out var material))
+        if (points.Length < 4 || !SamePoint(points[0], points[^1]) || !_mapGraphData.GroundMaterials.TryGetValue(kind, out var material)
+            || (!_mapGraphData.DrawLandUseAndNames && GroundKinds.LandUse.Contains(kind)))
         {
             return false;
         }

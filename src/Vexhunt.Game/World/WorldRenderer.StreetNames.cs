@@ -31,7 +31,8 @@ public partial class WorldRenderer
     /// </summary>
     public void DrawStreetName(Way way, Root chunk, string name, string kind)
     {
-        if (name.Length is 0 or > LongestName || !CarriesName(kind) || _mapGraphData.StreetNamePrefab is not { } prefab)
+        if (name.Length is 0 or > LongestName || !CarriesName(kind) || !_mapGraphData.DrawLandUseAndNames
+            || _mapGraphData.StreetNamePrefab is not { } prefab)
         {
             return;
         }

@@ -93,5 +93,17 @@ public sealed class WaterwayAndStreetNameTests : IDisposable
         Assert.Single(Labels(), label => label.Text == "Viale");
     }
 
+    [Fact]
+    public void The_plain_map_leaves_out_land_use_and_names_and_keeps_the_rest()
+    {
+        _scene.Map.DrawLandUseAndNames = false;
+        _renderer.Show([Reply(Square(("landuse", "residential")), Square(("leisure", "park")), Line(0.004f, ("highway", "primary"), ("name", "Corso")))]);
+        _scene.Host.Step(4);
+
+        Assert.Empty(Labels());
+        Assert.Equal("Park", Assert.Single(_renderer.roots[^1].GroundRoot.gameObject.GetComponentsInChildren<MeshRenderer>()).Material!.Name);
+        Assert.Single(_renderer.roots[^1].RoadsRoot.gameObject.GetComponentsInChildren<LineRenderer>());
+    }
+
     private List<TextMesh> Labels() => _renderer.roots[^1].RoadsRoot.gameObject.GetComponentsInChildren<TextMesh>();
 }
