@@ -12,6 +12,9 @@
 # loaded alike side by side, so that one game server is measured with the machine as busy as in the cluster run. VEXHUNT_GAME_CORES=N pins each game server to N cores of its own
 # (taskset), as if each had a small machine to itself, and keeps everything else (PostgreSQL, the other servers,
 # HAProxy, the load processes) off those cores; without it they share every core.
+# VEXHUNT_LOAD_WORLD=1 makes the players walkers of the shared world (a position a second, a shot every 20 s, an
+# account each, no chat): the game servers meet in a Redis of the run's own, creatures come back after
+# VEXHUNT_RESPAWN seconds (60 unless set) and VEXHUNT_AREA_M sets the side of the square they walk in (5000).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cores=${VEXHUNT_GAME_CORES:-}
@@ -34,14 +37,24 @@ echo "file-handle limit: $(ulimit -n); cores: $(nproc --all); load average: $(cu
 publish src/Vexhunt.Servers servers
 publish bench/Vexhunt.ClusterLoad load
 start_postgres
+world_game=()
+world_load=()
+world_account=()
+if [[ -n "${VEXHUNT_LOAD_WORLD:-}" ]]; then
+    start_redis
+    world_game=(--redis "$redis" --respawn "${VEXHUNT_RESPAWN:-60}")
+    world_load=(--world 1 --observers 200 --area-m "${VEXHUNT_AREA_M:-5000}")
+    # Every walker signs up: throwaway accounts, hashed quickly.
+    world_account=(--password-iterations 1000)
+fi
 
 load() {
-    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "$@"
+    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" "${world_load[@]}" "$@"
 }
 
 account_port=$(free_port)
 # The load run signs its players in from addresses of their own (X-Forwarded-For), as players behind HAProxy are.
-start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1
+start_server account --only account --http-port "$account_port" --trusted-proxy 127.0.0.1 "${world_account[@]}"
 map_port=$(free_port)
 start_server map --only map --map-port "$map_port"
 
@@ -53,7 +66,7 @@ for name in game1 game2 game3; do
     game_port[$name]=$(free_port)
     health_port[$name]=$(free_port)
     start_server "$name" --only game --tcp-port "${game_port[$name]}" --health-port "${health_port[$name]}" --max-players 20000 \
-        --max-waiting 1024 --max-waiting-per-address 1024
+        --max-waiting 1024 --max-waiting-per-address 1024 "${world_game[@]}"
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"
     index=$((index + 1))

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # A whole cluster on this machine, for trying it out: one PostgreSQL, two account servers, two map servers,
-# three game servers and HAProxy in front on the usual ports (8080 map, 8081 account, 8082 game).
+# three game servers (each a silo of the shared world, meeting in one Redis) and HAProxy in front on the usual ports (8080 map, 8081 account, 8082 game).
 # Ctrl+C stops everything it started. Everything listens on loopback only.
 #   tools/local-cluster.sh                                        ports 8080-8082
 #   VEXHUNT_CLUSTER_PORTS="9080 9081 9082" tools/local-cluster.sh
@@ -16,6 +16,8 @@ echo "building the servers"
 publish src/Vexhunt.Servers servers
 echo "starting PostgreSQL"
 start_postgres
+echo "starting Redis (the shared world's silos meet there)"
+start_redis
 
 # What the map servers serve: the generated city, or the options given here (a map file, a map database).
 map_source=(${VEXHUNT_MAP_SOURCE:-})
@@ -32,7 +34,7 @@ start_server map2 --only map --map-port "${port[map2]}" "${map_source[@]}"
 for name in game1 game2 game3; do
     # Behind HAProxy every player comes from its address: the budget for links still to sign in is per address.
     # HAProxy asks the --health-port whether the server is ready.
-    start_server "$name" --only game --tcp-port "${port[$name]}" --health-port "${port[health${name#game}]}" \
+    start_server "$name" --only game --tcp-port "${port[$name]}" --health-port "${port[health${name#game}]}" --redis "$redis" \
         --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
         --max-waiting 512 --max-waiting-per-address 512
 done

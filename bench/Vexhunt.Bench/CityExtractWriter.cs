@@ -10,13 +10,19 @@ namespace Vexhunt.Bench;
 /// Writes a square of the generated city as OpenStreetMap XML, large enough for region-size measurements:
 /// nodes first, then ways, then relations, each with rising identifiers, as osm2pgsql wants them. A cell is generated
 /// twice (once for its nodes, once for its ways) rather than held, so the writer's memory stays small. An area with a
-/// hole becomes a multipolygon relation of untagged ring ways, as real data keeps it.
+/// hole becomes a multipolygon relation of untagged ring ways, as real data keeps it. A density above 1
+/// pulls every point toward the centre, so that as many more ways fall into a square of the same size: a dense
+/// city for the frame benchmark (1.5 gives some 10,300 ways in the largest square the map server gives).
 /// </summary>
 internal static class CityExtractWriter
 {
-    public static (long Ways, long Nodes, long Relations) Write(string path, int cellsPerSide, int seed = 1)
+    public static (long Ways, long Nodes, long Relations) Write(string path, int cellsPerSide, double density = 1, int seed = 1)
     {
-        var layout = new CityLayout(new GeoPoint(ServerOptions.DefaultLatitude, ServerOptions.DefaultLongitude));
+        ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
+        var centre = new GeoPoint(ServerOptions.DefaultLatitude, ServerOptions.DefaultLongitude);
+        var shrink = 1 / Math.Sqrt(density);
+        GeoPoint Placed(GeoPoint point) => new(centre.Lat + (point.Lat - centre.Lat) * shrink, centre.Lon + (point.Lon - centre.Lon) * shrink);
+        var layout = new CityLayout(centre);
         var generator = new CityBlockGenerator(layout, new CityPlan(seed));
         int first = -cellsPerSide / 2;
         IEnumerable<MapWay> Ways()
@@ -40,8 +46,9 @@ internal static class CityExtractWriter
         long node = 0;
         foreach (GeoPoint[] ring in Ways().SelectMany(Rings))
         {
-            foreach (GeoPoint point in OwnPoints(ring))
+            foreach (GeoPoint own in OwnPoints(ring))
             {
+                var point = Placed(own);
                 xml.WriteStartElement("node");
                 xml.WriteAttributeString("id", Text(++node));
                 xml.WriteAttributeString("lat", point.Lat.ToString("F7", CultureInfo.InvariantCulture));

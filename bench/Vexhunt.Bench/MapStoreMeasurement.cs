@@ -17,10 +17,10 @@ internal static class MapStoreMeasurement
     private const int Requests = 300;
     private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(10);
 
-    public static int WriteExtract(string path, int cellsPerSide)
+    public static int WriteExtract(string path, int cellsPerSide, double density = 1)
     {
         var clock = Stopwatch.StartNew();
-        (long ways, long nodes, long relations) = CityExtractWriter.Write(path, cellsPerSide);
+        (long ways, long nodes, long relations) = CityExtractWriter.Write(path, cellsPerSide, density);
         Console.WriteLine($"wrote {ways:N0} ways, {nodes:N0} nodes and {relations:N0} multipolygon relations to {path} in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
     }

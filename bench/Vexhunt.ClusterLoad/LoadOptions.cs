@@ -18,6 +18,12 @@ internal sealed record LoadOptions
     /// <summary>Server processes to report CPU and memory for, as name=pid.</summary>
     public IReadOnlyList<(string Name, int Pid)> Watched { get; init; } = [];
     public string Label { get; init; } = "run";
+    /// <summary>Players walk the shared world (a position a second, a shot every 20 s) instead of chatting; each has an account of its own.</summary>
+    public bool World { get; init; }
+    /// <summary>The side of the square around the city's centre that the walkers start and stay in.</summary>
+    public double AreaMetres { get; init; } = 5_000;
+    public double Latitude { get; init; } = 46.4983;
+    public double Longitude { get; init; } = 11.3548;
 
     public const int MaxPlayers = 20_000;
     public static readonly TimeSpan MaxMeasure = TimeSpan.FromMinutes(10);
@@ -42,12 +48,18 @@ internal sealed record LoadOptions
             Measure = TimeSpan.FromSeconds(Math.Clamp(Int("seconds", 60), 5, (int)MaxMeasure.TotalSeconds)),
             Observers = Math.Max(1, Int("observers", 40)),
             Label = values.GetValueOrDefault("label", "run"),
+            World = Int("world", 0) == 1,
+            AreaMetres = Math.Clamp(Int("area-m", 5_000), 100, 50_000),
             Watched = values.TryGetValue("watch", out string? watch)
                 ? watch.Split(',', StringSplitOptions.RemoveEmptyEntries)
                     .Select(pair => pair.Split('='))
                     .Select(pair => (pair[0], int.Parse(pair[1], CultureInfo.InvariantCulture))).ToList()
                 : [],
         };
+        if (options.World)
+        {
+            options = options with { Accounts = options.Players };
+        }
         if (options.Games.Any(game => game.Host is not ("127.0.0.1" or "::1" or "localhost")) || !options.AccountServer.IsLoopback)
         {
             throw new ArgumentException("load runs stay on loopback");

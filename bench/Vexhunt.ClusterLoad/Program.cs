@@ -6,6 +6,7 @@ using Vexhunt.ClusterLoad;
 // Simulated players against a game server (or HAProxy in front of several) on loopback, then one report.
 //   dotnet run --project bench/Vexhunt.ClusterLoad -c Release -- --account http://127.0.0.1:8081 --game 127.0.0.1:8082[,HOST:PORT...] \
 //       --players 2000 --seconds 60 [--accounts 400] [--watch game1=PID,game2=PID] [--label one-server]
+//       [--world 1 --area-m 5000]   walkers of the shared world, an account each
 LoadOptions options;
 try
 {
@@ -18,6 +19,7 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or IndexOu
 }
 
 var clock = new LoadClock();
+var world = new WorldTimings(clock);
 Console.WriteLine($"[{options.Label}] signing in {Math.Min(options.Accounts, options.Players)} accounts");
 string[] tokens = await SignInAccountsAsync(options, Math.Min(options.Accounts, options.Players));
 
@@ -29,7 +31,9 @@ int refused = 0;
 var connecting = new List<Task>();
 for (int i = 0; i < options.Players; i++)
 {
-    var player = new SimulatedPlayer(i, i < options.Observers, clock);
+    var player = new SimulatedPlayer(i, i < options.Observers, clock, options.World
+        ? new WorldWalker(i, i < options.Observers, world, clock, options.Latitude, options.Longitude, options.AreaMetres)
+        : null);
     string token = tokens[i % tokens.Length];
     (string host, int port) = options.Games[i % options.Games.Count];
     connecting.Add(Task.Run(async () =>
@@ -60,9 +64,11 @@ await Task.Delay(TimeSpan.FromSeconds(5));
 options = options with { Watched = [.. options.Watched, ("load run itself", Environment.ProcessId)] };
 Dictionary<string, ProcessUsage?> before = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 clock.Recording = true;
+long windowStart = clock.Now;
 Console.WriteLine($"[{options.Label}] measuring for {options.Measure.TotalSeconds} s");
 await Task.Delay(options.Measure);
 clock.Recording = false;
+long windowEnd = clock.Now;
 Dictionary<string, ProcessUsage?> after = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 // Pings of the window's last second get their second to come back.
 await Task.Delay(TimeSpan.FromSeconds(1.5));
@@ -84,6 +90,10 @@ Console.WriteLine($"[{options.Label}] chat messages sent {sent} ({sent / options
     $"{chats.Length} deliveries timed by {Math.Min(options.Observers, players.Count)} observers " +
     $"({(double)chats.Length / Math.Max(1, Math.Min(options.Observers, players.Count)) / Math.Max(1, sent):P0} of sent seen per observer); " +
     $"p50 {Percentile(chats, 0.5):F1} ms, p99 {Percentile(chats, 0.99):F1} ms, max {(chats.Length > 0 ? chats[^1] : double.NaN):F1} ms");
+if (options.World)
+{
+    WorldReport.Print(options, world, players.Count(p => !p.Dropped), (windowStart, windowEnd), Percentile);
+}
 foreach ((string name, int _) in options.Watched)
 {
     if (before[name] is { } start && after[name] is { } end)

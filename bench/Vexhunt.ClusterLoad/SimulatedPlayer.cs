@@ -9,9 +9,10 @@ namespace Vexhunt.ClusterLoad;
 
 /// <summary>
 /// One player as the game client behaves: auth, a ping every 2 s, a chat message every 10 s. It times its
-/// pings; an observer also reads every chat list and times when each new message first shows up.
+/// pings; an observer also reads every chat list and times when each new message first shows up. A walker of the
+/// shared world instead reports a position each second and shoots every 20 s, and chats not at all.
 /// </summary>
-internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock) : IDisposable
+internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock, WorldWalker? walker = null) : IDisposable
 {
     private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(2);
     private const int PingsPerChat = 5;
@@ -59,7 +60,11 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
         {
             int chatPhase = index % PingsPerChat;
             await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next((int)PingEvery.TotalMilliseconds)), stop);
-            for (int tick = 0; !stop.IsCancellationRequested; tick++)
+            if (walker is not null)
+            {
+                await WalkAsync(walker, stop);
+            }
+            for (int tick = 0; walker is null && !stop.IsCancellationRequested; tick++)
             {
                 lock (_gate)
                 {
@@ -90,6 +95,28 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
     }
 
     public void Dispose() => _socket.Dispose();
+
+    /// <summary>A position each second, a ping every other one, a shot when the walker's turn comes.</summary>
+    private async Task WalkAsync(WorldWalker walking, CancellationToken stop)
+    {
+        for (int second = 0; !stop.IsCancellationRequested; second++)
+        {
+            await _socket.SendAsync(walking.Step(), stop);
+            if (second % 2 == 0)
+            {
+                lock (_gate)
+                {
+                    _pings.Enqueue((clock.Now, clock.Recording));
+                }
+                await _socket.SendAsync("ping\n"u8.ToArray(), stop);
+            }
+            if (walking.ShootsOnTick(second) && walking.Aim() is { } shot)
+            {
+                await _socket.SendAsync(shot, stop);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1), stop);
+        }
+    }
 
     /// <summary>Counts pings still unanswered after a second as late.</summary>
     public void Finish()
@@ -134,7 +161,7 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
                         head[lineLength + i] = part[i];
                     }
                     lineLength += part.Length;
-                    if (observer)
+                    if (observer || walker is not null)
                     {
                         line.Write(part);
                     }
@@ -176,6 +203,10 @@ internal sealed class SimulatedPlayer(int index, bool observer, LoadClock clock)
         else if (observer && length > 4 && head.AsSpan().SequenceEqual("chat"u8))
         {
             TimeMessages(line.GetBuffer().AsSpan(4, length - 4));
+        }
+        else if (walker is not null && length > 4 && line.GetBuffer()[4] == (byte)'{')
+        {
+            walker.OnLine(head, line.GetBuffer().AsSpan(4, length - 4));
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Microsoft.Extensions.Logging.Abstractions;
 using Vexhunt.Servers;
 
 namespace Vexhunt.Load;
@@ -20,22 +18,14 @@ internal static class SignInFlood
         (string Name, Func<ServerOptions, ServerOptions> Adjust)[] rounds =
         [
             ("one address, shipped limits", options => options),
-            ("attempt limits lifted", options => options with { AttemptsPerAddress = Lifted, AttemptsPerEmail = Lifted }),
+            ("attempt limits lifted", options => options with { AttemptsPerAddress = Lifted, AttemptsPerEmailAndAddress = Lifted, AttemptsPerEmail = Lifted }),
         ];
         foreach ((string name, Func<ServerOptions, ServerOptions> adjust) in rounds)
         {
             DirectoryInfo data = Directory.CreateTempSubdirectory("vexhunt-load-");
             try
             {
-                await using EmbeddedServers servers = await EmbeddedServers.StartAsync(adjust(new ServerOptions
-                {
-                    DataDirectory = data.FullName,
-                    AccountPort = 0,
-                    MapPort = 0,
-                    GamePort = 0,
-                    // A line per wrong guess on the console would measure the console.
-                    LoggerProvider = NullLoggerProvider.Instance,
-                }));
+                await using EmbeddedServers servers = await EmbeddedServers.StartAsync(adjust(LoadRun.ShippedOptions(data)));
                 using var http = new HttpClient { BaseAddress = new Uri(servers.AccountUrl), Timeout = TimeSpan.FromSeconds(60) };
                 _ = await http.GetStringAsync($"/gapi/v1/register?mail={Victim}&pass=right-password");
                 Console.WriteLine($"{name}:");
@@ -45,8 +35,7 @@ internal static class SignInFlood
                 Task<List<TimeSpan>> probe = LatencyProbe.RunAsync(servers.MapUrl, phase);
                 await Task.WhenAll(Enumerable.Range(0, guessers).Select(guesser => GuessAsync(http, guesser, outcomes, stop.Token)));
                 Console.WriteLine($"  {guessers} guessers: {LatencyProbe.Describe(await probe)}");
-                Console.WriteLine("  guesses: " + string.Join(", ", outcomes.OrderByDescending(pair => pair.Value)
-                    .Select(pair => $"{pair.Value} \"{pair.Key}\"")));
+                Console.WriteLine("  guesses: " + LoadRun.Describe(outcomes));
             }
             finally
             {
@@ -57,27 +46,8 @@ internal static class SignInFlood
 
     private static async Task GuessAsync(HttpClient http, int guesser, Dictionary<string, int> outcomes, CancellationToken stop)
     {
-        for (int guess = 0; !stop.IsCancellationRequested; guess++)
+        for (int guess = 0; await LoadRun.AskAsync(http, $"/gapi/v1/login?lat=40&lon=40&mail={Victim}&pass=guess-{guesser}-{guess}", outcomes, stop); guess++)
         {
-            string description;
-            try
-            {
-                string reply = await http.GetStringAsync($"/gapi/v1/login?lat=40&lon=40&mail={Victim}&pass=guess-{guesser}-{guess}", stop);
-                description = JsonDocument.Parse(reply).RootElement.GetProperty("description").GetString() ?? "";
-                description = description.StartsWith("Too many attempts", StringComparison.Ordinal) ? "Too many attempts, ..." : description;
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (HttpRequestException ex)
-            {
-                description = ex.Message;
-            }
-            lock (outcomes)
-            {
-                outcomes[description] = outcomes.GetValueOrDefault(description) + 1;
-            }
         }
     }
 }

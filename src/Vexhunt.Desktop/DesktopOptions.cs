@@ -2,8 +2,13 @@ namespace Vexhunt.Desktop;
 
 public enum ServerMode
 {
-    /// <summary>The three servers run inside the game process on 127.0.0.1.</summary>
+    /// <summary>
+    /// The three servers run inside the game process on 127.0.0.1, unless another game's already answer on the usual
+    /// ports: then this game plays in that one's world.
+    /// </summary>
     Embedded,
+    /// <summary>This game's own servers inside its process, on free ports when the usual ones are taken (for tests).</summary>
+    Own,
     /// <summary>The game connects to servers elsewhere (--server-ip).</summary>
     None,
 }
@@ -75,6 +80,9 @@ public sealed record DesktopOptions
 
     /// <summary>Show the in-game console from the start.</summary>
     public bool ShowConsole { get; init; }
+
+    /// <summary>On a server with a shared world, stay off the other players' maps.</summary>
+    public bool HideFromOthers { get; init; }
 
     /// <summary>Print the once-a-second location poll and keep-alive lines too.</summary>
     public bool LogEveryTick { get; init; }

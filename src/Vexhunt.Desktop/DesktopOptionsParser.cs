@@ -23,7 +23,8 @@ public static class DesktopOptionsParser
           --help                      show this help and exit
           --profile DIR               player profile folder (default: the user's data folder, vexhunt)
           --window WxH                window size in pixels, e.g. 540x960 (default: a phone shape fitted to the screen)
-          --servers embedded|none     run the servers inside the game (default) or use servers elsewhere
+          --servers embedded|own|none run the servers inside the game (default; meets the servers of another game
+                                      on this machine), always this game's own, or use servers elsewhere
           --server-ip ADDRESS         IPv4 address or host name of the servers (needed with --servers none)
           --http-port N               account web API port
           --tcp-port N                game server port
@@ -36,6 +37,7 @@ public static class DesktopOptionsParser
           --gpx FILE                  replay a GPX track on the simulated device
           --seed N                    seed of the random generator
           --console                   show the in-game console from the start (F1 shows and hides it)
+          --hidden                    on a server with a shared world, other players do not see you
           --log-ticks                 also print the once-a-second location and keep-alive lines
           --debug-widgets FILE        keep writing the widgets' and labels' screen rectangles and the tap targets' points to FILE (JSON)
           --screenshot-after S PATH   save one screenshot after S seconds, then keep running
@@ -46,8 +48,11 @@ public static class DesktopOptionsParser
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
           --bench-plain-map           with --bench-frames: draw no land use and no street names, to weigh what they cost
-          --msaa off|4x               multisampling of the window (default: the settings file's, else 4x)
+          --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
+
+    /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
+    public static string UsageError(string problem) => $"{problem.TrimEnd().TrimEnd('.')}; see --help.";
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {
@@ -81,6 +86,7 @@ public static class DesktopOptionsParser
         private readonly Option<string?> _gpx = Value("--gpx", ExistingFile);
         private readonly Option<int?> _seed = Value("--seed", WholeNumber);
         private readonly Option<bool> _console = new("--console");
+        private readonly Option<bool> _hidden = new("--hidden");
         private readonly Option<bool> _logTicks = new("--log-ticks");
         private readonly Option<string?> _debugWidgets = Value("--debug-widgets", FullPath);
         private readonly Option<TimedScreenshot?> _screenshot = new("--screenshot-after")
@@ -102,7 +108,7 @@ public static class DesktopOptionsParser
             Command = new Command("Vexhunt")
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
-                _longitude, _gpx, _seed, _console, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
+                _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
                 _benchFrames, _benchUncapped, _benchPlainMap, _msaa,
             };
         }
@@ -129,6 +135,7 @@ public static class DesktopOptionsParser
                 GpxFile = result.GetValue(_gpx),
                 Seed = result.GetValue(_seed),
                 ShowConsole = result.GetValue(_console),
+                HideFromOthers = result.GetValue(_hidden),
                 LogEveryTick = result.GetValue(_logTicks),
                 DebugWidgetsFile = result.GetValue(_debugWidgets),
                 ScreenshotAfter = result.GetValue(_screenshot),
@@ -184,8 +191,9 @@ public static class DesktopOptionsParser
     private static (ServerMode, string?) ServerModeOf(string name, string value) => value switch
     {
         "embedded" => (ServerMode.Embedded, null),
+        "own" => (ServerMode.Own, null),
         "none" => (ServerMode.None, null),
-        _ => (ServerMode.Embedded, $"{name} takes embedded or none (got \"{value}\")."),
+        _ => (ServerMode.Embedded, $"{name} takes embedded, own or none (got \"{value}\")."),
     };
 
     private static (string?, string?) ServerAddress(string name, string value) =>

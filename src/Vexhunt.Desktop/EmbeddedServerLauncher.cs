@@ -4,10 +4,14 @@ using Vexhunt.Servers;
 
 namespace Vexhunt.Desktop;
 
+/// <summary>What the embedded start came to: servers of this game's own, those of another game, or none at all.</summary>
+public readonly record struct ServerLaunch(bool Ready, EmbeddedServers? Own);
+
 /// <summary>Starts the three servers inside the game and points the game's settings at them.</summary>
-internal static class EmbeddedServerLauncher
+public static class EmbeddedServerLauncher
 {
-    public static async Task<EmbeddedServers?> StartAsync(DesktopOptions options, GameSettings settings)
+    /// <param name="usualPorts">the ports tried first (account, map, game); the servers' defaults, 8081, 8080 and 8082, unless a test says otherwise</param>
+    public static async Task<ServerLaunch> StartAsync(DesktopOptions options, GameSettings settings, (int Account, int Map, int Game)? usualPorts = null)
     {
         var baseOptions = new ServerOptions
         {
@@ -17,6 +21,10 @@ internal static class EmbeddedServerLauncher
             StartLongitude = settings.StartLongitude,
             Seed = options.Seed ?? 1,
         };
+        if (usualPorts is { } ports)
+        {
+            baseOptions = baseOptions with { AccountPort = ports.Account, MapPort = ports.Map, GamePort = ports.Game };
+        }
         EmbeddedServers servers;
         try
         {
@@ -24,7 +32,15 @@ internal static class EmbeddedServerLauncher
         }
         catch (ServerStartException first) when (first.Message.Contains("in use", StringComparison.OrdinalIgnoreCase))
         {
-            // Another game (or anything else) holds the usual ports: this one runs its own servers on free ports.
+            // Another game's servers on the usual ports: play in its world, unless this game asked for a map of its own.
+            if (options is { Servers: ServerMode.Embedded, MapFile: null }
+                && await RunningGameServers.AnswerAsync(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort))
+            {
+                Console.WriteLine(RunningGameServers.MeetingNotice(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort));
+                PointAt(settings, options, baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort);
+                return new ServerLaunch(true, null);
+            }
+            // Anything else holds them: this game runs its own servers on free ports.
             try
             {
                 servers = await EmbeddedServers.StartAsync(baseOptions with { AccountPort = 0, MapPort = 0, GamePort = 0 });
@@ -33,29 +49,33 @@ internal static class EmbeddedServerLauncher
             catch (ServerStartException second)
             {
                 Console.Error.WriteLine(second.Message);
-                return null;
+                return new ServerLaunch(false, null);
             }
         }
         catch (ServerStartException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            return null;
+            return new ServerLaunch(false, null);
         }
-        PointAt(settings, servers);
-        return servers;
+        PointAt(settings, options, servers.AccountPort, servers.MapPort, servers.GamePort);
+        return new ServerLaunch(true, servers);
     }
 
-    private static void PointAt(GameSettings settings, EmbeddedServers servers)
+    /// <summary>The game talks to the servers on these ports; a map URL of the command line is kept.</summary>
+    public static void PointAt(GameSettings settings, DesktopOptions options, int accountPort, int mapPort, int gamePort)
     {
         foreach (var setup in new[] { settings.Network.ReleaseSetup, settings.Network.DevSetup })
         {
             setup.Ip = "127.0.0.1";
-            setup.PortHTTP = servers.AccountPort;
-            setup.PortTCP = servers.GamePort;
-            setup.PortDemo = servers.MapPort;
+            setup.PortHTTP = accountPort;
+            setup.PortTCP = gamePort;
+            setup.PortDemo = mapPort;
         }
-        settings.Map.RequestURL = string.Create(CultureInfo.InvariantCulture,
-            $"http://127.0.0.1:{servers.MapPort}/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}");
+        if (options.MapUrl is null)
+        {
+            settings.Map.RequestURL = string.Create(CultureInfo.InvariantCulture,
+                $"http://127.0.0.1:{mapPort}/location/?lat={{0}}&lon={{1}}&zoom={{2}}&type={{3}}");
+        }
     }
 
     /// <summary>One sentence: why the usual ports were left, and the ports taken instead.</summary>

@@ -37,6 +37,7 @@ internal static class GameLaunch
         }
         settings.ShowConsole |= options.ShowConsole;
         settings.Map.DrawLandUseAndNames = !options.BenchPlainMap;
+        settings.Network.HideFromOthers |= options.HideFromOthers;
         if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
         {
             // The map server usually stands beside the game server, on its own port.

@@ -9,8 +9,7 @@ using Vexhunt.Servers;
 var parsed = DesktopOptionsParser.Parse(args);
 if (parsed.Options is not { } options)
 {
-    Console.Error.WriteLine(parsed.Error);
-    Console.Error.WriteLine(DesktopOptionsParser.Usage);
+    Console.Error.WriteLine(DesktopOptionsParser.UsageError(parsed.Error!));
     return DesktopOptionsParser.UsageExitCode;
 }
 if (options.ShowHelp)
@@ -48,18 +47,19 @@ if (showcase is not null && showcaseMap is null)
 {
     return 1;
 }
-if (showcase is null && options.Servers == ServerMode.Embedded)
+if (showcase is null && options.Servers != ServerMode.None)
 {
-    servers = await EmbeddedServerLauncher.StartAsync(options, settings);
-    if (servers is null)
+    var launch = await EmbeddedServerLauncher.StartAsync(options, settings);
+    if (!launch.Ready)
     {
         return 1;
     }
+    servers = launch.Own;
 }
 
 try
 {
-    var antialiasing = (options.Antialiasing ?? settings.Antialiasing) != "off";
+    bool? antialiasing = (options.Antialiasing ?? settings.Antialiasing) is { } chosen ? chosen != "off" : null;
     using var host = WindowHost.Open(new WindowSettings(options.WindowWidth, options.WindowHeight, Antialiasing: antialiasing), settings.Seed, out var error);
     if (host is null)
     {

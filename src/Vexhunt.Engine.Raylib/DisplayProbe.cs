@@ -5,7 +5,8 @@ namespace Vexhunt.Engine.Raylib;
 
 /// <summary>
 /// Checks that an X display answers and can give an OpenGL 3.3 context before raylib is asked for a window:
-/// raylib does not survive failing at either, so the game could not say what is wrong.
+/// raylib does not survive failing at either, so the game could not say what is wrong. It also reads the name of
+/// the OpenGL renderer, since multisampling is chosen before the window opens.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -18,10 +19,15 @@ internal static unsafe class DisplayProbe
     private const int GlxContextMinorVersion = 0x2092;
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
+    private const int GlRenderer = 0x1F01;
 
-    /// <summary>Null when a window can be tried; otherwise what is missing.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be tried; otherwise what is missing. <paramref name="renderer"/> is the OpenGL
+    /// renderer's name when it could be read (as glGetString gives it, e.g. "llvmpipe (LLVM 19.1.7, 256 bits)").
+    /// </summary>
+    public static string? Problem(out string? renderer)
     {
+        renderer = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -45,7 +51,7 @@ internal static unsafe class DisplayProbe
         }
         try
         {
-            return CanCreateOpenGl33(x11, display) ? null : $"the display {name} offers no OpenGL 3.3";
+            return CanCreateOpenGl33(x11, display, out renderer) ? null : $"the display {name} offers no OpenGL 3.3";
         }
         finally
         {
@@ -53,8 +59,9 @@ internal static unsafe class DisplayProbe
         }
     }
 
-    private static bool CanCreateOpenGl33(nint x11, nint display)
+    private static bool CanCreateOpenGl33(nint x11, nint display, out string? renderer)
     {
+        renderer = null;
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
             return false;
@@ -103,6 +110,7 @@ internal static unsafe class DisplayProbe
             {
                 return false;
             }
+            renderer = RendererName(gl, display, context);
             destroy(display, context);
             return true;
         }
@@ -110,6 +118,30 @@ internal static unsafe class DisplayProbe
         {
             sync(display, 0);
             setErrorHandler((delegate* unmanaged[Cdecl]<nint, nint, int>)previous);
+        }
+    }
+
+    /// <summary>A context of OpenGL 3 or later may be made current without a drawable: enough to ask its name.</summary>
+    private static string? RendererName(nint gl, nint display, nint context)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrentExport) ||
+            !NativeLibrary.TryGetExport(gl, "glGetString", out var getStringExport))
+        {
+            return null;
+        }
+        var makeCurrent = (delegate* unmanaged[Cdecl]<nint, nint, nint, nint, int>)makeCurrentExport;
+        var getString = (delegate* unmanaged[Cdecl]<int, byte*>)getStringExport;
+        if (makeCurrent(display, 0, 0, context) == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return Marshal.PtrToStringUTF8((nint)getString(GlRenderer));
+        }
+        finally
+        {
+            makeCurrent(display, 0, 0, 0);
         }
     }
 

@@ -61,8 +61,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _fonts.BeginFrame();
         var scanStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pausedBefore = GC.GetTotalPauseDuration();
         _scan.Run(scene);
         var scanTime = System.Diagnostics.Stopwatch.GetElapsedTime(scanStarted);
+        var scanPause = GC.GetTotalPauseDuration() - pausedBefore;
         var width = _window.Width;
         var height = _window.Height;
         var submitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -88,7 +90,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window.CaptureIfRequested();
         var submitTime = System.Diagnostics.Stopwatch.GetElapsedTime(submitStarted);
         Rl.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime, submitTime);
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime, scanPause, submitTime);
         if (_frame % SweepEveryFrames == 0)
         {
             _world.Sweep(_frame);
@@ -116,7 +118,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 }
 
 /// <summary>
-/// Draw calls, merged renderers, merged groups and labels drawn in one frame, the time its scene scan took and the
-/// time from the start of drawing to the buffer swap (culling, uploads, the widget walk and the raylib calls).
+/// Draw calls, merged renderers, merged groups and labels drawn in one frame, the time its scene scan took (and the
+/// collector's pauses within it) and the time from the start of drawing to the buffer swap (culling, uploads, the
+/// widget walk and the raylib calls).
 /// </summary>
-public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan SubmitTime);
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan ScanPause, TimeSpan SubmitTime);

@@ -31,14 +31,19 @@ public sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window; null, with the reason, when there is no display or no OpenGL 3.3 to open it on.</summary>
     public static RaylibWindow? Open(WindowSettings settings, out string error)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var renderer) is { } problem)
         {
             error = $"Cannot open the game window: {problem}.";
             return null;
         }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (settings.Antialiasing)
+        var antialiasing = settings.Antialiasing ?? !WindowSettings.IsSoftwareRenderer(renderer);
+        if (settings.Antialiasing is null)
+        {
+            EngineConsole.Info($"OpenGL renderer: {renderer ?? "unknown"}; multisampling {(antialiasing ? "4x" : "off (a software renderer)")}");
+        }
+        if (antialiasing)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }

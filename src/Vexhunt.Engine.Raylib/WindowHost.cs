@@ -140,12 +140,14 @@ public sealed class WindowHost : IDisposable
         {
             RunFrame();
             Redraw();
+            _collections.AfterFrame(Engine.Scene.PendingTearDown);
             return;
         }
         _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
         RunFrame();
         Redraw();
         _collections.CollectIfItFits(budget - Stopwatch.GetElapsedTime(started));
+        _collections.AfterFrame(Engine.Scene.PendingTearDown);
         var left = budget - Stopwatch.GetElapsedTime(started);
         if (left > TimeSpan.Zero)
         {

@@ -12,6 +12,13 @@ public sealed record ServerOptions
     public const int DefaultMaxGameClients = 200;
     public const int DefaultMaxWaitingGameConnections = 128;
     public const int DefaultMaxWaitingGameConnectionsPerAddress = 16;
+    public const int DefaultRespawnSeconds = 600;
+    public const string DefaultWorldClusterId = "vexhunt";
+    public const int DefaultPasswordHashingQueueLength = 32;
+    public static readonly AttemptLimit DefaultAttemptsPerEmailAndAddress = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+    public static readonly AttemptLimit DefaultAttemptsPerEmail = new(Burst: 100, RefillEvery: TimeSpan.FromSeconds(3));
+    public static readonly AttemptLimit DefaultAttemptsPerAddress = new(Burst: 20, RefillEvery: TimeSpan.FromSeconds(3));
+    public static readonly int DefaultPasswordHashingThreads = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>Holds the account database and the token signing key.</summary>
     public required string DataDirectory { get; init; }
@@ -70,20 +77,32 @@ public sealed record ServerOptions
     /// <summary>Proxies (HAProxy in a cluster) whose X-Forwarded-For header names the client of a web request.</summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
-    /// <summary>Password sign-ins and sign-ups for one e-mail address.</summary>
-    public AttemptLimit AttemptsPerEmail { get; init; } = new(Burst: 5, RefillEvery: TimeSpan.FromSeconds(12));
+    /// <summary>
+    /// Password sign-ins and sign-ups for one e-mail address from one client address: a guesser spends its own,
+    /// never the owner's. A sign-in with the right password gives its attempt back.
+    /// </summary>
+    public AttemptLimit AttemptsPerEmailAndAddress { get; init; } = DefaultAttemptsPerEmailAndAddress;
+
+    /// <summary>
+    /// Password sign-ins for one e-mail address from all the client addresses that have not signed in to it within
+    /// a session's lifetime together: a ceiling for guessing from many addresses, far above what one address may.
+    /// </summary>
+    public AttemptLimit AttemptsPerEmail { get; init; } = DefaultAttemptsPerEmail;
 
     /// <summary>
     /// Password sign-ins and sign-ups from one client address (an IPv6 client by its /64). Every player of the
     /// embedded servers comes from the loopback address; this leaves them room.
     /// </summary>
-    public AttemptLimit AttemptsPerAddress { get; init; } = new(Burst: 20, RefillEvery: TimeSpan.FromSeconds(3));
+    public AttemptLimit AttemptsPerAddress { get; init; } = DefaultAttemptsPerAddress;
 
     /// <summary>Threads of their own that hash passwords, so sign-ins never hold the threads that serve maps.</summary>
-    public int PasswordHashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+    public int PasswordHashingThreads { get; init; } = DefaultPasswordHashingThreads;
 
-    /// <summary>Passwords waiting for a hashing thread; beyond this a sign-in is told to try again shortly.</summary>
-    public int PasswordHashingQueueLength { get; init; } = 32;
+    /// <summary>
+    /// Passwords waiting for a hashing thread, shared fairly between networks (an IPv4 /24, an IPv6 /48); beyond
+    /// this a sign-in is told to try again shortly.
+    /// </summary>
+    public int PasswordHashingQueueLength { get; init; } = DefaultPasswordHashingQueueLength;
 
     /// <summary>
     /// Game connections that have not signed in yet, in all and from one address. A newcomer beyond them takes
@@ -95,6 +114,24 @@ public sealed record ServerOptions
     /// <summary>Chat messages a player may post at once; beyond it, <see cref="ChatMessagesPerSecond"/>. Faster ones are dropped.</summary>
     public int ChatBurst { get; init; } = 10;
     public double ChatMessagesPerSecond { get; init; } = 2;
+
+    /// <summary>Whether the game server offers the shared world; without it every game places its own creatures.</summary>
+    public bool WorldOffered { get; init; } = true;
+
+    /// <summary>How long a destroyed creature stays away before a new one stands in its place.</summary>
+    public TimeSpan RespawnTime { get; init; } = TimeSpan.FromSeconds(DefaultRespawnSeconds);
+
+    /// <summary>
+    /// HOST:PORT of the Redis server a cluster's game servers share: their world's silos meet there and its cells keep
+    /// their state there. Absent for the embedded default: one silo of its own, cells in memory.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>The name the silos of one world meet under in Redis; several worlds can share one Redis.</summary>
+    public string WorldClusterId { get; init; } = DefaultWorldClusterId;
+
+    /// <summary>The port the silo talks to other silos on; 0 lets the system choose.</summary>
+    public int SiloPort { get; init; }
 
     /// <summary>How long an account request waits for a database locked by another writer.</summary>
     public TimeSpan DatabaseBusyTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -4,6 +4,14 @@ namespace Vexhunt.Play.Tests;
 
 public class DesktopOptionsParserTests
 {
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--hidden" }, true)]
+    public void Hidden_keeps_the_player_off_other_players_maps(string[] args, bool hidden)
+    {
+        Assert.Equal(hidden, Assert.IsType<DesktopOptions>(DesktopOptionsParser.Parse(args).Options).HideFromOthers);
+    }
+
     [Fact]
     public void Every_option_lands_in_its_field()
     {
@@ -54,7 +62,7 @@ public class DesktopOptionsParserTests
     [InlineData("Required argument missing for option: '--window'", "--window")]
     [InlineData("--window takes", "--window", "540*960")]
     [InlineData("--window takes", "--window", "50x960")]
-    [InlineData("--servers takes embedded or none", "--servers", "remote")]
+    [InlineData("--servers takes embedded, own or none", "--servers", "remote")]
     [InlineData("--servers none needs --server-ip", "--servers", "none")]
     [InlineData("--server-ip must be an IPv4 address such as 127.0.0.1 or a host name that has one", "--server-ip", "not a host!")]
     [InlineData("--server-ip must be an IPv4 address", "--server-ip", "::1")]

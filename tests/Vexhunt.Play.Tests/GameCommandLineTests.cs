@@ -18,6 +18,12 @@ public class GameCommandLineTests
         Assert.Equal(exitCode, code);
         Assert.Contains(message, output);
         Assert.DoesNotContain("   at ", output);
+        if (exitCode != 0)
+        {
+            // The one line that matters, and where the rest is told: not the whole usage.
+            Assert.Single(output.Trim().Split('\n'));
+            Assert.EndsWith("; see --help.", output.Trim());
+        }
     }
 
     [Fact]

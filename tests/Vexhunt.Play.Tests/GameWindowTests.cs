@@ -15,7 +15,7 @@ public class GameWindowTests
         var work = Directory.CreateTempSubdirectory("vexhunt-window-").FullName;
         var screenshot = Path.Combine(work, "after.png");
         var widgets = Path.Combine(work, "widgets.json");
-        using var game = GameProcess.Start(display.Display, "--window", "540x960", "--screenshot-after", "3", screenshot, "--debug-widgets", widgets);
+        using var game = GameProcess.Start(display.Display, "--servers", "own", "--window", "540x960", "--screenshot-after", "3", screenshot, "--debug-widgets", widgets);
         var xdo = new XdoTool(display.Display);
 
         var window = xdo.FindWindow("Vexhunt", StartUp);

@@ -15,6 +15,7 @@ stop_all() {
         wait "$pid" 2>/dev/null || true
     done
     "$root/.ci/postgres" stop "$work/postgres"
+    [[ -d "$work/redis" ]] && "$root/.ci/redis" stop "$work/redis"
     echo "logs and data left in $work"
 }
 trap stop_all EXIT
@@ -34,6 +35,11 @@ publish() {
 # start_postgres: starts the cluster's database and sets $db to its connection string.
 start_postgres() {
     db="$("$root/.ci/postgres" start "$work/postgres");Maximum Pool Size=${VEXHUNT_DB_POOL:-30}"
+}
+
+# start_redis: starts the Redis where the game servers' silos meet and sets $redis to its HOST:PORT.
+start_redis() {
+    redis=$("$root/.ci/redis" start "$work/redis")
 }
 
 # start_server NAME ARGS...: one server process with its own log and the shared database; waits until it

@@ -25,6 +25,9 @@ internal sealed class FrameBench
     private const double StepSeconds = 7;
     private const double StepDegreesEast = 0.0006;
     private const double OverBudgetMs = 33;
+
+    /// <summary>Half the capped frame: more of the game's own work than this leaves the drawing too little room.</summary>
+    private const double GameShareBudgetMs = 11;
     private const int FramesAfterSwitch = 30;
     private const int IdealFrames = 100;
     private const int IdealRounds = 5;
@@ -58,9 +61,15 @@ internal sealed class FrameBench
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
     /// collection among them.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, string LastCollection, Phase Phase)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, string LastCollection, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
+
+        /// <summary>
+        /// What the game controls in the frame: update and scan, and the collector's pauses since the frame before
+        /// outside them (those within are in their times already), the host's own collection in the frame's wait among them.
+        /// </summary>
+        public double GameShareMs => UpdateMs + ScanMs + Math.Max(0, PauseMs - PauseInUpdateAndScanMs);
     }
 
     private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
@@ -216,6 +225,7 @@ internal sealed class FrameBench
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
+            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds,
             collections == _collections ? "" : LastCollection(), phase));
         _collections = collections;
         _olderCollections = olderCollections;
@@ -254,7 +264,7 @@ internal sealed class FrameBench
         foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(10))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
         }
         foreach (var line in _memory)
         {
@@ -282,8 +292,10 @@ internal sealed class FrameBench
         var cpu = frames.Select(f => f.CpuMs).Order().ToArray();
         var update = frames.Select(f => f.UpdateMs).Order().ToArray();
         var scan = frames.Select(f => f.ScanMs).Order().ToArray();
+        var share = frames.Select(f => f.GameShareMs).Order().ToArray();
         report.AppendLine(CultureInfo.InvariantCulture,
             $"  {what}: {frame.Length} frames; frame median {At(frame, 0.5):F1} ms, p95 {At(frame, 0.95):F1}, p99 {At(frame, 0.99):F1}, max {frame[^1]:F1}, over {OverBudgetMs} ms: {frame.Count(f => f > OverBudgetMs)}; " +
+            $"game's share (update + scan + collector's pauses) p99 {At(share, 0.99):F2} ms, max {share[^1]:F2}, over {GameShareBudgetMs} ms: {share.Count(f => f > GameShareBudgetMs)}; " +
             $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2}); " +
             $"{frames.Sum(f => f.Collections)} collections ({frames.Sum(f => f.OlderCollections)} older), paused {frames.Sum(f => f.PauseMs):F0} ms in all, at most {frames.Max(f => f.PauseMs):F1} in a frame");
     }

@@ -90,10 +90,14 @@ public class EngineHost
     /// <summary>Main-thread time of the last frame before drawing: input, hooks, routines, destroys, layout.</summary>
     public TimeSpan LastUpdateTime { get; private set; }
 
+    /// <summary>How long the collector paused the process within <see cref="LastUpdateTime"/>.</summary>
+    public TimeSpan LastUpdatePause { get; private set; }
+
     /// <summary>Runs one frame of the loop.</summary>
     public void RunFrame()
     {
         var started = Stopwatch.GetTimestamp();
+        var pausedBefore = GC.GetTotalPauseDuration();
         MakeCurrent();
         Input.BeginFrame();
         Time.Advance(_clock.NextFrameSeconds());
@@ -104,6 +108,7 @@ public class EngineHost
         Audio.Update();
         LayoutPass.Run(Scene);
         LastUpdateTime = Stopwatch.GetElapsedTime(started);
+        LastUpdatePause = GC.GetTotalPauseDuration() - pausedBefore;
         Renderer.Render(Scene);
     }
 

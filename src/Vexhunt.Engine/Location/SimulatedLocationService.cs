@@ -18,6 +18,9 @@ public sealed class SimulatedLocationService : ILocationService, IHeadingAware
     public const float RunMetersPerSecond = 3.5f;
     public const float InitializingSeconds = 0.5f;
 
+    /// <summary>The key that switches the device location off and on.</summary>
+    public const Key SwitchKey = Key.L;
+
     private double _latitude;
     private double _longitude;
     private double _reportedLatitude;
@@ -87,7 +90,7 @@ public sealed class SimulatedLocationService : ILocationService, IHeadingAware
     {
         if (!KeyboardCaptured())
         {
-            if (input.GetKeyDown(Key.L))
+            if (input.GetKeyDown(SwitchKey))
             {
                 Toggle();
             }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vexhunt.Engine.Rendering;
@@ -8,10 +9,33 @@ namespace Vexhunt.Engine.Rendering;
 /// </summary>
 public sealed class GeometryBuffer
 {
+    /// <summary>
+    /// Arrays of the merged meshes, handed from the chunk that leaves to the one being drawn. Each chunk's merged
+    /// geometry is megabytes in thousands of arrays; made new each time, they would all survive the collections of
+    /// the younger generations while the chunk is drawn, and be moved by each.
+    /// </summary>
+    private static class Pool
+    {
+        private const int MostElements = 1 << 20;
+        private const int MostArraysPerSize = 4096;
+
+        public static readonly ArrayPool<Vector3> Vectors = ArrayPool<Vector3>.Create(MostElements, MostArraysPerSize);
+        public static readonly ArrayPool<Rgba32> Colors = ArrayPool<Rgba32>.Create(MostElements, MostArraysPerSize);
+        public static readonly ArrayPool<int> Indices = ArrayPool<int>.Create(MostElements, MostArraysPerSize);
+    }
+
+    private readonly bool _pooled;
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];
     private Rgba32[] _colors = [];
     private int[] _indices = [];
+
+    public GeometryBuffer()
+    {
+    }
+
+    /// <summary>A buffer whose arrays come from a pool shared by all such buffers and go back to it on <see cref="Release"/>.</summary>
+    internal GeometryBuffer(bool pooled) => _pooled = pooled;
 
     public int VertexCount { get; private set; }
 
@@ -34,9 +58,9 @@ public sealed class GeometryBuffer
         if (VertexCount == _positions.Length)
         {
             var size = Math.Max(16, _positions.Length * 2);
-            Array.Resize(ref _positions, size);
-            Array.Resize(ref _normals, size);
-            Array.Resize(ref _colors, size);
+            Grow(ref _positions, size, VertexCount, Pool.Vectors);
+            Grow(ref _normals, size, VertexCount, Pool.Vectors);
+            Grow(ref _colors, size, VertexCount, Pool.Colors);
         }
         _positions[VertexCount] = position;
         _normals[VertexCount] = normal;
@@ -49,7 +73,7 @@ public sealed class GeometryBuffer
     {
         if (IndexCount + 3 > _indices.Length)
         {
-            Array.Resize(ref _indices, Math.Max(48, _indices.Length * 2));
+            Grow(ref _indices, Math.Max(48, _indices.Length * 2), IndexCount, Pool.Indices);
         }
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
@@ -68,6 +92,42 @@ public sealed class GeometryBuffer
         VertexCount = 0;
         IndexCount = 0;
         Bounds = Bounds.Empty;
+    }
+
+    /// <summary>Empties the buffer and gives a pooled buffer's arrays back: nothing may read what it held after this.</summary>
+    internal void Release()
+    {
+        Clear();
+        if (!_pooled)
+        {
+            return;
+        }
+        Return(ref _positions, Pool.Vectors);
+        Return(ref _normals, Pool.Vectors);
+        Return(ref _colors, Pool.Colors);
+        Return(ref _indices, Pool.Indices);
+    }
+
+    private void Grow<T>(ref T[] array, int size, int used, ArrayPool<T> pool)
+    {
+        if (!_pooled)
+        {
+            Array.Resize(ref array, size);
+            return;
+        }
+        var grown = pool.Rent(size);
+        array.AsSpan(0, used).CopyTo(grown);
+        Return(ref array, pool);
+        array = grown;
+    }
+
+    private static void Return<T>(ref T[] array, ArrayPool<T> pool)
+    {
+        if (array.Length > 0)
+        {
+            pool.Return(array);
+        }
+        array = [];
     }
 
     /// <summary>

@@ -16,7 +16,9 @@ public sealed class Gradient
     public int Version => Changes.Version;
 
     /// <summary>Counts the changes of the keys, for who watches them.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
 
     public Gradient SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)

@@ -60,7 +60,9 @@ public sealed class LineRenderer : Component
     /// <summary>Grows on every change of the points or the settings, so cached ribbons know to rebuild.</summary>
     public int Version => Changes.Version;
 
-    internal ChangeWatchers Changes { get; private set; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
     public int PositionCount
     {
@@ -91,7 +93,7 @@ public sealed class LineRenderer : Component
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (LineRenderer)base.CloneFor(target);
-        copy.Changes = new();
+        copy.Changes = default;
         copy._positions = (Vector3[])_positions.Clone();
         return copy;
     }

@@ -28,7 +28,9 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
     }
 
     /// <summary>Told of every change of <see cref="Style"/>, which shapes merged lines.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
     private MaterialStyle _style = style;
 

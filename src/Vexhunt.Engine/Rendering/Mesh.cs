@@ -42,7 +42,9 @@ public sealed class Mesh
     public int Version => Changes.Version;
 
     /// <summary>Counts the changes of the mesh, for who watches it.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
 
     /// <summary>Set by a renderer that has uploaded the mesh: its copy on the graphics card.</summary>

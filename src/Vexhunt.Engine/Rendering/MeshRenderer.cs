@@ -29,12 +29,14 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>Told of every change of the mesh, the material or the static flag.</summary>
-    internal ChangeWatchers Changes { get; private set; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
     protected internal override Component CloneFor(GameObject target)
     {
         var copy = (MeshRenderer)base.CloneFor(target);
-        copy.Changes = new();
+        copy.Changes = default;
         return copy;
     }
 }

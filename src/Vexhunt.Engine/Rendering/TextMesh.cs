@@ -32,5 +32,7 @@ public sealed class TextMesh : Component
     private float _maxDrawDistance = 3f;
 
     /// <summary>Told when the draw distance changes, so the renderer can sort the label again.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 }

@@ -5,7 +5,8 @@ namespace Vexhunt.Engine.Scene;
 /// <summary>A named node of the scene: a transform, a layer, an active flag and components.</summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components = new();
+    /// <summary>Grown by one for each component: most objects have one or two, and a map chunk has thousands of objects.</summary>
+    private Component[] _components = [];
     private bool _activeSelf = true;
     private int _layer;
 
@@ -83,7 +84,7 @@ public sealed class GameObject
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
-        _components.Add(component);
+        Append(component);
         Scene.ComponentAdded(component);
         return component;
     }
@@ -188,7 +189,13 @@ public sealed class GameObject
 
     internal void OnHierarchyChanged() => Scene.HierarchyChanged(this);
 
-    internal void RemoveComponentsAfterDestroy() => _components.Clear();
+    internal void RemoveComponentsAfterDestroy() => _components = [];
+
+    private void Append(Component component)
+    {
+        Array.Resize(ref _components, _components.Length + 1);
+        _components[^1] = component;
+    }
 
     private GameObject CloneInto(Transform? parent)
     {
@@ -202,7 +209,7 @@ public sealed class GameObject
         copy.transform.localScale = transform.localScale;
         foreach (var c in _components)
         {
-            copy._components.Add(c.CloneFor(copy));
+            copy.Append(c.CloneFor(copy));
         }
         foreach (var c in copy._components)
         {

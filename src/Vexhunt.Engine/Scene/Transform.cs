@@ -10,7 +10,8 @@ namespace Vexhunt.Engine.Scene;
 /// </summary>
 public class Transform
 {
-    private readonly List<Transform> _children = new();
+    /// <summary>Made with the first child: most objects of a scene are leaves, and a map chunk holds thousands.</summary>
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -21,15 +22,17 @@ public class Transform
 
     public Transform? parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
-    public int childCount => _children.Count;
+    public int childCount => _children?.Count ?? 0;
 
     /// <summary>Grows whenever this transform or an ancestor moves; renderers cache world data against it.</summary>
     public int Version => Changes.Version;
 
     /// <summary>Counts the changes of this transform and of its parents, for who watches it.</summary>
-    internal ChangeWatchers Changes { get; } = new();
+    internal ref ChangeWatchers Changes => ref _changes;
+
+    private ChangeWatchers _changes;
 
 
     public Vector3 localPosition
@@ -119,9 +122,9 @@ public class Transform
         }
         var worldPosition = position;
         var worldRotation = rotation;
-        parent?._children.Remove(this);
+        parent?._children!.Remove(this);
         parent = newParent;
-        newParent?._children.Add(this);
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             position = worldPosition;
@@ -131,7 +134,7 @@ public class Transform
         Touch();
     }
 
-    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => parent?._children!.IndexOf(this) ?? 0;
 
     public void SetAsLastSibling()
     {
@@ -139,15 +142,15 @@ public class Transform
         {
             return;
         }
-        parent._children.Remove(this);
-        parent._children.Add(this);
+        parent._children!.Remove(this);
+        parent._children!.Add(this);
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is { } children ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Transform? Find(string name)
     {
-        foreach (var child in _children)
+        foreach (var child in Children)
         {
             if (child.gameObject.Name == name)
             {
@@ -183,13 +186,19 @@ public class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    internal void RemoveChild(Transform child) => _children.Remove(child);
+    internal void RemoveChild(Transform child) => _children?.Remove(child);
 
-    internal void RemoveDestroyedChildren() => _children.RemoveAll(c => c.gameObject.IsDestroyed);
+    internal void RemoveDestroyedChildren() => _children?.RemoveAll(c => c.gameObject.IsDestroyed);
+
+    private void AddChild(Transform child) => (_children ??= new()).Add(child);
 
     private void Touch()
     {
         Changes.Bump();
+        if (_children is null)
+        {
+            return;
+        }
         foreach (var child in _children)
         {
             child.Touch();

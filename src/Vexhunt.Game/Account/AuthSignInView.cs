@@ -32,6 +32,7 @@ public sealed class AuthSignInView : Component
         tryButton!.OnClick.AddListener(() => toSignUp?.Invoke());
         signInButton!.OnClick.AddListener(() => submit?.Invoke(inputEmail!.Text, inputPass!.Text));
         inputEmail!.OnValueChanged.AddListener(TrySaveEmail);
+        FormFields.SubmitOnEnter(signInButton, inputEmail, inputPass!);
         _logger?.LogInitializeService<AuthSignInView>();
     }
 

@@ -36,6 +36,7 @@ public sealed class AuthSignUpView : Component
         var back = values.ElementAtOrDefault(1) as Action;
         tryButton!.OnClick.AddListener(() => back?.Invoke());
         signUpButton!.OnClick.AddListener(() => CheckAndSubmit(submit));
+        FormFields.SubmitOnEnter(signUpButton, inputEmail!, inputPass_0!, inputPass_1!);
         _logger?.LogInitializeService<AuthSignUpView>();
     }
 

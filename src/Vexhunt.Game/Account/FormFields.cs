@@ -12,6 +12,15 @@ internal static class FormFields
         field.OnSubmit.RemoveAllListeners();
     }
 
+    /// <summary>Enter in any of the fields presses the form's button, which does nothing while it is disabled.</summary>
+    public static void SubmitOnEnter(Button button, params InputField[] fields)
+    {
+        foreach (var field in fields)
+        {
+            field.OnSubmit.AddListener(_ => button.Click());
+        }
+    }
+
     /// <summary>A form starts hidden, whatever its template left it as.</summary>
     public static void HideOnCreate(GameObject? rootObject)
     {

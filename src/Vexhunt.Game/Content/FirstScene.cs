@@ -74,21 +74,29 @@ public static class FirstScene
             Loop = SoundBank.Loops(cue),
         });
 
-    /// <summary>A thin translucent strip along the top edge with the latest lines; hidden until the bootstrap shows it.</summary>
+    /// <summary>
+    /// A dark panel of its own over the upper third of the screen: a title line, then the latest lines, wrapped, at a
+    /// size that reads on a phone-sized window. Hidden until the bootstrap shows it.
+    /// </summary>
     private static InGameConsole BuildConsole()
     {
         var host = new GameObject("InGameConsole");
         var canvas = UiKit.Canvas("ConsoleCanvas", ConsoleSortOrder, host.transform);
         var panel = UiKit.Rect(canvas.transform, "Panel");
         panel.AnchorMin = Vector2.Zero;
-        panel.AnchorMax = new Vector2(1f, 0.045f);
+        panel.AnchorMax = new Vector2(1f, 0.34f);
         panel.AnchoredPosition = Vector2.Zero;
         panel.SizeDelta = new Vector2(-24, -24);
         // The console only shows; taps go through it to the screen underneath.
-        UiKit.Panel(panel, new Color(0f, 0f, 0f, 0.35f), cornerRadius: 12f).RaycastTarget = false;
-        var lines = UiKit.Label(UiKit.Rect(panel.transform, "Lines").Stretch(14, 4, 14, 4), "", 19f, TextAlignment.BottomLeft, Palette.Text);
-        lines.Wrap = false;
+        var background = UiKit.Panel(panel, new Color(0.01f, 0.02f, 0.05f, 0.94f), cornerRadius: 18f, outline: 2f);
+        background.RaycastTarget = false;
+        background.OutlineColor = Palette.Outline.WithAlpha(0.6f);
+        var title = UiKit.Label(UiKit.Rect(panel.transform, "Title").Place(Vector2.Zero, Vector2.Zero, new Vector2(24, 14), new Vector2(1000, 40)),
+            "CONSOLE  <color=#8c9ebf>F1 hides it</color>", 30f, TextAlignment.Left, Palette.Accent, bold: true);
+        title.Wrap = false;
+        var lines = UiKit.Label(UiKit.Rect(panel.transform, "Lines").Stretch(24, 64, 24, 16), "", 28f, TextAlignment.BottomLeft, Palette.Text);
+        lines.Wrap = true;
         canvas.SetActive(false);
-        return host.AddComponent(new InGameConsole { root = canvas, lines = lines, MaxLines = 3 });
+        return host.AddComponent(new InGameConsole { root = canvas, lines = lines, MaxLines = 40 });
     }
 }

@@ -30,8 +30,11 @@ public sealed class GameSettings
     /// <summary>What <see cref="Antialiasing"/> may be: no multisampling, or four samples a pixel.</summary>
     public static readonly IReadOnlyList<string> AntialiasingModes = ["off", "4x"];
 
-    /// <summary>Multisampling of the game window; four samples look best, and cost little on a graphics card.</summary>
-    public string Antialiasing { get; set; } = "4x";
+    /// <summary>
+    /// Multisampling of the game window. None chosen: four samples on a graphics card, where they look best and cost
+    /// little, and none on a software renderer, where they cost about half the frame.
+    /// </summary>
+    public string? Antialiasing { get; set; }
 
     /// <summary>Whether the in-game console shows from the start (a developer's choice; F1 shows it any time).</summary>
     public bool ShowConsole { get; set; }

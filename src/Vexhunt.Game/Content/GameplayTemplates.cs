@@ -22,12 +22,17 @@ internal static class GameplayTemplates
     /// <summary>Height of a creature's body above the ground, where beams meet it.</summary>
     private const float BodyHeight = 0.17f * CreatureScale;
 
+    /// <summary>Width of the reach ring's band, in scene units; its outer edge is the reach.</summary>
+    private const float ReachRingWidth = 0.018f;
+
     private static readonly Color NilTop = new(0.6f, 1f, 1f);
     private static readonly Color NilBottom = new(0.04f, 0.42f, 0.72f);
     private static readonly Color ErrTop = new(1f, 0.5f, 0.95f);
     private static readonly Color ErrBottom = new(0.42f, 0.02f, 0.4f);
     private static readonly Color RayColor = new(1f, 0.74f, 0.28f);
     private static readonly Color MarkerColor = new(0.7f, 1f, 1f);
+    private static readonly Color OtherPlayerColor = new(1f, 0.62f, 0.2f);
+    private static readonly Color HandleColor = new(1f, 0.86f, 0.62f);
 
     public static void Fill(PlayerPrefabsData player)
     {
@@ -41,6 +46,8 @@ internal static class GameplayTemplates
         player.ShotPrefabEffect = [BeamTemplate("ERR", ErrTop), BeamTemplate("Nil", NilTop)];
         player.MobSelectorPoint = SelectorTemplate();
         player.PlayerPositionPrefab = PlayerMarkerTemplate(groundGlow);
+        player.NearPlayerPrefab = NearPlayerTemplate();
+        player.ShotNoticePrefab = ShotNoticeTemplate();
     }
 
     private sealed record CreatureLook(string Kind, Mesh Body, Mesh Core, Color Glow, float HitRadius, float Tilt);
@@ -102,6 +109,8 @@ internal static class GameplayTemplates
     {
         var chevron = GameplayMeshes.Chevron(0.22f, 0.18f, 0.01f, 0.045f, MarkerColor, Palette.Accent);
         var ray = GameplayMeshes.Rod(Vector3.Zero, Vector3.UnitZ, 0.006f, RayColor, RayColor.WithAlpha(0.6f));
+        var shotReach = new PlayerData().MaxShotDistance;
+        var reachRing = GameplayMeshes.Reticle(shotReach - ReachRingWidth, shotReach, 0f, Color.white, ticks: false);
         return new Template<PlayerArrow>("PlayerPosition", parent =>
         {
             var root = new GameObject("PlayerPosition", parent);
@@ -113,6 +122,12 @@ internal static class GameplayTemplates
             glow.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
             Draw(glow, groundGlow, new Material("Player ground glow", MaterialStyle.Glow) { Color = Palette.Accent.WithAlpha(0.25f), Emission = 0.5f });
 
+            // The reach on the ground: a creature inside the ring can be selected and shot.
+            var reach = new GameObject("ReachRing", root.transform);
+            reach.transform.localPosition = new Vector3(0, 0.004f, 0);
+            reach.transform.localRotation = FlatOnGround();
+            Draw(reach, reachRing, new Material("Reach ring", MaterialStyle.Glow) { Color = MarkerColor.WithAlpha(0.45f), Emission = 0.3f, DrawnOverScene = true });
+
             var huntingRay = new GameObject("huntingRay", root.transform);
             huntingRay.transform.localPosition = new Vector3(0, 0.03f, 0);
             Draw(huntingRay, ray, new Material("Hunting ray", MaterialStyle.Glow) { Emission = 0.25f });
@@ -122,6 +137,34 @@ internal static class GameplayTemplates
             return arrow;
         });
     }
+
+    /// <summary>
+    /// Another player: an amber dot in a ring, unlike the player's own cyan chevron (its heading is not known), with the
+    /// handle above it, readable as far as the map camera looks.
+    /// </summary>
+    private static Template<NearPlayerMarker> NearPlayerTemplate()
+    {
+        var ring = GameplayMeshes.Reticle(0.09f, 0.12f, 0f, OtherPlayerColor, ticks: false);
+        var dot = GameplayMeshes.Reticle(0f, 0.05f, 0f, Color.white, ticks: false);
+        return new Template<NearPlayerMarker>("NearPlayer", parent =>
+        {
+            var root = new GameObject("NearPlayer", parent);
+            var flat = new GameObject("Ring", root.transform);
+            flat.transform.localPosition = new Vector3(0, 0.004f, 0);
+            flat.transform.localRotation = FlatOnGround();
+            Draw(flat, ring, new Material("Near player ring", MaterialStyle.Glow) { Emission = 0.8f, DrawnOverScene = true });
+            var centre = new GameObject("Dot", flat.transform);
+            Draw(centre, dot, new Material("Near player dot", MaterialStyle.Glow) { Color = OtherPlayerColor, Emission = 1.2f, DrawnOverScene = true });
+            var label = new GameObject("Handle", root.transform);
+            label.transform.localPosition = new Vector3(0, 0.28f, 0);
+            var text = label.AddComponent(new TextMesh { Color = HandleColor, CharacterSize = 0.1f, MaxDrawDistance = 12f });
+            return root.AddComponent(new NearPlayerMarker { label = text });
+        });
+    }
+
+    /// <summary>A short line over a creature whose shot the server refused; the creature controller removes it.</summary>
+    private static Template<TextMesh> ShotNoticeTemplate() => new("ShotNotice", parent =>
+        new GameObject("ShotNotice", parent).AddComponent(new TextMesh { Color = Palette.Warning, CharacterSize = 0.11f, MaxDrawDistance = 12f }));
 
     /// <summary>Turns a shape drawn in the local xy plane to lie on the ground.</summary>
     private static Quaternion FlatOnGround() => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);

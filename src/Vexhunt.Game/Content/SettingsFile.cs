@@ -1,13 +1,13 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Vexhunt.Game.Diagnostics;
 using Vexhunt.Game.Net;
 
 namespace Vexhunt.Game.Content;
 
 /// <summary>
-/// The optional settings file next to the executable. A missing file gives the defaults; a damaged one gives the
-/// defaults and one message; a wrong value keeps its default, and the message names it. The file is only read.
+/// The optional settings file next to the executable. A missing file gives the defaults; one that is not JSON gives the
+/// defaults and one message; a wrong value or an unknown key is skipped and named in that message, in the file's own
+/// terms, and the rest is used. The file is only read.
 /// </summary>
 /// <example>
 /// { "logger": { "EventRegistrator": false }, "network": { "ReleaseSetup": { "Ip": "10.0.0.5" } },
@@ -18,13 +18,10 @@ public static class SettingsFile
 {
     public const string FileName = "vexhunt.settings.json";
 
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonDocumentOptions Options = new()
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
+        CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        // A misspelt name would otherwise be dropped without a word.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
@@ -50,124 +47,154 @@ public static class SettingsFile
 
     public static GameSettings Parse(string json, out string? problem)
     {
-        FileModel? model;
+        JsonDocument document;
         try
         {
-            model = JsonSerializer.Deserialize<FileModel>(json, Options);
+            document = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
-            problem = $"{FileName} is damaged ({e.Message}). Using the default settings.";
+            problem = $"{FileName} is damaged at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1} ({Reason(e)}). Using the default settings.";
             return new GameSettings();
         }
-        if (model is null)
+        using (document)
         {
-            problem = $"{FileName} holds no settings object. Using the default settings.";
-            return new GameSettings();
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"{FileName} holds no settings object. Using the default settings.";
+                return new GameSettings();
+            }
+            var settings = new GameSettings();
+            var problems = new SettingsProblems(FileName, "Those are skipped and the rest is used.");
+            var root = new SettingsSection(document.RootElement, "", problems);
+            ApplyLogger(root.Section("logger"), settings.Logger, problems);
+            ApplyNetwork(root.Section("network"), settings.Network, problems);
+            ApplyMap(root.Section("map"), settings, problems);
+            ApplyDevice(root.Section("device"), settings, problems);
+            if (root.Section("window") is { } window)
+            {
+                if (window.Text("Antialiasing") is { } antialiasing)
+                {
+                    problems.Take(SettingsRules.Antialiasing(window.KeyOf("Antialiasing"), antialiasing), () => settings.Antialiasing = antialiasing);
+                }
+                window.NoteUnknownKeys();
+            }
+            settings.Seed = root.WholeNumber("seed") ?? settings.Seed;
+            settings.ShowConsole = root.Bool("console") ?? settings.ShowConsole;
+            root.NoteUnknownKeys();
+            problem = problems.Message;
+            return settings;
         }
-        var settings = new GameSettings();
-        var problems = new SettingsProblems(FileName, "Such values keep their defaults.");
-        ApplyLogger(model.Logger, settings.Logger, problems);
-        ApplyNetwork(model.Network, settings.Network, problems);
-        if (model.Map?.RequestURL is { } url)
-        {
-            problems.Take(SettingsRules.MapUrl("map.RequestURL", url), () => settings.Map.RequestURL = url);
-        }
-        if (model.Map?.UsedZoom is { } zoom)
-        {
-            problems.Take(SettingsRules.Zoom("map.UsedZoom", zoom), () => settings.Map.UsedZoom = zoom);
-        }
-        if (model.Device?.Latitude is { } lat)
-        {
-            problems.Take(SettingsRules.Latitude("device.Latitude", lat), () => settings.StartLatitude = lat);
-        }
-        if (model.Device?.Longitude is { } lon)
-        {
-            problems.Take(SettingsRules.Longitude("device.Longitude", lon), () => settings.StartLongitude = lon);
-        }
-        if (model.Window?.Antialiasing is { } antialiasing)
-        {
-            problems.Take(SettingsRules.Antialiasing("window.Antialiasing", antialiasing), () => settings.Antialiasing = antialiasing);
-        }
-        settings.Seed = model.Seed ?? settings.Seed;
-        settings.ShowConsole = model.Console ?? settings.ShowConsole;
-        problem = problems.Message;
-        return settings;
     }
 
-    private static void ApplyLogger(Dictionary<string, bool>? switches, LoggerSettings target, SettingsProblems problems)
+    /// <summary>The parser's own words, without its position (given separately, counted from 1).</summary>
+    private static string Reason(JsonException e)
     {
-        foreach (var (name, value) in switches ?? [])
+        var message = e.Message;
+        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (at < 0 ? message : message[..at]).TrimEnd('.', ' ');
+    }
+
+    private static void ApplyLogger(SettingsSection? section, LoggerSettings target, SettingsProblems problems)
+    {
+        foreach (var (name, value) in section?.Members() ?? [])
         {
-            if (!target.TrySetSwitch(name, value))
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             {
-                problems.Note($"logger.{name} is not a logger switch");
+                problems.Note($"{section!.KeyOf(name)} must be true or false, not {value.GetRawText()}");
+            }
+            else if (!target.TrySetSwitch(name, value.GetBoolean()))
+            {
+                problems.Note($"{section!.KeyOf(name)} is not a logger switch");
             }
         }
     }
 
-    private static void ApplyNetwork(NetworkModel? model, NetworkData target, SettingsProblems problems)
+    private static void ApplyMap(SettingsSection? map, GameSettings settings, SettingsProblems problems)
     {
-        if (model is null)
+        if (map is null)
         {
             return;
         }
-        target.Release = model.Release ?? target.Release;
-        ApplySetup(model.ReleaseSetup, target.ReleaseSetup, "network.ReleaseSetup", problems);
-        ApplySetup(model.DevSetup, target.DevSetup, "network.DevSetup", problems);
-        if (model.ReceiveBufferSize is { } receiveBuffer)
+        if (map.Text("RequestURL") is { } url)
         {
-            problems.Take(SettingsRules.Positive("network.ReceiveBufferSize", receiveBuffer), () => target.ReceiveBufferSize = receiveBuffer);
+            problems.Take(SettingsRules.MapUrl(map.KeyOf("RequestURL"), url), () => settings.Map.RequestURL = url);
         }
-        if (model.SendBufferSize is { } sendBuffer)
+        if (map.Number("UsedZoom") is { } zoom)
         {
-            problems.Take(SettingsRules.Positive("network.SendBufferSize", sendBuffer), () => target.SendBufferSize = sendBuffer);
+            problems.Take(SettingsRules.Zoom(map.KeyOf("UsedZoom"), zoom), () => settings.Map.UsedZoom = zoom);
         }
-        if (model.ReceiveTimeout is { } receiveTimeout)
-        {
-            problems.Take(SettingsRules.NotNegative("network.ReceiveTimeout", receiveTimeout), () => target.ReceiveTimeout = receiveTimeout);
-        }
-        if (model.SendTimeout is { } sendTimeout)
-        {
-            problems.Take(SettingsRules.NotNegative("network.SendTimeout", sendTimeout), () => target.SendTimeout = sendTimeout);
-        }
+        map.NoteUnknownKeys();
     }
 
-    private static void ApplySetup(SetupModel? model, NetworkData.IPSetup target, string name, SettingsProblems problems)
+    private static void ApplyDevice(SettingsSection? device, GameSettings settings, SettingsProblems problems)
     {
-        if (model is null)
+        if (device is null)
         {
             return;
         }
-        if (model.Ip is { } ip)
+        if (device.Number("Latitude") is { } lat)
         {
-            problems.Take(SettingsRules.ServerAddress(name + ".Ip", ip, out var address), () => target.Ip = address);
+            problems.Take(SettingsRules.Latitude(device.KeyOf("Latitude"), lat), () => settings.StartLatitude = lat);
         }
-        if (model.PortDemo is { } demo)
+        if (device.Number("Longitude") is { } lon)
         {
-            problems.Take(SettingsRules.Port(name + ".PortDemo", demo), () => target.PortDemo = demo);
+            problems.Take(SettingsRules.Longitude(device.KeyOf("Longitude"), lon), () => settings.StartLongitude = lon);
         }
-        if (model.PortHTTP is { } http)
-        {
-            problems.Take(SettingsRules.Port(name + ".PortHTTP", http), () => target.PortHTTP = http);
-        }
-        if (model.PortTCP is { } tcp)
-        {
-            problems.Take(SettingsRules.Port(name + ".PortTCP", tcp), () => target.PortTCP = tcp);
-        }
+        device.NoteUnknownKeys();
     }
 
-    private sealed record FileModel(Dictionary<string, bool>? Logger, NetworkModel? Network, MapModel? Map, DeviceModel? Device, WindowModel? Window, int? Seed, bool? Console);
+    private static void ApplyNetwork(SettingsSection? network, NetworkData target, SettingsProblems problems)
+    {
+        if (network is null)
+        {
+            return;
+        }
+        target.Release = network.Bool("Release") ?? target.Release;
+        target.HideFromOthers = network.Bool("HideFromOthers") ?? target.HideFromOthers;
+        ApplySetup(network.Section("ReleaseSetup"), target.ReleaseSetup, problems);
+        ApplySetup(network.Section("DevSetup"), target.DevSetup, problems);
+        if (network.WholeNumber("ReceiveBufferSize") is { } receiveBuffer)
+        {
+            problems.Take(SettingsRules.Positive(network.KeyOf("ReceiveBufferSize"), receiveBuffer), () => target.ReceiveBufferSize = receiveBuffer);
+        }
+        if (network.WholeNumber("SendBufferSize") is { } sendBuffer)
+        {
+            problems.Take(SettingsRules.Positive(network.KeyOf("SendBufferSize"), sendBuffer), () => target.SendBufferSize = sendBuffer);
+        }
+        if (network.WholeNumber("ReceiveTimeout") is { } receiveTimeout)
+        {
+            problems.Take(SettingsRules.NotNegative(network.KeyOf("ReceiveTimeout"), receiveTimeout), () => target.ReceiveTimeout = receiveTimeout);
+        }
+        if (network.WholeNumber("SendTimeout") is { } sendTimeout)
+        {
+            problems.Take(SettingsRules.NotNegative(network.KeyOf("SendTimeout"), sendTimeout), () => target.SendTimeout = sendTimeout);
+        }
+        network.NoteUnknownKeys();
+    }
 
-    private sealed record NetworkModel(
-        bool? Release, SetupModel? ReleaseSetup, SetupModel? DevSetup,
-        int? ReceiveBufferSize, int? SendBufferSize, int? ReceiveTimeout, int? SendTimeout);
-
-    private sealed record SetupModel(string? Ip, int? PortDemo, int? PortHTTP, int? PortTCP);
-
-    private sealed record MapModel(string? RequestURL, float? UsedZoom);
-
-    private sealed record DeviceModel(float? Latitude, float? Longitude);
-
-    private sealed record WindowModel(string? Antialiasing);
+    private static void ApplySetup(SettingsSection? setup, NetworkData.IPSetup target, SettingsProblems problems)
+    {
+        if (setup is null)
+        {
+            return;
+        }
+        if (setup.Text("Ip") is { } ip)
+        {
+            problems.Take(SettingsRules.ServerAddress(setup.KeyOf("Ip"), ip, out var address), () => target.Ip = address);
+        }
+        if (setup.WholeNumber("PortDemo") is { } demo)
+        {
+            problems.Take(SettingsRules.Port(setup.KeyOf("PortDemo"), demo), () => target.PortDemo = demo);
+        }
+        if (setup.WholeNumber("PortHTTP") is { } http)
+        {
+            problems.Take(SettingsRules.Port(setup.KeyOf("PortHTTP"), http), () => target.PortHTTP = http);
+        }
+        if (setup.WholeNumber("PortTCP") is { } tcp)
+        {
+            problems.Take(SettingsRules.Port(setup.KeyOf("PortTCP"), tcp), () => target.PortTCP = tcp);
+        }
+        setup.NoteUnknownKeys();
+    }
 }

@@ -94,7 +94,7 @@ public sealed class StateMachine
                 IoCDI.Inject(_gameSceneController, new object[]
                 {
                     _logger, _coroutineManager, _mapGraphData, _uiPrefabsData, _playerData, _playerPrefabsData,
-                    _audioManager, _bootstrap, _global_EventAgregator,
+                    _audioManager, _bootstrap, _global_EventAgregator, _networkTCP,
                 });
                 _gameSceneController.Init(Array.Empty<object>());
                 break;

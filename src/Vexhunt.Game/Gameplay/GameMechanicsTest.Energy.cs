@@ -17,6 +17,20 @@ public sealed partial class GameMechanicsTest
     private const float SpeedFollow = 0.025f;
     private const float Pi = 3.1415927f;
 
+    /// <summary>Metres in four seconds to kilometres an hour: 3600 / 4 / 1000.</summary>
+    private const float KilometresPerHourPerSpeedUnit = 0.9f;
+
+    /// <summary>The charging band in the speed readout's units: 1.8 to 7.2 km/h.</summary>
+    public const float ChargeBandLowKilometresPerHour = MinChargeSpeed * KilometresPerHourPerSpeedUnit;
+
+    public const float ChargeBandHighKilometresPerHour = MaxChargeSpeed * KilometresPerHourPerSpeedUnit;
+
+    /// <summary>The pace the speed readout shows, in kilometres an hour.</summary>
+    internal float ShownKilometresPerHour => _shownSpeed.KilometresPerHour(EngineHost.Current.Time.Time);
+
+    /// <summary>Whether the four-second measure is in the charging band now, which is what charging follows.</summary>
+    internal bool AtChargingPace => InChargeBand(_speed);
+
     /// <summary>Bar texts and fills, and walking charge of a battery or the stores, every 0.1 s.</summary>
     public IEnumerator GameProcess0()
     {
@@ -145,8 +159,7 @@ public sealed partial class GameMechanicsTest
     private void ToolStep(Item? battery)
     {
         var p = _playerData;
-        var shown = _shownSpeed.KilometresPerHour(EngineHost.Current.Time.Time);
-        var speedText = "OPTIMAL SPEED\n" + shown.ToString("0.00", CultureInfo.InvariantCulture) + " km/h";
+        var speedText = "OPTIMAL SPEED\n" + ShownKilometresPerHour.ToString("0.00", CultureInfo.InvariantCulture) + " km/h";
         p.RightBarBack = 1;
         if (battery is null)
         {

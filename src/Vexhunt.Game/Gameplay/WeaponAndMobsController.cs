@@ -13,11 +13,18 @@ namespace Vexhunt.Game.Gameplay;
 
 /// <summary>
 /// Places the creatures of a game scene, selects one by tap while it is within reach, and carries out shots:
-/// the effect, the damage, the sounds and the destruction of a creature whose health runs out.
+/// the effect, the damage, the sounds and the destruction of a creature whose health runs out. On a server with a
+/// shared world the creatures come from its cells instead, and the server decides what a shot does.
 /// </summary>
 public sealed class WeaponAndMobsController
 {
     private const float Deg2Rad = 0.017453292f;
+
+    /// <summary>About as far as the map camera shows: a creature destroyed by someone else farther away goes quietly.</summary>
+    private const float HearingDistance = 4f;
+
+    private const float NoticeAlongRay = 0.1f;
+    private const float NoticeLift = 0.4f;
     private static readonly Vector3 ParkedSelector = new(0, 1000, 0);
 
     private Logger _logger = null!;
@@ -28,6 +35,10 @@ public sealed class WeaponAndMobsController
     private GameObject? _selector;
     private GameObject? _mobRoot;
     private Dictionary<GameObject, MobData>? _mobPrefabs;
+    private readonly Dictionary<Guid, GameObject> _views = new();
+
+    /// <summary>Set when the server holds the world: its creatures take the place of the local placement.</summary>
+    private SharedWorld? _sharedWorld;
 
     /// <summary>The living creatures, keyed by their scene object.</summary>
     internal IReadOnlyDictionary<GameObject, MobData> Mobs => _mobPrefabs ?? [];
@@ -41,7 +52,11 @@ public sealed class WeaponAndMobsController
         _selector = Required(_playerPrefabsData.MobSelectorPoint, nameof(PlayerPrefabsData.MobSelectorPoint)).Instantiate();
         _selector.transform.position = ParkedSelector;
         _mobPrefabs = new Dictionary<GameObject, MobData>();
-        PlaceCreatures();
+        _views.Clear();
+        if (_sharedWorld is null)
+        {
+            PlaceCreatures();
+        }
         _game_EventAgregator.MobZoneClick_Event.Register("ZoneClick", _ => MobSelectorPointerClick(), this);
         _game_EventAgregator.WeaponShot_Event.Register("WeaponShot_Event", _ => ShotEx(), this);
     }
@@ -155,6 +170,13 @@ public sealed class WeaponAndMobsController
         var effect = template.Instantiate(player.position, player.rotation);
         effect.transform.localScale = new Vector3(1, 1, Vector3.Distance(player.position, _selector.transform.position));
         effect.AddComponent<ShotTempComponent>().Link(() => GameObject.Destroy(effect));
+        if (_sharedWorld is { } world)
+        {
+            // The server decides the damage; its answer comes back through the shared world.
+            world.Shoot(target.Guid, gun.Name);
+            PlayShotSound(gun.Name);
+            return;
+        }
         CalculateDamage(target);
     }
 
@@ -169,19 +191,89 @@ public sealed class WeaponAndMobsController
         }
         _playerData.SelectedMob.Health -= gun.MaxValue * 0.01f;
         _mobPrefabs[view] = _playerData.SelectedMob;
-        if (ShotSound(gun.Name) is { } sound)
-        {
-            _audioManager.Play(sound);
-        }
+        PlayShotSound(gun.Name);
         if (_playerData.SelectedMob.Health > 0)
         {
             return;
         }
-        _mobPrefabs.Remove(view);
-        _audioManager.Play(AudioManager.SoundName.MobDestroy);
-        GameObject.Destroy(view);
-        UnselectVexling();
-        _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
+        Destruction(view, byThisPlayer: true);
+    }
+
+    /// <summary>Puts a creature of the server's world into the scene; false when one with its identifier is already there.</summary>
+    internal bool AddCreature(MobData record, Vector3 position)
+    {
+        if (_mobPrefabs is null || _views.ContainsKey(record.Guid))
+        {
+            return false;
+        }
+        Spawn(record, position);
+        return true;
+    }
+
+    /// <summary>The server's word on a creature's health (a hit, or a cell sent again).</summary>
+    internal void SetHealth(Guid id, float health)
+    {
+        if (!_views.TryGetValue(id, out var view) || _mobPrefabs is null)
+        {
+            return;
+        }
+        var record = _mobPrefabs[view];
+        record.Health = health;
+        _mobPrefabs[view] = record;
+        if (_playerData.SelectedMob.MobView == view)
+        {
+            _playerData.SelectedMob.Health = health;
+        }
+    }
+
+    /// <summary>
+    /// The creature is destroyed: by this player's shot (the destruction of a local shot, reward sound included), or by
+    /// someone else (its destruction plays where the player can see it, and it is gone).
+    /// </summary>
+    /// <returns>False when the scene no longer holds the creature.</returns>
+    internal bool DestroyCreature(Guid id, bool byThisPlayer)
+    {
+        if (!_views.TryGetValue(id, out var view))
+        {
+            return false;
+        }
+        Destruction(view, byThisPlayer);
+        return true;
+    }
+
+    /// <summary>The sound of a kill of this player's whose creature had already gone from the scene.</summary>
+    internal void RewardKill() => _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
+
+    /// <summary>The creature's cell is no longer watched: it leaves the scene without a sound.</summary>
+    internal void ForgetCreature(Guid id)
+    {
+        if (!_views.TryGetValue(id, out var view))
+        {
+            return;
+        }
+        Remove(view);
+        if (_playerData.SelectedMob.MobView == view)
+        {
+            UnselectVexling();
+        }
+    }
+
+    /// <summary>
+    /// A short line saying why a shot did nothing, on the ray just in front of the player: over the creature the
+    /// selected creature's info panel and the selection ring would cover it.
+    /// </summary>
+    internal void ShowNotice(Guid id, string text)
+    {
+        var player = _playerData.PlayerArrow?.position;
+        var at = _views.TryGetValue(id, out var view) ? view.transform.position : player;
+        if (at is not { } position || _playerPrefabsData.ShotNoticePrefab is not { } template)
+        {
+            return;
+        }
+        var notice = template.Instantiate();
+        notice.transform.position = Vector3.Lerp(player ?? position, position, NoticeAlongRay) + new Vector3(0, NoticeLift, 0);
+        notice.Text = text;
+        notice.gameObject.AddComponent<ShotTempComponent>().Link(() => GameObject.Destroy(notice.gameObject));
     }
 
     public void Dispose()
@@ -198,6 +290,7 @@ public sealed class WeaponAndMobsController
             }
             _mobPrefabs.Clear();
         }
+        _views.Clear();
         _mobPrefabs = null;
         _selector = null;
         _mobRoot = null;
@@ -218,10 +311,9 @@ public sealed class WeaponAndMobsController
                 continue;
             }
             var mobType = VexlingKinds.KindOf(random.Range(0, VexlingKinds.KindDraws));
-            var view = _playerPrefabsData.MobPrefabs[mobType].Instantiate(positions[i], Quaternion.Identity, _mobRoot!.transform);
             var number = random.Range(0, VexlingKinds.NameNumbers(mobType));
             var health = VexlingKinds.Health(mobType);
-            _mobPrefabs![view] = new MobData
+            Spawn(new MobData
             {
                 Guid = Guid.NewGuid(),
                 Name = VexlingKinds.Name(mobType, number),
@@ -229,8 +321,59 @@ public sealed class WeaponAndMobsController
                 MaxHealth = health,
                 Selected = false,
                 MobType = mobType,
-                MobView = view,
-            };
+            }, positions[i]);
+        }
+    }
+
+    /// <summary>A copy of the creature's kind under "MobRoot", recorded under its new scene object.</summary>
+    private void Spawn(MobData record, Vector3 position)
+    {
+        var view = _playerPrefabsData.MobPrefabs[record.MobType].Instantiate(position, Quaternion.Identity, _mobRoot!.transform);
+        record.MobView = view;
+        _mobPrefabs![view] = record;
+        _views[record.Guid] = view;
+    }
+
+    private void Remove(GameObject view)
+    {
+        if (_mobPrefabs!.Remove(view, out var record))
+        {
+            _views.Remove(record.Guid);
+        }
+        GameObject.Destroy(view);
+    }
+
+    /// <summary>
+    /// A creature's end. The player's own kill plays its sounds and ends the selection as a local kill always has; a
+    /// kill by someone else is heard only near the player, and ends the selection only of that creature.
+    /// </summary>
+    private void Destruction(GameObject view, bool byThisPlayer)
+    {
+        var heard = byThisPlayer || _playerData.SelectedMob.MobView == view || IsNearPlayer(view.transform.position);
+        var selected = _playerData.SelectedMob.MobView == view;
+        Remove(view);
+        if (heard)
+        {
+            _audioManager.Play(AudioManager.SoundName.MobDestroy);
+        }
+        if (byThisPlayer || selected)
+        {
+            UnselectVexling();
+        }
+        if (byThisPlayer)
+        {
+            RewardKill();
+        }
+    }
+
+    private bool IsNearPlayer(Vector3 position) =>
+        _playerData.PlayerArrow is { } player && Vector3.Distance(player.position, position) <= HearingDistance;
+
+    private void PlayShotSound(string gunName)
+    {
+        if (ShotSound(gunName) is { } sound)
+        {
+            _audioManager.Play(sound);
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Core;
@@ -45,6 +47,7 @@ public partial class MainUIView : Component
     public Text? leftBarText;
     public Text? rightBarText;
     public GameObject? warningWindow;
+    public GameObject? warningKeyHint;
     public GameObject? mapNotice;
     public Text? mapNoticeText;
     public Text? mapNoticeTitle;
@@ -52,6 +55,7 @@ public partial class MainUIView : Component
     public const string NoMapDataTitle = "NO MAP DATA";
     public const string NoStreetsTitle = "NO STREETS HERE";
     public PointerArea? tapToMobZone;
+    public HuntGuide? huntGuide;
 
     private Logger? _logger;
     private Bootstrap? _bootstrap;
@@ -91,7 +95,8 @@ public partial class MainUIView : Component
         vexlingInfoView?.Hide();
         menuList?.Hide();
         downChatView?.Hide();
-        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel);
+        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel, huntGuide?.compass?.gameObject);
+        huntGuide?.Show([]);
         WireWidgets();
         var events = _game_EventAgregator;
         if (events is null)
@@ -173,6 +178,8 @@ public partial class MainUIView : Component
     {
         _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
         warningWindow?.SetActive(show);
+        // Only the desktop's simulated device has a key that switches it.
+        warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
     }
 
     /// <summary>
@@ -225,7 +232,8 @@ public partial class MainUIView : Component
     }
 
     public void LayoutButtonsVisible(bool enabled) =>
-        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
+        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject,
+            huntGuide?.compass?.gameObject);
 
     public void LayoutPlayerUIVisible(bool enavled) =>
         SetShown(enavled, playerPanel, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
@@ -245,6 +253,11 @@ public partial class MainUIView : Component
         if (vexlingInfoView is not null)
         {
             IoCDI.Inject(vexlingInfoView, _logger);
+        }
+        if (huntGuide is not null)
+        {
+            var scene = _bootstrap?.GameScene;
+            IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
         }
     }
 

@@ -27,15 +27,18 @@ public static class VexlingInfoTemplate
         var leader = UiKit.Rect(pivot.transform, "Leader", Middle, BottomMiddle, new Vector2(0, -20), new Vector2(4, 52));
         UiKit.Panel(leader, Palette.Accent.WithAlpha(0.85f), 0f);
 
-        var card = UiKit.Rect(pivot.transform, "Card", Middle, BottomMiddle, new Vector2(0, -72), new Vector2(360, 116));
+        var card = UiKit.Rect(pivot.transform, "Card", Middle, BottomMiddle, new Vector2(0, -72), new Vector2(360, 156));
         UiKit.Panel(card, Palette.Panel, 22f, 2f);
-        var name = UiKit.Label(UiKit.Rect(card.transform, "Name").Stretch(20, 10, 20, 54), "", 40f, TextAlignment.Center, Palette.Text, bold: true);
+        var name = UiKit.Label(UiKit.Rect(card.transform, "Name").Stretch(20, 10, 20, 94), "", 40f, TextAlignment.Center, Palette.Text, bold: true);
 
-        var bar = UiKit.Rect(card.transform, "Health").Stretch(24, 72, 24, 20);
+        var bar = UiKit.Rect(card.transform, "Health").Stretch(24, 72, 24, 60);
         UiKit.Panel(bar, Palette.Field, 12f, 2f);
         var fill = UiKit.Rect(bar.transform, "Fill").Stretch(4, 4, 4, 4);
         var fillImage = fill.gameObject.AddComponent(new Image { Color = Palette.Danger, Type = ImageType.Filled });
         var slider = bar.gameObject.AddComponent(new Slider { Fill = fillImage, Interactable = false });
+
+        var distance = UiKit.Label(UiKit.Rect(card.transform, "Distance").Stretch(20, 106, 20, 10), "", 32f, TextAlignment.Center, Palette.Muted, bold: true);
+        distance.Wrap = false;
 
         foreach (var graphic in go.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
@@ -47,6 +50,7 @@ public static class VexlingInfoTemplate
         view.pivot = pivot;
         view.healthSlider = slider;
         view.nameText = name;
+        view.distanceText = distance;
         return view;
     }
 }

@@ -16,6 +16,9 @@ public class VexlingInfoView : Component
     public Slider? healthSlider;
     public Text? nameText;
 
+    /// <summary>The distance to the creature; the display's hunt guide writes it.</summary>
+    public Text? distanceText;
+
     public void Show(object[] values)
     {
         if (root is null || root.activeSelf)

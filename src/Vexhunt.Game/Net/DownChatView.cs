@@ -52,6 +52,7 @@ public sealed class DownChatView : Component
         _logger?.LogShowView<DownChatView>();
         rootView!.gameObject.SetActive(true);
         sendButton!.OnClick.AddListener(OnSend);
+        inputMessage!.OnSubmit.AddListener(_ => sendButton.Click());
         var redrawn = _networkTCP?.Lines.AddChatListener(ReceivedChatMessage) ?? false;
         if (!redrawn)
         {
@@ -69,6 +70,7 @@ public sealed class DownChatView : Component
         rootView!.gameObject.SetActive(false);
         RemoveRows();
         sendButton!.OnClick.RemoveAllListeners();
+        inputMessage!.OnSubmit.RemoveAllListeners();
         _logger?.LogHideView<DownChatView>();
     }
 

@@ -22,6 +22,9 @@ public sealed class NetworkData
     public int ReceiveTimeout = 10000;
     public int SendTimeout = 10000;
 
+    /// <summary>On a server with a shared world: keeps this player out of the other players' lists of who is near.</summary>
+    public bool HideFromOthers;
+
     /// <summary>The setup in use for a reader that copied <see cref="Release"/> at its start.</summary>
     public IPSetup SetupFor(bool release) => release ? ReleaseSetup : DevSetup;
 }

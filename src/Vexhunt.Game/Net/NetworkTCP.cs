@@ -40,6 +40,7 @@ public sealed class NetworkTCP
     private readonly AtomicFlag _live = new();
     private readonly AtomicFlag _stopAction = new();
     private readonly AtomicFlag _verifyAction = new();
+    private readonly AtomicFlag _worldOffered = new();
     private readonly byte[] _pingBuffer = "ping\n"u8.ToArray();
     private LinkConnection? _clientSocket;
 
@@ -47,6 +48,15 @@ public sealed class NetworkTCP
 
     /// <summary>Where <see cref="Update"/> hands the received chunks: lines, chat lists, chat panels.</summary>
     public ReceivedLines Lines { get; }
+
+    /// <summary>
+    /// Whether the server that verified the current link offered its shared world; set on the main thread as the game
+    /// scene is entered, so the scene sees the answer that let it in.
+    /// </summary>
+    public bool WorldOffered { get; private set; }
+
+    /// <summary>The player's choice to stay off the other players' maps, sent with every position report.</summary>
+    public bool HideFromOthers => _networkData.HideFromOthers;
 
     public void Init(object[] values)
     {
@@ -88,6 +98,7 @@ public sealed class NetworkTCP
         }
         if (_verifyAction.TryClear())
         {
+            WorldOffered = _worldOffered.Value;
             _stateMachine.ChangeGameState(StateMachine.GameState.GameScene);
         }
         if (_stopAction.TryClear())
@@ -131,7 +142,8 @@ public sealed class NetworkTCP
     }
 
     /// <summary>
-    /// The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us.
+    /// The server's one answer: four bytes, then exactly one JSON object whose verify says whether it accepts us (and
+    /// whose world says whether it holds a shared world).
     /// The four bytes are the JSON's length (big-endian), and exactly that many bytes are read, however the network
     /// splits them, all within one receive time-out. Four bytes that give no usable length are taken for a server
     /// that does not send one; its JSON is then what one receive brings, as it always came in one write.
@@ -175,6 +187,7 @@ public sealed class NetworkTCP
         }
         if (answer.verify)
         {
+            _worldOffered.Value = WorldOffer.In(json);
             _verifyAction.Value = true;
         }
     }

@@ -8,6 +8,7 @@ namespace Vexhunt.Game.Net;
 /// The consumer of the link's received chunks: cuts them into lines and routes each line by its four-letter command
 /// word. The JSON of a "chat" line goes to every registered listener (the chat panels); the latest one is kept and
 /// handed to a listener that registers later, so a panel opened between two lists still shows the conversation.
+/// The shared world's lines go to the one world listener while a game scene takes them.
 /// Keep-alive lines ("ping", "pong") and blank lines are dropped quietly; anything else gets a warning.
 /// </summary>
 public sealed class ReceivedLines
@@ -19,6 +20,7 @@ public sealed class ReceivedLines
     private readonly LineSplitter _splitter;
     private readonly List<Action<byte[]>> _chatListeners = new();
     private byte[]? _lastChatList;
+    private Action<string, byte[]>? _worldListener;
 
     public ReceivedLines(Func<Logger?> logger)
     {
@@ -50,6 +52,12 @@ public sealed class ReceivedLines
 
     public void RemoveChatListener(Action<byte[]> listener) => _chatListeners.Remove(listener);
 
+    /// <summary>
+    /// Gives the shared world's lines (command word and JSON) to <paramref name="listener"/>; null gives them to no one,
+    /// and they are then warned about as lines of no known command.
+    /// </summary>
+    public void SetWorldListener(Action<string, byte[]>? listener) => _worldListener = listener;
+
     private void Route(byte[] line)
     {
         if (line.Length == 0)
@@ -68,6 +76,9 @@ public sealed class ReceivedLines
                 break;
             case "ping":
             case "pong":
+                break;
+            case var world when WorldLine.Commands.Contains(world) && _worldListener is { } listener:
+                listener(world, line[CommandLength..]);
                 break;
             default:
                 _logger()?.LogWarning<NetworkTCP>("Unknown line from the server: " + Preview(line));

@@ -92,6 +92,32 @@ public sealed class ShowcaseStage : Component
         creatures.Select(nearest, nearest.transform.position);
     }
 
+    /// <summary>Moves every creature behind the player, out of view, so that only the arrow at the edge shows the way.</summary>
+    public void MoveCreaturesBehind()
+    {
+        var player = Player.PlayerArrow!.position;
+        foreach (var mob in _bootstrap.GameScene.Creatures.Mobs.Keys)
+        {
+            var from = mob.transform.position - player;
+            mob.transform.position = player + new Vector3(1.5f + from.X * 0.2f, 0, -2.2f - MathF.Abs(from.Z) * 0.2f);
+        }
+    }
+
+    /// <summary>Puts the nearest creature ahead, beyond reach, and taps it as a player would.</summary>
+    public void TapCreatureOutOfReach()
+    {
+        var player = Player.PlayerArrow!.position;
+        var creature = _bootstrap.GameScene.Creatures.Mobs.Keys.MinBy(mob => Vector3.Distance(mob.transform.position, player))
+            ?? throw new InvalidOperationException("The scene has no creatures.");
+        creature.transform.position = player + new Vector3(0.4f, 0, Player.MaxShotDistance * 1.8f);
+        var body = creature.GetComponentsInChildren<Engine.Physics.Collider>()[0].transform.position;
+        var screen = Engine.Rendering.Camera.main!.WorldToScreenPoint(body);
+        foreach (var hud in EngineHost.Current.Scene.FindAll<MainUIView>())
+        {
+            hud.huntGuide?.TellReach(new Vector2(screen.X, screen.Y));
+        }
+    }
+
     /// <summary>Puts the HUD away, leaving the map and the player's marker.</summary>
     public void HideHud()
     {

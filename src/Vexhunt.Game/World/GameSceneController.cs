@@ -12,6 +12,7 @@ using Vexhunt.Game.Events;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.Hud;
 using Vexhunt.Game.ItemWindows;
+using Vexhunt.Game.Net;
 
 namespace Vexhunt.Game.World;
 
@@ -43,6 +44,10 @@ public sealed class GameSceneController
     private Global_EventAgregator _global_EventAgregator = null!;
     private WeaponAndMobsController _weaponAndMobsController = null!;
     private GameMechanicsTest _gameMechanicsAPI = null!;
+
+    /// <summary>The link the scene was entered through; without one, or without the server's offer, the world is local.</summary>
+    private NetworkTCP? _networkTCP;
+    private SharedWorld? _sharedWorld;
     private bool _inited;
     private Transform? _player;
     private Transform? _cameraRoot;
@@ -59,6 +64,12 @@ public sealed class GameSceneController
     /// <summary>The creatures of the current visit.</summary>
     internal WeaponAndMobsController Creatures => _weaponAndMobsController;
 
+    /// <summary>The server's shared world of the current visit, when its server offered one.</summary>
+    internal SharedWorld? Shared => _sharedWorld;
+
+    /// <summary>The energy economy of the current visit.</summary>
+    internal GameMechanicsTest Energy => _gameMechanicsAPI;
+
     public void Init(object[] values)
     {
         if (_inited)
@@ -72,10 +83,11 @@ public sealed class GameSceneController
         _gameMechanicsAPI = new GameMechanicsTest();
         _game_EventAgregator = new Game_EventAgregator();
         _weaponAndMobsController = new WeaponAndMobsController();
+        _sharedWorld = _networkTCP is { WorldOffered: true } ? new SharedWorld() : null;
         _logger.LogInitializeService<GameSceneController>();
         _game_EventAgregator.Init(_logger);
         IoCDI.Inject(_dataFetcher, new object[] { _coroutineManager, _logger, _mapGraphData });
-        IoCDI.Inject(_weaponAndMobsController, new object[] { _logger, _game_EventAgregator, _playerPrefabsData, _playerData, _audioManager });
+        IoCDI.Inject(_weaponAndMobsController, new object?[] { _logger, _game_EventAgregator, _playerPrefabsData, _playerData, _audioManager, _sharedWorld });
         _dataFetcher.Init([]);
         _weaponAndMobsController.Init([]);
         Start();
@@ -94,6 +106,11 @@ public sealed class GameSceneController
         IoCDI.Inject(_geoService, new object[] { _logger, _coroutineManager, _game_EventAgregator });
         _worldRenderer.Init([]);
         _worldRenderer.ChunkDrawn += NoticeEmptyChunk;
+        if (_sharedWorld is not null)
+        {
+            IoCDI.Inject(_sharedWorld, new object?[] { _logger, _networkTCP, _geoService, _worldRenderer, _playerPrefabsData, _weaponAndMobsController });
+            _sharedWorld.Init([]);
+        }
         _mainUIView.Show([]);
         IoCDI.Inject(_gameMechanicsAPI, new object[]
         {
@@ -119,6 +136,7 @@ public sealed class GameSceneController
         {
             return;
         }
+        _sharedWorld?.Update();
         _weaponAndMobsController.Update();
         CheckingChunkLoading();
         PlayerMovement();
@@ -243,6 +261,8 @@ public sealed class GameSceneController
         _playerData.PlayerRotationAngle = 0f;
         _chunkOffsetCoords = Vector2.Zero;
         _coroutineManager.StopByKey(RetryRoutineKey);
+        _sharedWorld?.Dispose();
+        _sharedWorld = null;
         _weaponAndMobsController.Dispose();
         _gameMechanicsAPI.Dispose();
         FollowPlayerHeading(false);

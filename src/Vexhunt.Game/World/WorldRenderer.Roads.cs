@@ -10,6 +10,8 @@ public partial class WorldRenderer
     private const float TagWidthScale = 0.075f;
     private const float RandomOffsetRange = 0.01f;
 
+    private readonly Dictionary<string, Gradient> _roadColours = new(StringComparer.Ordinal);
+
     /// <summary>
     /// How each drawn kind looks. A null width reads width × 0.075 × height from the tags; a null offset keeps the
     /// random one. Offsets stack overlapping lines: a line lies at world height −offset. Pedestrian and service streets
@@ -40,7 +42,8 @@ public partial class WorldRenderer
     /// </summary>
     public void DrawHighway(Way way, Transform root, float width, float height, string highwayType)
     {
-        if (!RoadStyles.TryGetValue(RoadKinds.StyleOf(highwayType), out var style))
+        var kind = RoadKinds.StyleOf(highwayType);
+        if (!RoadStyles.TryGetValue(kind, out var style))
         {
             return;
         }
@@ -48,9 +51,7 @@ public partial class WorldRenderer
         line.gameObject.Layer = MapRenderLayer;
         line.WidthMultiplier = style.Width ?? width * TagWidthScale * height;
         line.Material = _mapGraphData.RoadMaterials[style.Material];
-        line.ColorGradient = new Gradient().SetKeys(
-            [new GradientColorKey(style.Color, 0f), new GradientColorKey(style.Color, 1f)],
-            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        line.ColorGradient = ColoursOf(kind, style.Color);
         var offset = style.Offset ?? EngineHost.Current.Random.Value * RandomOffsetRange;
         var points = way.location!;
         var positions = new Vector3[points.Length];
@@ -63,6 +64,21 @@ public partial class WorldRenderer
 
     /// <summary>Whether a road of this kind draws a line.</summary>
     public static bool IsDrawnRoad(string kind) => RoadStyles.ContainsKey(RoadKinds.StyleOf(kind));
+    /// <summary>
+    /// One gradient for all the lines of a kind that this renderer draws: a chunk has thousands of lines, and a
+    /// gradient each would be that many more objects to keep alive.
+    /// </summary>
+    private Gradient ColoursOf(string kind, Color color)
+    {
+        if (!_roadColours.TryGetValue(kind, out var gradient))
+        {
+            gradient = new Gradient().SetKeys(
+                [new GradientColorKey(color, 0f), new GradientColorKey(color, 1f)],
+                [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+            _roadColours.Add(kind, gradient);
+        }
+        return gradient;
+    }
 
     private static Color Html(string text) =>
         Color.TryParseHtml(text, out var color) ? color : throw new FormatException("Not an HTML colour: " + text);

@@ -17,6 +17,12 @@ public partial class WorldRenderer : Component
     private const string DrawRoutineKey = "DrawMap";
     private const float LevelHeight = 0.04f;
 
+    /// <summary>
+    /// At about a tenth of a millisecond a way, a hundredth of a dense reply (10,000 ways and more) would take a
+    /// frame's whole share of the game; such a reply is drawn over more frames instead.
+    /// </summary>
+    private const int MostWaysPerFrame = 50;
+
     /// <summary>Turns a line's local xy plane onto the ground: local +y becomes world +z (north), local +z world -y.</summary>
     private static readonly Quaternion FlatOnGround = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
@@ -82,8 +88,8 @@ public partial class WorldRenderer : Component
     }
 
     /// <summary>
-    /// Draws one reply as a new chunk, a hundredth of its ways per frame, then drops the older chunks. A reply of
-    /// more than half a megabyte is first checked over a few frames.
+    /// Draws one reply as a new chunk, a hundredth of its ways per frame (at most <see cref="MostWaysPerFrame"/>),
+    /// then drops the older chunks. A reply of more than half a megabyte is first checked over a few frames.
     /// </summary>
     public IEnumerator DrawMap(string dataString)
     {
@@ -99,15 +105,14 @@ public partial class WorldRenderer : Component
             LogUnreadable(reply.Error);
             yield break;
         }
-        var batch = reply.Count / 100;
-        var drawnInBatch = 0;
+        var perFrame = Math.Min(reply.Count / 100 + 1, MostWaysPerFrame);
+        var drawnInFrame = 0;
         while (reply.TryReadNext(out var id, out var way))
         {
             DrawWay(id, way, chunk);
-            drawnInBatch++;
-            if (drawnInBatch > batch)
+            if (++drawnInFrame == perFrame)
             {
-                drawnInBatch = 0;
+                drawnInFrame = 0;
                 yield return null;
             }
         }

@@ -1,14 +1,15 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Primitives;
-using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Accounts;
 
 /// <summary>
 /// The two GET endpoints of the account web API. Both always answer 200 with a JSON reply, also when too many
-/// password attempts are refused (<see cref="PasswordAttemptLimits"/>).
+/// password attempts are refused: the client shows the description of a 200 reply only. A refused attempt also
+/// carries Retry-After.
 /// </summary>
 internal static class AccountEndpoints
 {
@@ -21,8 +22,9 @@ internal static class AccountEndpoints
             {
                 return Results.Json(SignUpReply.Refused(AccountReplies.Malformed));
             }
-            return Results.Json(await accounts.RegisterAsync(mail, pass));
-        }).WithMetadata(new PasswordAttempt(SignUpReply.Refused, metrics => metrics.SignUp(AccountMetrics.Throttled)));
+            SignUpReply reply = await accounts.RegisterAsync(mail, pass, context.Connection.RemoteIpAddress);
+            return Reply(context, reply, reply.RetryAfter);
+        });
 
         routes.MapGet("/gapi/v1/login", async (HttpContext context) =>
         {
@@ -30,7 +32,7 @@ internal static class AccountEndpoints
             if (query.ContainsKey("refresh_token"))
             {
                 return TryGetSingle(query, "refresh_token", out string? token)
-                    ? Results.Json(await accounts.SignInWithRefreshTokenAsync(token))
+                    ? Results.Json(await accounts.SignInWithRefreshTokenAsync(token, context.Connection.RemoteIpAddress))
                     : Results.Json(SignInReply.Refused(AccountReplies.Malformed));
             }
             // The client also sends "lat" and "lon"; they carry nothing the sign-in needs.
@@ -38,8 +40,18 @@ internal static class AccountEndpoints
             {
                 return Results.Json(SignInReply.Refused(AccountReplies.Malformed));
             }
-            return Results.Json(await accounts.SignInWithPasswordAsync(mail, pass));
-        }).WithMetadata(new PasswordAttempt(SignInReply.Refused, metrics => metrics.PasswordSignIn(AccountMetrics.Throttled)));
+            SignInReply reply = await accounts.SignInWithPasswordAsync(mail, pass, context.Connection.RemoteIpAddress);
+            return Reply(context, reply, reply.RetryAfter);
+        });
+    }
+
+    private static IResult Reply<T>(HttpContext context, T reply, int? retryAfter)
+    {
+        if (retryAfter is { } seconds)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        }
+        return Results.Json(reply);
     }
 
     /// <summary>A key given twice is refused rather than guessed at: it is what an unescaped value looks like.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace Vexhunt.Servers.Accounts;
@@ -13,8 +14,14 @@ internal sealed record SignInReply(
     [property: JsonPropertyName("status")] string Status,
     [property: JsonPropertyName("verify")] bool Verify)
 {
+    /// <summary>Seconds until a refused password attempt may be made again, sent as Retry-After; not part of the JSON.</summary>
+    [JsonIgnore]
+    public int? RetryAfter { get; init; }
+
     public static SignInReply Refused(string description) =>
         new("", "", description, 0, AccountReplies.NewIdentifier(), "", "refused", false);
+
+    public static SignInReply Throttled(int seconds) => Refused(AccountReplies.TooManyAttempts(seconds)) with { RetryAfter = seconds };
 
     public static SignInReply Accepted(AccountRecord account, string accessToken, string refreshToken) =>
         new(accessToken, refreshToken, AccountReplies.Success, account.Id, AccountReplies.NewIdentifier(), account.Email, "ok", true);
@@ -27,7 +34,13 @@ internal sealed record SignUpReply(
     [property: JsonPropertyName("identifier")] string Identifier,
     [property: JsonPropertyName("verify")] bool Verify)
 {
+    /// <summary>Seconds until a refused password attempt may be made again, sent as Retry-After; not part of the JSON.</summary>
+    [JsonIgnore]
+    public int? RetryAfter { get; init; }
+
     public static SignUpReply Refused(string description) => new(false, description, AccountReplies.NewIdentifier(), false);
+
+    public static SignUpReply Throttled(int seconds) => Refused(AccountReplies.TooManyAttempts(seconds)) with { RetryAfter = seconds };
 
     public static SignUpReply Accepted() => new(true, AccountReplies.Success, AccountReplies.NewIdentifier(), true);
 }
@@ -37,6 +50,9 @@ internal static class AccountReplies
     public const string Success = "success";
     public const string Malformed = "Malformed request";
     public const string ServerTrouble = "Server error, please try again later";
+
+    public static string TooManyAttempts(int seconds) =>
+        $"Too many attempts, please try again in {seconds.ToString(CultureInfo.InvariantCulture)} s";
 
     /// <summary>Names one reply, so a player's report can be matched with the server log.</summary>
     public static string NewIdentifier() => Guid.NewGuid().ToString("N");

@@ -13,6 +13,7 @@ public sealed class AccountServer : IListeningServer
 {
     private readonly NpgsqlDataSource? _database;
     private readonly IAccountStore _store;
+    private readonly IAttemptLedger _ledger;
     private readonly PasswordHashingQueue _hashing;
     private readonly HttpServerHost _host;
 
@@ -24,10 +25,12 @@ public sealed class AccountServer : IListeningServer
         {
             _database = PostgresDatabase.Open(connection);
             _store = new PostgresAccountStore(_database);
+            _ledger = new PostgresAttemptLedger(_database);
         }
         else
         {
             _store = new SqliteAccountStore(Path.Combine(dataDirectory, DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout);
+            _ledger = new MemoryAttemptLedger(options.TimeProvider);
         }
         var tokens = new AccessTokens(SigningKeys.Load(options, _database), options.TimeProvider);
         var hasher = new PasswordHasher(options.PasswordIterations);
@@ -35,15 +38,11 @@ public sealed class AccountServer : IListeningServer
         var metrics = new AccountMetrics(MetricsRegistry.Create());
         _host = HttpServerHost.Create("account server", options, options.AccountPort, app =>
         {
-            app.UseRateLimiter();
-            var service = new AccountService(_store, hasher, _hashing, tokens, options.TimeProvider, metrics,
+            var refusals = new RefusedAttemptsLog(app.Services.GetRequiredService<ILogger<RefusedAttemptsLog>>(), options.TimeProvider);
+            var service = new AccountService(_store, _ledger, options, hasher, _hashing, tokens, metrics, refusals,
                 app.Services.GetRequiredService<ILogger<AccountService>>());
             AccountEndpoints.Map(app, service);
             OperationsEndpoints.Map(app, metrics.Registry, StoreProblemAsync);
-        }, services =>
-        {
-            services.AddSingleton(metrics);
-            PasswordAttemptLimits.AddTo(services, options);
         });
     }
 
@@ -84,7 +83,7 @@ public sealed class AccountServer : IListeningServer
     {
         try
         {
-            await _store.FindByEmailKeyAsync(string.Empty).WaitAsync(cancellationToken);
+            await _store.FindForSignInAsync(string.Empty, string.Empty, DateTimeOffset.UnixEpoch).WaitAsync(cancellationToken);
             return null;
         }
         catch (AccountStoreUnavailableException ex)

@@ -1,104 +1,136 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Accounts;
 
-/// <summary>Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception.</summary>
+/// <summary>
+/// Sign-up, password sign-in and refresh sign-in; every outcome is a reply, never an exception. Password attempts
+/// are held to their budgets (<see cref="PasswordAttempt"/>); a refused one costs no hashing.
+/// </summary>
 internal sealed class AccountService(
-    IAccountStore store, PasswordHasher hasher, PasswordHashingQueue hashing, AccessTokens accessTokens, TimeProvider time,
-    AccountMetrics metrics, ILogger<AccountService> log)
+    IAccountStore store, IAttemptLedger ledger, ServerOptions limits, PasswordHasher hasher, PasswordHashingQueue hashing,
+    AccessTokens accessTokens, AccountMetrics metrics, RefusedAttemptsLog refusals, ILogger<AccountService> log)
 {
     private const string WrongCredentials = "Wrong e-mail or password";
     private const string SignInAgain = "Session expired, please sign in with your password";
     private const string Busy = "Server busy, please try again in a few seconds";
 
-    public async Task<SignUpReply> RegisterAsync(string? email, string? password)
+    private TimeProvider Time => limits.TimeProvider;
+
+    public async Task<SignUpReply> RegisterAsync(string? email, string? password, IPAddress? client)
     {
-        string? problem = AccountInput.EmailProblem(email) ?? AccountInput.PasswordProblem(password);
-        if (problem is not null)
-        {
-            metrics.SignUp(AccountMetrics.Invalid);
-            return SignUpReply.Refused(problem);
-        }
-        string trimmed = email!.Trim();
-        if (hashing.TryRun(() => hasher.Hash(password!)) is not { } hashed)
-        {
-            metrics.SignUp(AccountMetrics.Busy);
-            return SignUpReply.Refused(Busy);
-        }
-        string hash = await hashed;
+        var attempt = new PasswordAttempt(ledger, limits, client);
         try
         {
-            AccountRecord? account = await store.CreateAccountAsync(trimmed, AccountInput.EmailKey(trimmed), hash, time.GetUtcNow());
+            if (await attempt.TakeForAddressAsync() is var addressWait && addressWait > TimeSpan.Zero)
+            {
+                return SignUpReply.Throttled(Throttle(attempt, addressWait, () => metrics.SignUp(AccountMetrics.Throttled)));
+            }
+            string? problem = AccountInput.EmailProblem(email) ?? AccountInput.PasswordProblem(password);
+            if (problem is not null)
+            {
+                metrics.SignUp(AccountMetrics.Invalid);
+                return SignUpReply.Refused(problem);
+            }
+            string trimmed = email!.Trim();
+            string emailKey = AccountInput.EmailKey(trimmed);
+            // Signing up checks no password, so it does not count against the e-mail's budget for guesses.
+            if (await attempt.TakeForEmailAsync(emailKey, countsForEmail: false) is var emailWait && emailWait > TimeSpan.Zero)
+            {
+                return SignUpReply.Throttled(Throttle(attempt, emailWait, () => metrics.SignUp(AccountMetrics.Throttled)));
+            }
+            (bool ran, string hash) = await hashing.RunAsync(attempt.Network, known: false, () => hasher.Hash(password!));
+            if (!ran)
+            {
+                await attempt.GiveBackForEmailAsync();
+                metrics.SignUp(AccountMetrics.Busy);
+                return SignUpReply.Refused(Busy);
+            }
+            AccountRecord? account = await store.CreateAccountAsync(trimmed, emailKey, hash, Time.GetUtcNow());
             if (account is null)
             {
                 metrics.SignUp(AccountMetrics.Taken);
                 return SignUpReply.Refused("This e-mail is already registered");
             }
+            await attempt.GiveBackForEmailAsync();
             metrics.SignUp(AccountMetrics.Success);
             log.LogInformation("account {AccountId} registered for {Email}", account.Id, account.Email);
             return SignUpReply.Accepted();
         }
         catch (AccountStoreUnavailableException ex)
         {
+            await attempt.GiveBackAllAsync();
             log.LogError("sign-up failed: {Reason}", ex.Message);
             metrics.SignUp(AccountMetrics.ServerError);
             return SignUpReply.Refused(AccountReplies.ServerTrouble);
         }
     }
 
-    public async Task<SignInReply> SignInWithPasswordAsync(string? email, string? password)
+    public async Task<SignInReply> SignInWithPasswordAsync(string? email, string? password, IPAddress? client)
     {
-        if (AccountInput.EmailProblem(email) is { } problem)
-        {
-            metrics.PasswordSignIn(AccountMetrics.Invalid);
-            return SignInReply.Refused(problem);
-        }
-        if (AccountInput.PasswordProblem(password) is not null)
-        {
-            metrics.PasswordSignIn(AccountMetrics.WrongPassword);
-            return SignInReply.Refused(WrongCredentials);
-        }
+        var attempt = new PasswordAttempt(ledger, limits, client);
         try
         {
-            AccountRecord? account = await store.FindByEmailKeyAsync(AccountInput.EmailKey(email!));
-            Task<bool>? verified = hashing.TryRun(() => account is null
-                ? hasher.VerifyDecoy(password!)
-                : hasher.Verify(password!, account.PasswordHash));
-            if (verified is null)
+            if (await attempt.TakeForAddressAsync() is var addressWait && addressWait > TimeSpan.Zero)
             {
-                metrics.PasswordSignIn(AccountMetrics.Busy);
-                return SignInReply.Refused(Busy);
+                return SignInReply.Throttled(Throttle(attempt, addressWait, () => metrics.PasswordSignIn(AccountMetrics.Throttled)));
             }
-            bool matches = await verified;
-            if (account is null)
+            if (AccountInput.EmailProblem(email) is { } problem)
+            {
+                metrics.PasswordSignIn(AccountMetrics.Invalid);
+                return SignInReply.Refused(problem);
+            }
+            if (AccountInput.PasswordProblem(password) is not null)
             {
                 metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
             }
-            if (!matches)
+            string emailKey = AccountInput.EmailKey(email!);
+            SignInCandidate? candidate = await store.FindForSignInAsync(emailKey, attempt.Address, Time.GetUtcNow());
+            bool known = candidate is { KnownAddress: true };
+            if (await attempt.TakeForEmailAsync(emailKey, countsForEmail: !known) is var emailWait && emailWait > TimeSpan.Zero)
             {
-                log.LogInformation("wrong password for account {AccountId}", account.Id);
+                return SignInReply.Throttled(Throttle(attempt, emailWait, () => metrics.PasswordSignIn(AccountMetrics.Throttled)));
+            }
+            AccountRecord? account = candidate?.Account;
+            (bool ran, bool matches) = await hashing.RunAsync(attempt.Network, known, () => account is null
+                ? hasher.VerifyDecoy(password!)
+                : hasher.Verify(password!, account.PasswordHash));
+            if (!ran)
+            {
+                await attempt.GiveBackForEmailAsync();
+                metrics.PasswordSignIn(AccountMetrics.Busy);
+                return SignInReply.Refused(Busy);
+            }
+            if (account is null || !matches)
+            {
+                if (account is not null)
+                {
+                    log.LogInformation("wrong password for account {AccountId}", account.Id);
+                }
                 metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
             }
             string refreshToken = RefreshTokens.Create();
-            DateTimeOffset now = time.GetUtcNow();
-            await store.StartSessionAsync(account.Id, RefreshTokens.HashOf(refreshToken), now, now + RefreshTokens.SessionLifetime);
+            DateTimeOffset now = Time.GetUtcNow();
+            await store.StartSessionAsync(account.Id, RefreshTokens.HashOf(refreshToken), now, now + RefreshTokens.SessionLifetime, attempt.Address);
+            await attempt.GiveBackForEmailAsync();
             log.LogInformation("account {AccountId} signed in with its password", account.Id);
             metrics.PasswordSignIn(AccountMetrics.Success);
             return SignInReply.Accepted(account, accessTokens.Issue(account.Id), refreshToken);
         }
         catch (AccountStoreUnavailableException ex)
         {
+            await attempt.GiveBackAllAsync();
             log.LogError("password sign-in failed: {Reason}", ex.Message);
             metrics.PasswordSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }
     }
 
-    public async Task<SignInReply> SignInWithRefreshTokenAsync(string? refreshToken)
+    public async Task<SignInReply> SignInWithRefreshTokenAsync(string? refreshToken, IPAddress? client)
     {
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > RefreshTokens.MaxLength)
         {
@@ -109,7 +141,7 @@ internal sealed class AccountService(
         try
         {
             RotationResult result = await store.RotateAsync(
-                RefreshTokens.HashOf(refreshToken), RefreshTokens.HashOf(successor), time.GetUtcNow());
+                RefreshTokens.HashOf(refreshToken), RefreshTokens.HashOf(successor), Time.GetUtcNow(), ClientAddresses.BudgetKey(client));
             switch (result.Outcome)
             {
                 case RotationOutcome.Rotated:
@@ -132,5 +164,13 @@ internal sealed class AccountService(
             metrics.RefreshSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }
+    }
+
+    /// <summary>Counts and logs a refused attempt; the whole seconds to wait.</summary>
+    private int Throttle(PasswordAttempt attempt, TimeSpan wait, Action count)
+    {
+        refusals.Refused(attempt.Address);
+        count();
+        return Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
     }
 }

@@ -13,19 +13,25 @@ internal interface IAccountStore
     /// <summary>The new account, or null when the e-mail key is taken.</summary>
     Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now);
 
-    Task<AccountRecord?> FindByEmailKeyAsync(string emailKey);
-
-    /// <summary>Starts a token family for a password sign-in, expiring as a whole at <paramref name="expiresAt"/>.</summary>
-    Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt);
+    /// <summary>The account of an e-mail key, and whether <paramref name="address"/> signed in to it within a session's lifetime.</summary>
+    Task<SignInCandidate?> FindForSignInAsync(string emailKey, string address, DateTimeOffset now);
 
     /// <summary>
-    /// Retires one refresh token and stores its successor in one transaction. A token that was retired
-    /// before revokes its whole family.
+    /// Starts a token family for a password sign-in, expiring as a whole at <paramref name="expiresAt"/>, and
+    /// remembers the address it came from.
     /// </summary>
-    Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now);
+    Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt, string address);
+
+    /// <summary>
+    /// Retires one refresh token and stores its successor in one transaction, remembering the address it came
+    /// from. A token that was retired before revokes its whole family.
+    /// </summary>
+    Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now, string address);
 }
 
 internal sealed record AccountRecord(int Id, string Email, string PasswordHash);
+
+internal sealed record SignInCandidate(AccountRecord Account, bool KnownAddress);
 
 internal enum RotationOutcome
 {

@@ -9,8 +9,6 @@ namespace Vexhunt.Servers.Accounts;
 /// </summary>
 internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccountStore
 {
-    private const int Attempts = 3;
-
     /// <summary>The tables are made when the database is opened.</summary>
     public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -28,17 +26,24 @@ internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccount
             return await insert.ExecuteScalarAsync() is int id ? new AccountRecord(id, email, passwordHash) : null;
         });
 
-    public Task<AccountRecord?> FindByEmailKeyAsync(string emailKey) =>
+    public Task<SignInCandidate?> FindForSignInAsync(string emailKey, string address, DateTimeOffset now) =>
         RunAsync(async connection =>
         {
-            await using var query = new NpgsqlCommand(
-                "SELECT id, email, password_hash FROM accounts WHERE email_key = $1", connection);
+            await using var query = new NpgsqlCommand("""
+                SELECT a.id, a.email, a.password_hash, s.account_id IS NOT NULL
+                FROM accounts a LEFT JOIN sign_in_addresses s ON s.account_id = a.id AND s.address = $2 AND s.signed_in_at > $3
+                WHERE a.email_key = $1
+                """, connection);
             query.Parameters.AddWithValue(emailKey);
+            query.Parameters.AddWithValue(address);
+            query.Parameters.AddWithValue(now - RefreshTokens.SessionLifetime);
             await using NpgsqlDataReader row = await query.ExecuteReaderAsync();
-            return await row.ReadAsync() ? new AccountRecord(row.GetInt32(0), row.GetString(1), row.GetString(2)) : null;
+            return await row.ReadAsync()
+                ? new SignInCandidate(new AccountRecord(row.GetInt32(0), row.GetString(1), row.GetString(2)), row.GetBoolean(3))
+                : null;
         });
 
-    public Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt) =>
+    public Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt, string address) =>
         RunAsync(async connection =>
         {
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync();
@@ -58,11 +63,18 @@ internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccount
                 start.Parameters.AddWithValue(refreshTokenHash);
                 await start.ExecuteNonQueryAsync();
             }
+            // Addresses not seen for a session's lifetime are forgotten with the families they opened.
+            await using (var forget = new NpgsqlCommand("DELETE FROM sign_in_addresses WHERE signed_in_at <= $1", connection, transaction))
+            {
+                forget.Parameters.AddWithValue(now - RefreshTokens.SessionLifetime);
+                await forget.ExecuteNonQueryAsync();
+            }
+            await RememberAddressAsync(connection, transaction, accountId, address, now);
             await transaction.CommitAsync();
             return true;
         });
 
-    public Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now) =>
+    public Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now, string address) =>
         RunAsync(async connection =>
         {
             await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync();
@@ -91,6 +103,7 @@ internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccount
                 rotate.Parameters.AddWithValue(successorHash);
                 rotate.Parameters.AddWithValue(token!.SessionId);
                 await rotate.ExecuteNonQueryAsync();
+                await RememberAddressAsync(connection, transaction, token.Account.Id, address, now);
             }
             await transaction.CommitAsync();
             return new RotationResult(outcome, token?.Account);
@@ -118,29 +131,20 @@ internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccount
             : null;
     }
 
-    /// <summary>
-    /// Runs one unit of work on its own connection. A deadlock or serialization failure (two servers
-    /// purging and rotating the same family) is retried; anything else is the store failing.
-    /// </summary>
-    private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    private static async Task RememberAddressAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, int accountId, string address,
+        DateTimeOffset now)
     {
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                await using NpgsqlConnection connection = await database.OpenConnectionAsync();
-                return await work(connection);
-            }
-            catch (PostgresException ex) when (ex.IsTransient && attempt < Attempts)
-            {
-                await Task.Delay(TimeSpan.FromMilliseconds(10 * attempt));
-            }
-            catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
-            {
-                throw new AccountStoreUnavailableException($"account database: {ex.Message}", ex);
-            }
-        }
+        await using var remember = new NpgsqlCommand("""
+            INSERT INTO sign_in_addresses (account_id, address, signed_in_at) VALUES ($1, $2, $3)
+            ON CONFLICT (account_id, address) DO UPDATE SET signed_in_at = excluded.signed_in_at
+            """, connection, transaction);
+        remember.Parameters.AddWithValue(accountId);
+        remember.Parameters.AddWithValue(address);
+        remember.Parameters.AddWithValue(now);
+        await remember.ExecuteNonQueryAsync();
     }
+
+    private Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work) => PostgresWork.RunAsync(database, work);
 
     private sealed record TokenRow(bool Retired, long SessionId, DateTimeOffset ExpiresAt, bool Revoked, AccountRecord Account);
 }

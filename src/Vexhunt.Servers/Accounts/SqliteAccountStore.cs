@@ -27,6 +27,12 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
             retired INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
+        CREATE TABLE IF NOT EXISTS sign_in_addresses (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            address TEXT NOT NULL,
+            signed_in_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, address));
+        CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
         """;
 
     private readonly SqliteDatabase _database = new(databasePath, busyTimeout,
@@ -57,16 +63,22 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             }
         });
 
-    public Task<AccountRecord?> FindByEmailKeyAsync(string emailKey) =>
+    public Task<SignInCandidate?> FindForSignInAsync(string emailKey, string address, DateTimeOffset now) =>
         RunAsync(async connection =>
         {
-            await using SqliteCommand query = Command(connection,
-                "SELECT id, email, password_hash FROM accounts WHERE email_key = $key", ("$key", emailKey));
+            await using SqliteCommand query = Command(connection, """
+                SELECT a.id, a.email, a.password_hash, s.account_id IS NOT NULL
+                FROM accounts a LEFT JOIN sign_in_addresses s ON s.account_id = a.id AND s.address = $address AND s.signed_in_at > $since
+                WHERE a.email_key = $key
+                """, ("$key", emailKey), ("$address", address),
+                ("$since", (now - RefreshTokens.SessionLifetime).ToUnixTimeSeconds()));
             await using SqliteDataReader row = await query.ExecuteReaderAsync();
-            return await row.ReadAsync() ? new AccountRecord(row.GetInt32(0), row.GetString(1), row.GetString(2)) : null;
+            return await row.ReadAsync()
+                ? new SignInCandidate(new AccountRecord(row.GetInt32(0), row.GetString(1), row.GetString(2)), row.GetBoolean(3))
+                : null;
         });
 
-    public Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt) =>
+    public Task StartSessionAsync(int accountId, byte[] refreshTokenHash, DateTimeOffset now, DateTimeOffset expiresAt, string address) =>
         RunAsync(async connection =>
         {
             await using SqliteTransaction transaction = connection.BeginTransaction();
@@ -80,11 +92,15 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             await Execute(connection, transaction,
                 "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
                 ("$hash", refreshTokenHash), ("$session", sessionId));
+            // Addresses not seen for a session's lifetime are forgotten with the families they opened.
+            await Execute(connection, transaction, "DELETE FROM sign_in_addresses WHERE signed_in_at <= $since",
+                ("$since", (now - RefreshTokens.SessionLifetime).ToUnixTimeSeconds()));
+            await RememberAddressAsync(connection, transaction, accountId, address, now);
             await transaction.CommitAsync();
             return true;
         });
 
-    public Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now) =>
+    public Task<RotationResult> RotateAsync(byte[] presentedHash, byte[] successorHash, DateTimeOffset now, string address) =>
         RunAsync(async connection =>
         {
             // BEGIN IMMEDIATE: two requests with the same token cannot both see it unretired.
@@ -110,10 +126,18 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
                 await Execute(connection, transaction,
                     "INSERT INTO refresh_tokens (token_hash, session_id) VALUES ($hash, $session)",
                     ("$hash", successorHash), ("$session", token!.SessionId));
+                await RememberAddressAsync(connection, transaction, token.Account.Id, address, now);
             }
             await transaction.CommitAsync();
             return new RotationResult(outcome, token?.Account);
         });
+
+    private static Task RememberAddressAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, string address,
+        DateTimeOffset now) =>
+        Execute(connection, transaction, """
+            INSERT INTO sign_in_addresses (account_id, address, signed_in_at) VALUES ($account, $address, $now)
+            ON CONFLICT (account_id, address) DO UPDATE SET signed_in_at = excluded.signed_in_at
+            """, ("$account", accountId), ("$address", address), ("$now", now.ToUnixTimeSeconds()));
 
     private static async Task<TokenRow?> FindTokenAsync(SqliteConnection connection, SqliteTransaction transaction, byte[] hash)
     {

@@ -7,7 +7,8 @@ namespace Vexhunt.Servers.Game;
 
 /// <summary>
 /// The first exchange of the link: the client sends "auth" + {"access_token":"..."}; the server
-/// answers with the JSON length as a big-endian int32 followed by {"verify":bool,"description":text}.
+/// answers with the JSON length as a big-endian int32 followed by {"verify":bool,"description":text}, and
+/// "world":1 when the server offers the shared world.
 /// </summary>
 internal static class AuthWire
 {
@@ -36,7 +37,7 @@ internal static class AuthWire
     }
 
     /// <summary>The whole answer in one buffer, so it leaves in one write.</summary>
-    public static byte[] Answer(bool verify, string description)
+    public static byte[] Answer(bool verify, string description, bool world = false)
     {
         var buffer = new ArrayBufferWriter<byte>();
         buffer.GetSpan(4);
@@ -46,6 +47,10 @@ internal static class AuthWire
             json.WriteStartObject();
             json.WriteBoolean("verify", verify);
             json.WriteString("description", description);
+            if (world)
+            {
+                json.WriteNumber("world", 1);
+            }
             json.WriteEndObject();
         }
         byte[] answer = buffer.WrittenSpan.ToArray();

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
+using Vexhunt.Servers.World;
 
 namespace Vexhunt.Servers.Game;
 
@@ -25,6 +26,7 @@ internal sealed class GameConnection(
     private readonly ChatDelivery _delivery = context.Chat.ListDates.ForPlayer();
     private readonly IPEndPoint? _endPoint = client.Client.RemoteEndPoint as IPEndPoint;
     private int _userId;
+    private WorldLink? _world;
     private bool _signedIn;
     private bool _droppingChat;
     // The link's posts still being stored, the newest last.
@@ -110,6 +112,10 @@ internal sealed class GameConnection(
         finally
         {
             context.Chat.Leave(this);
+            if (_world is not null)
+            {
+                await _world.LeaveAsync();
+            }
             context.Admission.Leave(this);
             if (_signedIn)
             {
@@ -140,7 +146,7 @@ internal sealed class GameConnection(
             : null;
         using (CancellationTokenSource deadline = CancellationTokenSource.CreateLinkedTokenSource(_life.Token))
         {
-            await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome"), deadline);
+            await WriteWithTimeoutAsync(stream, AuthWire.Answer(refusal is null, refusal ?? "welcome", context.World is not null), deadline);
         }
         if (refusal is not null)
         {
@@ -151,6 +157,7 @@ internal sealed class GameConnection(
         }
         _userId = check.UserId;
         _signedIn = true;
+        _world = context.World?.Join(_userId, SendWorldLine);
         context.Metrics.PlayerJoined();
         log.LogInformation("player {UserId} connected from {Peer}", _userId, Peer);
         return true;
@@ -205,6 +212,14 @@ internal sealed class GameConnection(
             {
                 Post(line);
             }
+            else if (_world is not null && line.StartsWith(WorldWire.Move, StringComparison.Ordinal))
+            {
+                _world.Move(line.AsSpan(WorldWire.Move.Length));
+            }
+            else if (_world is not null && line.StartsWith(WorldWire.Shot, StringComparison.Ordinal))
+            {
+                _world.Shoot(line.AsSpan(WorldWire.Shot.Length));
+            }
             else
             {
                 log.LogDebug("player {UserId} sent an unknown line ({Length} characters)", _userId, line.Length);
@@ -240,6 +255,24 @@ internal sealed class GameConnection(
         else
         {
             log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
+        }
+    }
+
+    /// <summary>A line of the world for this player; one who does not read them is dropped, and holds up nobody.</summary>
+    private void SendWorldLine(byte[] line)
+    {
+        if (!_outgoing.TryEnqueue(line) && !_life.IsCancellationRequested)
+        {
+            log.LogWarning("dropped player {UserId}: not reading its replies", _userId);
+            try
+            {
+                // Called under a cell's lock: the link's end runs elsewhere.
+                _ = _life.CancelAsync();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The link ended meanwhile.
+            }
         }
     }
 

@@ -6,6 +6,7 @@ using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
+using Vexhunt.Servers.World;
 
 namespace Vexhunt.Servers.Game;
 
@@ -31,6 +32,8 @@ public sealed class GameServer : IListeningServer
     private readonly HttpServerHost? _health;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
+    private readonly PlayerHandles _handles;
+    private WorldSilo? _silo;
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
@@ -66,8 +69,10 @@ public sealed class GameServer : IListeningServer
         _chatFeed = database is null ? null : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
         var admission = new GameAdmission(options.MaxGameClients, options.MaxWaitingGameConnectionsPerAddress,
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
+        byte[] signingKey = SigningKeys.Load(options, database);
+        _handles = new PlayerHandles(signingKey);
         _context = new GameConnectionContext(
-            new AccessTokens(SigningKeys.Load(options, database), options.TimeProvider), admission, _chat, _chatRate, _metrics);
+            new AccessTokens(signingKey, options.TimeProvider), admission, _chat, _chatRate, _metrics);
         _health = GameHealthHost.Create(options, _metrics.Registry, ReadinessProblemAsync);
     }
 
@@ -89,6 +94,14 @@ public sealed class GameServer : IListeningServer
     /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        // Servers of a cluster that meet in no Redis would each hold a world of their own: none is offered then.
+        bool world = _options.WorldOffered && (_options.Redis is not null || _options.DatabaseConnection is null);
+        if (_options.WorldOffered && !world)
+        {
+            _log.LogWarning("no Redis for the world's silos (--redis): a cluster's game servers offer no shared world without one");
+        }
+        // The silo comes up while the chat loads: most of a start is its own.
+        Task<WorldSilo>? silo = world ? WorldSilo.StartAsync(_options, cancellationToken) : null;
         try
         {
             await _chatStore.InitializeAsync(cancellationToken);
@@ -96,7 +109,16 @@ public sealed class GameServer : IListeningServer
         }
         catch (ChatStoreUnavailableException ex)
         {
+            if (silo is not null)
+            {
+                await (await silo).DisposeAsync();
+            }
             throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+        }
+        if (silo is not null)
+        {
+            _silo = await silo;
+            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider, _metrics);
         }
         if (_chatFeed is not null)
         {
@@ -154,6 +176,14 @@ public sealed class GameServer : IListeningServer
         if (_chatFeed is not null)
         {
             await _chatFeed.DisposeAsync();
+        }
+        if (_context.World is not null)
+        {
+            await _context.World.DisposeAsync();
+        }
+        if (_silo is not null)
+        {
+            await _silo.DisposeAsync();
         }
         _chatRate.Dispose();
         _loggers.Dispose();

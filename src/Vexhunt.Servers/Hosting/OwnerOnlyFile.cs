@@ -24,6 +24,19 @@ internal static class OwnerOnlyFile
         Tighten(path);
     }
 
+    /// <summary>A new file, readable by its owner only from its first byte on.</summary>
+    /// <exception cref="IOException">The file exists or cannot be made.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be made.</exception>
+    public static FileStream CreateNew(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = Mode;
+        }
+        return new FileStream(path, options);
+    }
+
     /// <summary>Takes group and other access away from an existing file; a missing file is left missing.</summary>
     public static void Tighten(string path)
     {

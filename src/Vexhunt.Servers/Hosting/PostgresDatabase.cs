@@ -29,6 +29,15 @@ internal static class PostgresDatabase
             session_id bigint NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
             retired boolean NOT NULL DEFAULT false);
         CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
+        CREATE TABLE IF NOT EXISTS sign_in_addresses (
+            account_id integer NOT NULL REFERENCES accounts(id),
+            address text NOT NULL,
+            signed_in_at timestamptz NOT NULL,
+            PRIMARY KEY (account_id, address));
+        CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
+        CREATE TABLE IF NOT EXISTS attempt_budgets (
+            key text PRIMARY KEY,
+            full_at timestamptz);
         CREATE TABLE IF NOT EXISTS signing_key (
             id integer PRIMARY KEY CHECK (id = 1),
             key bytea NOT NULL);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Operations;
 
@@ -48,6 +49,38 @@ internal static class ServerCommandLine
         Description = "Address of a proxy whose X-Forwarded-For names the web client (may be repeated)",
         CustomParser = ParseAddresses,
     };
+    private static readonly Option<bool> NoWorld = new("--no-world")
+    {
+        Description = "Offer no shared world: every game places its own creatures, as against an older server",
+    };
+    private static readonly Option<int> Respawn = Count("--respawn", ServerOptions.DefaultRespawnSeconds,
+        "Seconds a destroyed creature stays away before a new one stands in its place");
+    private static readonly Option<string?> Redis = new("--redis")
+    {
+        Description = "HOST:PORT of the Redis server where the game servers' silos meet and the world's cells keep their state; "
+            + "without it the world lives in this process alone",
+    };
+    private static readonly Option<string> WorldCluster = new("--world-cluster")
+    {
+        Description = "Name the silos of one world meet under in Redis",
+        DefaultValueFactory = _ => ServerOptions.DefaultWorldClusterId,
+    };
+    private static readonly Option<int> SiloPort = Port("--silo-port", 0, "Port the world's silo talks to the other silos on");
+    private static readonly Option<int> PasswordIterations = new("--password-iterations")
+    {
+        Description = "PBKDF2 work factor for new password hashes; lower it only for throwaway accounts, as a load run signs up",
+        DefaultValueFactory = _ => ServerOptions.DefaultPasswordIterations,
+        Validators =
+        {
+            result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1_000)
+                {
+                    result.AddError("--password-iterations must be at least 1000");
+                }
+            },
+        },
+    };
     private static readonly Option<IPAddress> Bind = new("--bind")
     {
         Description = "Address to listen on",
@@ -60,9 +93,9 @@ internal static class ServerCommandLine
         var root = new RootCommand("Vexhunt account, map-data and game servers")
         {
             Data, HttpPort, MapPort, TcpPort, MapFile, MapDatabase, Latitude, Longitude, Seed, MaxWaiting, MaxWaitingPerAddress, Bind,
-            Database, Only, MaxPlayers, TrustedProxy,
+            Database, Only, MaxPlayers, TrustedProxy, NoWorld, Respawn, Redis, WorldCluster, SiloPort, PasswordIterations,
         };
-        foreach (Option option in OperationsCommandLine.All)
+        foreach (Option option in OperationsCommandLine.All.Concat(AttemptsCommandLine.All))
         {
             root.Options.Add(option);
         }
@@ -105,12 +138,18 @@ internal static class ServerCommandLine
             MaxGameClients = parsed.GetValue(MaxPlayers),
             MaxWaitingGameConnections = parsed.GetValue(MaxWaiting),
             MaxWaitingGameConnectionsPerAddress = parsed.GetValue(MaxWaitingPerAddress),
+            WorldOffered = !parsed.GetValue(NoWorld),
+            RespawnTime = TimeSpan.FromSeconds(parsed.GetValue(Respawn)),
+            Redis = parsed.GetValue(Redis),
+            WorldClusterId = parsed.GetRequiredValue(WorldCluster),
+            SiloPort = parsed.GetValue(SiloPort),
+            PasswordIterations = parsed.GetValue(PasswordIterations),
         };
         if (parsed.GetValue(OperationsCommandLine.Backup) is { } backup)
         {
             return await BackUpAsync(plain.DataDirectory, backup.FullName);
         }
-        ServerOptions options = OperationsCommandLine.Apply(parsed, plain);
+        ServerOptions options = AttemptsCommandLine.Apply(parsed, OperationsCommandLine.Apply(parsed, plain));
         using ILoggerProvider? logs = options.LoggerProvider;
         Action<string> say = OperationsCommandLine.Announcer(options);
         using var signals = new DrainSignals(say);
@@ -194,7 +233,8 @@ internal static class ServerCommandLine
         },
     };
 
-    private static Option<int> Count(string name, int value, string description) => new(name)
+    /// <summary>A whole number of at least 1.</summary>
+    public static Option<int> Count(string name, int value, string description) => new(name)
     {
         Description = description,
         DefaultValueFactory = _ => value,

@@ -12,6 +12,11 @@ internal static class ServerLogging
         // The framework's request lines carry the query string, where passwords and tokens travel.
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter("System", LogLevel.Warning);
+        logging.AddFilter("Orleans", LogLevel.Warning);
+        // Advice about the garbage collector at every start, and a busy machine's missed heartbeats: noise to players.
+        logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
+        logging.AddFilter("Polly", LogLevel.Warning);
         // A failed start (a port in use) is reported once, as a ServerStartException, not with a host stack trace.
         logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         if (provider is null)

@@ -1,12 +1,14 @@
 using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Operations;
 
 /// <summary>
 /// A copy of the data folder taken while the servers run, and a start from such a copy. Each database is
 /// copied with SQLite's online backup, which reads one consistent state while players keep writing; the
-/// signing key is copied as a file, so tokens issued before the backup stay valid after a restore.
+/// signing key is copied as a file, so tokens issued before the backup stay valid after a restore. Every file
+/// written holds secrets and is readable by its owner only, whatever the folder it lands in.
 /// </summary>
 internal static class DataBackup
 {
@@ -29,16 +31,25 @@ internal static class DataBackup
             foreach (string database in databases)
             {
                 string name = Path.GetFileName(database);
+                // SQLite would make the file with the process's umask; an empty file it finds is a new database to fill.
+                OwnerOnlyFile.Ensure(Path.Combine(target, name));
                 using var source = new SqliteConnection(ConnectionString(database, SqliteOpenMode.ReadWrite));
                 using var copy = new SqliteConnection(ConnectionString(Path.Combine(target, name), SqliteOpenMode.ReadWriteCreate));
                 source.Open();
+                copy.Open();
                 source.BackupDatabase(copy);
+                // The copy takes the source's WAL mode; back in rollback mode it is one self-contained file.
+                using (SqliteCommand rollbackMode = copy.CreateCommand())
+                {
+                    rollbackMode.CommandText = "PRAGMA journal_mode = DELETE";
+                    rollbackMode.ExecuteNonQuery();
+                }
                 written.Add(name);
             }
             string key = Path.Combine(data, DataFolder.SigningKeyFileName);
             if (File.Exists(key))
             {
-                File.Copy(key, Path.Combine(target, DataFolder.SigningKeyFileName));
+                CopyOwnerOnly(key, Path.Combine(target, DataFolder.SigningKeyFileName));
                 written.Add(DataFolder.SigningKeyFileName);
             }
         }
@@ -66,12 +77,17 @@ internal static class DataBackup
         {
             CheckIntact(database);
         }
+        string key = Path.Combine(backup, DataFolder.SigningKeyFileName);
+        if (File.Exists(key))
+        {
+            CheckKeyIntact(key);
+        }
         string target = EmptyFolder(dataDirectory, "restore into");
         try
         {
-            foreach (string file in databases.Append(Path.Combine(backup, DataFolder.SigningKeyFileName)).Where(File.Exists))
+            foreach (string file in databases.Append(key).Where(File.Exists))
             {
-                File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+                CopyOwnerOnly(file, Path.Combine(target, Path.GetFileName(file)));
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -97,6 +113,30 @@ internal static class DataBackup
         {
             throw new DataBackupException($"the backed-up database {database} cannot be read: {ex.Message}", ex);
         }
+    }
+
+    private static void CheckKeyIntact(string key)
+    {
+        try
+        {
+            SigningKeyFile.Read(key);
+        }
+        catch (ServerStartException ex)
+        {
+            throw new DataBackupException($"the backed-up signing key {key} is damaged", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataBackupException($"the backed-up signing key {key} cannot be read: {ex.Message}", ex);
+        }
+    }
+
+    private static void CopyOwnerOnly(string source, string destination)
+    {
+        using FileStream from = File.OpenRead(source);
+        using FileStream to = OwnerOnlyFile.CreateNew(destination);
+        from.CopyTo(to);
+        to.Flush(flushToDisk: true);
     }
 
     private static string EmptyFolder(string path, string purpose)

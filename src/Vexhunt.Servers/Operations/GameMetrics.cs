@@ -2,7 +2,7 @@ using Prometheus;
 
 namespace Vexhunt.Servers.Operations;
 
-/// <summary>The game server's counts: players on it, connections it turned away, chat posted and delivered.</summary>
+/// <summary>The game server's counts: players on it, connections it turned away, chat posted and delivered, the world's lines.</summary>
 internal sealed class GameMetrics(CollectorRegistry registry)
 {
     /// <summary>The token was good but every player place was taken.</summary>
@@ -36,7 +36,17 @@ internal sealed class GameMetrics(CollectorRegistry registry)
         "vexhunt_chat_delivery_latency_seconds", "Time from a message's post to its write to one receiving player.",
         new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.001, 2, 14) });
 
+    private readonly Counter _moves = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_world_moves_total", "Position lines of the shared world, by outcome: believed, not_believed, dropped (a flood), unreadable.", "outcome");
+
+    private readonly Counter _shots = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_world_shots_total", "Shot lines of the shared world, by the answer's result or refusal reason.", "result");
+
     public CollectorRegistry Registry => registry;
+
+    public void Moved(string outcome) => _moves.WithLabels(outcome).Inc();
+
+    public void Shot(string result) => _shots.WithLabels(result).Inc();
 
     public void PlayerJoined() => _players.Inc();
 

@@ -29,7 +29,8 @@ internal static class SigningKeyFile
         }
     }
 
-    private static byte[] Read(string path)
+    /// <exception cref="ServerStartException">The file holds no key.</exception>
+    public static byte[] Read(string path)
     {
         byte[]? key = null;
         try
@@ -51,12 +52,7 @@ internal static class SigningKeyFile
     private static void TryCreate(string path)
     {
         string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnlyFile.Mode;
-        }
-        using (var writer = new StreamWriter(temporary, options))
+        using (var writer = new StreamWriter(OwnerOnlyFile.CreateNew(temporary)))
         {
             writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes)));
             writer.Flush();

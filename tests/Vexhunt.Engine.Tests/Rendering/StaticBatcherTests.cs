@@ -227,6 +227,41 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_chunk_drawn_into_the_arrays_of_a_dropped_one_leaves_the_kept_chunk_as_it_was()
+    {
+        var kept = new GameObject("Chank");
+        kept.AddComponent<StaticBatchRoot>();
+        var next = new GameObject("Chank");
+        next.AddComponent<StaticBatchRoot>();
+        for (var i = 0; i < 40; i++)
+        {
+            Road(new(i * 0.01f, 0.1f), new(i * 0.01f + 0.5f, 0.1f));
+            Road(new(i * 0.01f, 0.3f), new(i * 0.01f + 0.5f, 0.3f), parent: kept.transform);
+        }
+        _scan.Run(_host.Scene);
+        var keptBefore = PositionsUnder(kept);
+
+        GameObject.DestroyImmediate(_chunk);
+        _scan.Run(_host.Scene);
+        for (var i = 0; i < 40; i++)
+        {
+            Road(new(i * 0.01f, 0.7f), new(i * 0.01f + 0.5f, 0.7f), parent: next.transform);
+        }
+        _scan.Run(_host.Scene);
+
+        Assert.Equal(keptBefore, PositionsUnder(kept));
+        var drawn = PositionsUnder(next);
+        Assert.Equal(160, drawn.Length);
+        Assert.All(drawn, p => Assert.InRange(p.Z, 0.64f, 0.76f));
+    }
+
+    private Vector3[] PositionsUnder(GameObject root) => _scan.Batcher.Groups
+        .Where(g => g.Key.Root == root.GetComponent<StaticBatchRoot>())
+        .SelectMany(g => g.Pages)
+        .SelectMany(p => p.Geometry.Positions.ToArray())
+        .ToArray();
+
+    [Fact]
     public void A_flagged_line_that_loses_its_flag_is_drawn_on_its_own_again()
     {
         var line = new GameObject("Loose").AddComponent<LineRenderer>();

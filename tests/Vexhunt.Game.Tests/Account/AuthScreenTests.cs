@@ -1,4 +1,5 @@
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Input;
 using Vexhunt.Engine.Storage;
 using Vexhunt.Engine.UI;
 using Vexhunt.Game.Account;
@@ -214,5 +215,55 @@ public sealed class AuthScreenTests : IDisposable
                 Assert.False(a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom, $"{a} overlaps {b}");
             }
         }
+    }
+
+    [Fact]
+    public void On_the_keyboard_Tab_goes_from_field_to_field_and_Enter_signs_in()
+    {
+        _events.ShowSignInWindow.CallEvent(("", "", true));
+        _host.UI.Focus(SignIn.inputEmail);
+
+        TypeAndPress("me@b.c", Key.Tab);
+        Assert.Same(SignIn.inputPass, _host.UI.FocusedField);
+        TypeAndPress("pass", Key.Enter);
+
+        Assert.Equal([("me@b.c", "pass")], _signIns);
+    }
+
+    [Fact]
+    public void Enter_in_the_sign_up_form_runs_its_input_check()
+    {
+        _events.ShowSignUpWindow.CallEvent(("", true));
+        _host.UI.Focus(SignUp.inputEmail);
+        TypeAndPress("me@b.c", Key.Tab);
+        TypeAndPress("pass", Key.Tab);
+        TypeAndPress("pasS", Key.Enter);
+
+        Assert.Empty(_signUps);
+        Assert.Equal(NotEqual, SignUp.warningMessage!.Value);
+
+        SignUp.inputPass_1!.Text = "pass";
+        _host.UI.Focus(SignUp.inputEmail);
+        TypeAndPress("", Key.Enter);
+        Assert.Equal([("me@b.c", "pass")], _signUps);
+    }
+
+    [Fact]
+    public void Enter_does_nothing_while_a_sign_in_waits()
+    {
+        _events.ShowSignInWindow.CallEvent(("me@b.c", "", true));
+        _host.UI.Focus(SignIn.inputPass);
+        _events.WaitSignInWindow.CallEvent(null);
+
+        TypeAndPress("pass", Key.Enter);
+
+        Assert.Empty(_signIns);
+    }
+
+    private void TypeAndPress(string text, Key key)
+    {
+        _host.ScriptedInput.Type(text);
+        _host.ScriptedInput.TapKey(key);
+        _host.Step();
     }
 }

@@ -13,6 +13,7 @@ public class SettingsFileTests
             "ReleaseSetup": { "Ip": "203.0.113.7", "PortHTTP": 9081 },
             "devSetup": { "ip": "10.0.0.5", "portDemo": 7080, "portHttp": 7081, "portTcp": 7082 },
             "ReceiveBufferSize": 8192, "SendBufferSize": 2048, "ReceiveTimeout": 15000, "SendTimeout": 0,
+            "HideFromOthers": true,
           },
           "map": { "RequestURL": "https://maps.example.org:8443/location/?lat={0}&lon={1}&zoom={2}&type={3}", "UsedZoom": 5.5 },
           "device": { "Latitude": -33.8688, "Longitude": 151.2093 },
@@ -33,6 +34,7 @@ public class SettingsFileTests
         Assert.True(settings.Logger.Bootstrap);
         var network = settings.Network;
         Assert.False(network.Release);
+        Assert.True(network.HideFromOthers);
         Assert.Equal(("203.0.113.7", 9081, 8082), (network.ReleaseSetup.Ip, network.ReleaseSetup.PortHTTP, network.ReleaseSetup.PortTCP));
         Assert.Equal(("10.0.0.5", 7080, 7081, 7082), (network.DevSetup.Ip, network.DevSetup.PortDemo, network.DevSetup.PortHTTP, network.DevSetup.PortTCP));
         Assert.Equal((8192, 2048, 15000, 0), (network.ReceiveBufferSize, network.SendBufferSize, network.ReceiveTimeout, network.SendTimeout));
@@ -41,6 +43,18 @@ public class SettingsFileTests
         Assert.Equal((-33.8688f, 151.2093f), (settings.StartLatitude, settings.StartLongitude));
         Assert.Equal("off", settings.Antialiasing);
         Assert.Equal(42, settings.Seed);
+    }
+
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("{ \"network\": { \"HideFromOthers\": true } }", true)]
+    [InlineData("{ \"network\": { \"hidefromothers\": false } }", false)]
+    public void The_choice_to_stay_off_other_players_maps_is_stored_with_the_network_settings(string json, bool hidden)
+    {
+        var settings = SettingsFile.Parse(json, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(hidden, settings.Network.HideFromOthers);
     }
 
     [Fact]
@@ -59,28 +73,57 @@ public class SettingsFileTests
         Assert.Equal(4f, settings.Map.UsedZoom);
         Assert.EndsWith(":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}", settings.Map.RequestURL);
         Assert.Equal((46.4983f, 11.3548f), (settings.StartLatitude, settings.StartLongitude));
-        Assert.Equal("4x", settings.Antialiasing);
+        Assert.Null(settings.Antialiasing);
         Assert.Null(settings.Seed);
     }
 
     [Theory]
-    [InlineData("{ \"network\": { \"ReleaseSetup\": { \"Ip\": \"10.0.0.5\" ")]
-    [InlineData("not json at all")]
-    [InlineData("{ \"seed\": \"twelve\" }")]
-    [InlineData("{ \"logger\": { \"Auth\": \"yes\" } }")]
-    [InlineData("{ \"netwrok\": { \"Release\": false } }")]
-    [InlineData("{ \"map\": { \"UsedZoom\": 4, \"Password\": \"hunter2\" } }")]
-    [InlineData("null")]
-    [InlineData("")]
-    public void A_damaged_file_gives_the_defaults_and_one_message(string json)
+    [InlineData("{ \"network\": { \"ReleaseSetup\": { \"Ip\": \"10.0.0.5\" ", "line 1, column 51")]
+    [InlineData("not json at all", "line 1, column 2")]
+    [InlineData("{\n  \"seed\": 4,\n  \"map\": { \"UsedZoom\": 4 ]\n}", "line 3, column 26")]
+    [InlineData("", "line 1, column 1")]
+    public void A_file_that_is_not_json_gives_the_defaults_and_says_where_it_breaks(string json, string where)
     {
         var settings = SettingsFile.Parse(json, out var problem);
 
         Assert.NotNull(problem);
-        Assert.StartsWith(SettingsFile.FileName, problem);
+        Assert.True(problem.StartsWith($"{SettingsFile.FileName} is damaged at {where} (", StringComparison.Ordinal), problem);
         Assert.EndsWith("Using the default settings.", problem);
-        Assert.True(settings.Network.Release);
+        Assert.DoesNotContain("LineNumber", problem);
         Assert.Equal(4f, settings.Map.UsedZoom);
+        Assert.Null(settings.Seed);
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("7")]
+    public void A_file_without_a_settings_object_gives_the_defaults(string json)
+    {
+        var settings = SettingsFile.Parse(json, out var problem);
+
+        Assert.Equal($"{SettingsFile.FileName} holds no settings object. Using the default settings.", problem);
+        Assert.True(settings.Network.Release);
+    }
+
+    [Theory]
+    [InlineData("""{ "seed": "twelve", "map": { "UsedZoom": 3 } }""", "seed must be a whole number, not \"twelve\"")]
+    [InlineData("""{ "seed": 1.5, "map": { "UsedZoom": 3 } }""", "seed must be a whole number, not 1.5")]
+    [InlineData("""{ "logger": { "Auth": "yes" }, "map": { "UsedZoom": 3 } }""", "logger.Auth must be true or false, not \"yes\"")]
+    [InlineData("""{ "netwrok": { "Release": false }, "map": { "UsedZoom": 3 } }""", "netwrok is not a setting")]
+    [InlineData("""{ "map": { "UsedZoom": 3, "Password": "hunter2" } }""", "map.Password is not a setting")]
+    [InlineData("""{ "map": { "UsedZoom": 3 }, "device": { "Latitude": "north" } }""", "device.Latitude must be a number, not \"north\"")]
+    [InlineData("""{ "map": { "UsedZoom": 3 }, "network": { "ReleaseSetup": 8082 } }""", "network.ReleaseSetup must be an object, not 8082")]
+    [InlineData("""{ "map": { "UsedZoom": 3 }, "console": "on" }""", "console must be true or false, not \"on\"")]
+    public void A_wrong_kind_of_value_or_an_unknown_key_is_named_in_the_files_terms_and_the_rest_is_used(string json, string named)
+    {
+        var settings = SettingsFile.Parse(json, out var problem);
+
+        Assert.Equal($"{SettingsFile.FileName}: {named}. Those are skipped and the rest is used.", problem);
+        Assert.Equal(3f, settings.Map.UsedZoom);
+        Assert.True(settings.Network.Release);
+        Assert.DoesNotContain("hunter2", problem);
+        Assert.DoesNotContain("+", problem);
     }
 
     [Theory]
@@ -106,7 +149,7 @@ public class SettingsFileTests
 
         Assert.NotNull(problem);
         Assert.StartsWith($"{SettingsFile.FileName}: {name} ", problem);
-        Assert.EndsWith("Such values keep their defaults.", problem);
+        Assert.EndsWith("Those are skipped and the rest is used.", problem);
         Assert.Equal(defaults.Network.ReleaseSetup.PortTCP, settings.Network.ReleaseSetup.PortTCP);
         Assert.Equal(defaults.Network.DevSetup.PortHTTP, settings.Network.DevSetup.PortHTTP);
         Assert.Equal(defaults.Network.ReleaseSetup.Ip, settings.Network.ReleaseSetup.Ip);

@@ -105,6 +105,22 @@ public sealed class GameplayContentTests
     }
 
     [Fact]
+    public void The_reach_ring_lies_on_the_ground_around_the_marker_with_its_outer_edge_at_the_shot_distance()
+    {
+        using var scene = new GameplayScene();
+        var marker = scene.Prefabs.PlayerPositionPrefab!.Instantiate();
+        marker.transform.position = new Vector3(3, 0, -2);
+
+        var ring = marker.transform.Find("ReachRing")!.gameObject;
+        var world = Meshes(ring).Single().World;
+        var distances = world.Select(v => Vector2.Distance(new Vector2(v.X, v.Z), new Vector2(3, -2))).ToArray();
+
+        Assert.Equal(scene.Player.MaxShotDistance, distances.Max(), 3);
+        Assert.InRange(distances.Min(), scene.Player.MaxShotDistance - 0.05f, scene.Player.MaxShotDistance);
+        Assert.All(world, v => Assert.InRange(v.Y, 0f, 0.01f));
+    }
+
+    [Fact]
     public void Every_triangle_faces_the_way_its_normal_says()
     {
         using var scene = new GameplayScene();

@@ -1,3 +1,5 @@
+using Vexhunt.Engine.Location;
+using Vexhunt.Engine.UI;
 using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.ItemWindows;
 
@@ -116,6 +118,44 @@ public class HudRefreshTests
         var log = scene.TakeLog();
         Assert.Contains("LOG [MainUIView]: Warning window status: show.", log);
         Assert.Contains("LOG [MainUIView]: Warning window status: hiden.", log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_warning_window_names_the_key_only_where_a_key_switches_the_location(bool simulatedDevice)
+    {
+        var scene = new HudScene();
+        if (simulatedDevice)
+        {
+            new SimulatedLocationService(46.5, 11.35).AttachTo(scene.Host);
+        }
+        var hud = scene.ShowHud();
+
+        scene.Events.WarningWindow_Event.CallEvent(true);
+
+        Assert.Equal(simulatedDevice, hud.warningKeyHint!.activeInHierarchy);
+        Assert.Equal("Press L to switch it on.", hud.warningKeyHint.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_buttons_with_nothing_behind_them_take_no_taps_and_look_it()
+    {
+        var scene = new HudScene();
+        var hud = scene.ShowHud();
+        var arTaps = scene.Record(scene.Events.ARButton_Event);
+        var settingsTaps = scene.Record(scene.Events.SettingsButton_Event);
+
+        foreach (var button in new[] { hud.arButton!, hud.settingsButton! })
+        {
+            button.Click();
+            Assert.False(button.Interactable);
+            var glyph = button.gameObject.GetComponentsInChildren<Image>().Single(i => i != button.TargetGraphic);
+            Assert.True(glyph.Color.a < 0.5f, "the glyph is faded");
+        }
+        Assert.True(hud.upMenuButton!.Interactable);
+        Assert.Empty(arTaps);
+        Assert.Empty(settingsTaps);
     }
 
     [Fact]

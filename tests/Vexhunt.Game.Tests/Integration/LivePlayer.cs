@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Storage;
 using Vexhunt.Engine.Tests.Support;
 using Vexhunt.Engine.Web;
@@ -7,6 +8,7 @@ using Vexhunt.Game.Account;
 using Vexhunt.Game.Content;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
+using Vexhunt.Game.Gameplay;
 using Vexhunt.Game.ItemWindows;
 using Vexhunt.Game.Net;
 using Vexhunt.Game.World;
@@ -56,6 +58,14 @@ internal sealed class LivePlayer : IDisposable
     public string SignInWarning => LiveSignInForm?.warningMessage?.Value ?? "(no sign-in form)";
 
     public bool InGameScene => StateMachine.MainState == StateMachine.GameState.GameScene;
+
+    /// <summary>The game scene of the current run: its creatures, and the server's world when it offered one.</summary>
+    public GameSceneController GameScene => Run.Bootstrap.GameScene;
+
+    public PlayerData PlayerData => Run.Bootstrap.PlayerData;
+
+    /// <summary>The simulated device of the current run; its position is the first fix of a game scene entered later.</summary>
+    public ScriptedLocationService Device => Run.Location;
 
     /// <summary>The access token of the current run's last sign-in, read from the link's authentication line.</summary>
     public string AccessToken

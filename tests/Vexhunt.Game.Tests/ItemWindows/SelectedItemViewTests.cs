@@ -130,4 +130,19 @@ public class SelectedItemViewTests
         Assert.False(view.rootUI!.activeSelf);
         Assert.False(view.cancelPanel.activeSelf);
     }
+
+    [Fact]
+    public void Info_sell_and_retire_are_drawn_disabled_fainter_than_the_use_button()
+    {
+        var scene = new HudScene();
+        var view = Show(scene, "Battery X02");
+
+        foreach (var setup in new[] { view.infoButtonSetup, view.sellButtonSetup, view.retireButtonSetup })
+        {
+            Assert.False(setup.Button!.Interactable);
+            Assert.Equal(setup.DisabledColorButton, setup.ButtonImage!.Color);
+            Assert.Equal(setup.DisabledColorText, setup.ButtonText!.Color);
+            Assert.True(setup.ButtonText.Color.a < 0.6f && setup.ButtonImage.Color.a < 0.5f, "faded label and background");
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Vexhunt.Engine.Hosting;
+using Vexhunt.Engine.Input;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Game.Content;
 using Vexhunt.Game.Core;
@@ -156,6 +157,26 @@ public sealed class DownChatViewTests : IDisposable
         Assert.Equal("", _chat.inputMessage.Text);
         Assert.Empty(Rows);
         Assert.Contains("LOG [DownChatView]: " + expected + ".", _log.Lines);
+    }
+
+    [Fact]
+    public void Enter_in_the_message_field_sends_like_the_button_and_only_while_the_panel_is_shown()
+    {
+        var link = new NetworkTCP();
+        IoCDI.Inject(_chat, link);
+        _chat.Show([]);
+        _host.UI.Focus(_chat.inputMessage);
+        _host.ScriptedInput.Type("on my way");
+        _host.ScriptedInput.TapKey(Key.Enter);
+        _host.Step();
+
+        Assert.True(link.Send.TryDequeue(out var line));
+        Assert.Contains("\"message\":\"on my way\"", Encoding.UTF8.GetString(line));
+        Assert.Equal("", _chat.inputMessage!.Text);
+
+        _chat.Hide();
+        _chat.inputMessage.Submit();
+        Assert.False(link.Send.TryDequeue(out _));
     }
 
     [Fact]

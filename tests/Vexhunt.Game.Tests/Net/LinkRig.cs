@@ -23,6 +23,16 @@ internal static class LinkRig
     public static void WaitForDisconnect(this AccountRig rig) =>
         rig.WaitFor(() => rig.StateMachine.MainState == StateMachine.GameState.MainMenu_Auth, "the link to stop");
 
+    /// <summary>Ticks the game scene every frame while it is the main state, after the link, as the bootstrap does.</summary>
+    public static void PlayGameScene(this AccountRig rig) =>
+        new Engine.Scene.GameObject("GameSceneTick").AddComponent(new FrameTick(() =>
+        {
+            if (rig.StateMachine.MainState == StateMachine.GameState.GameScene)
+            {
+                rig.GameScene.Update();
+            }
+        }));
+
     public static IReadOnlyList<string> LinkErrors(this AccountRig rig) =>
         rig.Log.Errors.Where(line => line.StartsWith("ERROR [NetworkTCP]:", StringComparison.Ordinal)).ToList();
 

@@ -153,7 +153,7 @@ public class NetworkTCPTests
         Assert.Contains("receive time-out", Assert.Single(rig.LinkErrors()));
     }
 
-    private static byte[] LengthPrefixed(string json)
+    internal static byte[] LengthPrefixed(string json)
     {
         var body = Encoding.UTF8.GetBytes(json);
         var answer = new byte[4 + body.Length];

@@ -53,12 +53,18 @@ public sealed class WorldRendererChunkTests : IDisposable
     [InlineData(99, 1)]
     [InlineData(250, 3)]
     [InlineData(1000, 11)]
+    [InlineData(6000, 50)]
     public void A_reply_is_drawn_a_hundredth_per_frame_and_replaces_the_old_chunk_when_complete(int ways, int perFrame)
     {
         var old = DrawCompletely(Reply(Road("primary")));
 
         _renderer.Show([Reply(Roads(ways))]);
         var drawing = _renderer.roots[^1];
+        while (drawing.RoadsRoot.childCount == 0)
+        {
+            // A reply of more than half a megabyte is checked first.
+            _scene.Host.Step();
+        }
         var frames = 0;
         while (drawing.RoadsRoot.childCount < ways)
         {

@@ -40,7 +40,8 @@ public sealed class GamePlayer : IDisposable
         var widgets = Path.Combine(work, "widgets.json");
         File.Delete(widgets);
         var game = GameProcess.StartInProfile(display, profile,
-            "--window", "540x960", "--debug-widgets", widgets, "--debug-commands", Path.Combine(work, "commands.txt"));
+            // Its own servers, whatever else runs on the machine: the journey stops its game server on purpose.
+            "--servers", "own", "--window", "540x960", "--debug-widgets", widgets, "--debug-commands", Path.Combine(work, "commands.txt"));
         var xdo = new XdoTool(display);
         var window = xdo.FindWindow("Vexhunt", StartUp);
         if (window is null)

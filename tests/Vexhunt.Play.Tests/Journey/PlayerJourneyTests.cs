@@ -56,7 +56,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
             SignIn(player);
             WalkNorth(player);
             EquipGunAndBattery(player);
-            HuntCreatureZero(player);
+            HuntNearestCreature(player);
             Chat(player, $"hello from run {run}");
             SwitchLocationOffAndOn(player);
             player.Quit();
@@ -103,7 +103,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
         player.Click("AuthUIView/SignInCard/Sign in");
         player.WaitForWidget(ItemMenu, TimeSpan.FromSeconds(20));
         player.WaitForWidget("MainUI/Root/InstrumentSlot");
-        player.Until(() => CreatureZero(player.Screen) is not null, TimeSpan.FromSeconds(10), "creature 0 on screen");
+        player.Until(() => player.Screen.TapTargets.Count > 0, TimeSpan.FromSeconds(15), "a creature on screen");
         player.WaitForLog("Started coroutine: DrawMap");
         player.WaitForLabel(l => l.StartsWith("EXISTENSOR ", StringComparison.Ordinal), "the HUD's left bar text");
         var picture = player.Screenshot("game-scene");
@@ -114,7 +114,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
     {
         // The speed shows while a tool is the instrument.
         Equip(player, menuEntry: 1, "ToolsWindow", Tool);
-        var before = CreatureZero(player.Screen)!;
+        var before = NearestToMarker(player.Screen)!;
         var chunks = player.Count("The player exited the chunk. We start loading a new chunk: ");
         var loaded = player.HoldKeys(["shift", "w"],
             () => player.Count("The player exited the chunk. We start loading a new chunk: ") > chunks, TimeSpan.FromSeconds(40));
@@ -123,8 +123,8 @@ public class PlayerJourneyTests(ITestOutputHelper output)
         var kmh = double.Parse(Regex.Match(speed, @"([0-9.]+) km/h").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(kmh > 0, $"The right bar shows no speed after running: {speed}");
         // The world moves under the marker: what was ahead is now lower on screen.
-        var after = player.Until(() => CreatureZero(player.Screen), TimeSpan.FromSeconds(10), "creature 0 still on screen");
-        Assert.True(after.Y > before.Y + 20, $"Creature 0 stayed at y {before.Y} -> {after.Y}: the map did not follow.");
+        var after = player.Until(() => Standing(player.Screen, before), TimeSpan.FromSeconds(10), "the creature still on screen");
+        Assert.True(after.Y > before.Y + 20, $"The creature stayed at y {before.Y} -> {after.Y}: the map did not follow.");
         player.Screenshot("walked-north");
     }
 
@@ -136,16 +136,13 @@ public class PlayerJourneyTests(ITestOutputHelper output)
         player.Screenshot("gun-and-battery");
     }
 
-    private static void HuntCreatureZero(GamePlayer player)
+    private static void HuntNearestCreature(GamePlayer player)
     {
-        var creature = CreatureZero(player.Screen)!;
-        var selected = player.Count("Selected vexling");
-        player.ClickAt(creature.X, creature.Y);
-        player.WaitForLog("Selected vexling", selected);
+        var creature = SelectNearestInReach(player);
         player.Screenshot("creature-selected");
         for (var shot = 1; player.Count("Play: MobDestroy") == 0; shot++)
         {
-            Assert.True(shot <= 6, "Six shots of " + Gun + " did not destroy creature 0.\n" + player.LogTail());
+            Assert.True(shot <= 6, "Six shots of " + Gun + " did not destroy the creature.\n" + player.LogTail());
             player.WaitForLabel(l => l == "CAPACITOR 75 %", "a full capacitor before shot " + shot, TimeSpan.FromSeconds(20));
             var shots = player.Count("Play: Shot_ROTOR_KVM4_MOD");
             player.Click("MainUI/Root/InstrumentSlot");
@@ -157,7 +154,7 @@ public class PlayerJourneyTests(ITestOutputHelper output)
             player.Until(() => player.Count("Play: MobDestroy") > 0 || player.Screen.Labels.All(l => l != "CAPACITOR 75 %"),
                 TimeSpan.FromSeconds(10), "the shot to take the capacitor's charge");
         }
-        player.Until(() => CreatureZero(player.Screen) is null, TimeSpan.FromSeconds(10), "creature 0 to be gone");
+        player.Until(() => Standing(player.Screen, creature) is null ? "" : null, TimeSpan.FromSeconds(10), "the creature to be gone");
         player.Screenshot("creature-destroyed");
     }
 
@@ -233,9 +230,45 @@ public class PlayerJourneyTests(ITestOutputHelper output)
             ? screen.Find(name.Path[..name.Path.LastIndexOf('/')])
             : null;
 
-    /// <summary>The creature standing where creature 0 is placed, 0.7 units north of the start.</summary>
-    private static ScreenListing.TapTarget? CreatureZero(ScreenListing screen) =>
-        screen.TapTargets.FirstOrDefault(t => MathF.Abs(t.WorldX) < 0.05f && MathF.Abs(t.WorldZ - 0.7f) < 0.05f);
+    /// <summary>
+    /// Where the player marker shows in the 540 x 960 window: the camera rig follows the marker, its eye high behind
+    /// it, so the marker stays at this point (a little below the middle) once the rig has caught up.
+    /// </summary>
+    private static readonly (float X, float Y) MarkerOnScreen = (270, 577);
+
+    /// <summary>
+    /// The creatures on screen nearest the player marker first: placed by the game or given by a server with a shared
+    /// world, which creature stands nearest is not known beforehand.
+    /// </summary>
+    private static IEnumerable<ScreenListing.TapTarget> ByDistanceToMarker(ScreenListing screen) =>
+        screen.TapTargets.OrderBy(t => MathF.Pow(t.X - MarkerOnScreen.X, 2) + MathF.Pow(t.Y - MarkerOnScreen.Y, 2));
+
+    private static ScreenListing.TapTarget? NearestToMarker(ScreenListing screen) => ByDistanceToMarker(screen).FirstOrDefault();
+
+    /// <summary>The creature standing where <paramref name="creature"/> stood on the ground, as it shows now.</summary>
+    private static ScreenListing.TapTarget? Standing(ScreenListing screen, ScreenListing.TapTarget creature) =>
+        screen.TapTargets.FirstOrDefault(t => MathF.Abs(t.WorldX - creature.WorldX) < 0.01f && MathF.Abs(t.WorldZ - creature.WorldZ) < 0.01f);
+
+    /// <summary>Taps the creatures nearest the marker in turn until one is selected (within reach).</summary>
+    private static ScreenListing.TapTarget SelectNearestInReach(GamePlayer player)
+    {
+        foreach (var creature in ByDistanceToMarker(player.Screen).Take(4).ToList())
+        {
+            var selected = player.Count("Selected vexling");
+            player.ClickAt(creature.X, creature.Y);
+            // A tap out of reach logs nothing new; one in reach logs its selection within a few frames.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            while (player.Count("Selected vexling") == selected && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+            if (player.Count("Selected vexling") > selected)
+            {
+                return creature;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("None of the four creatures nearest the marker could be selected.\n" + player.LogTail());
+    }
 
     private void AssertCleanLog(GamePlayer player, IReadOnlyCollection<Regex> expected)
     {

@@ -13,7 +13,7 @@ public sealed class PasswordAttemptLimitTests
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with
         {
-            AttemptsPerEmail = new(Burst: 3, RefillEvery: TimeSpan.FromSeconds(2)),
+            AttemptsPerEmailAndAddress = new(Burst: 3, RefillEvery: TimeSpan.FromSeconds(2)),
         });
         AccountClient api = servers.Accounts;
         await api.RegisterAsync("victim@example.com", "right password");
@@ -26,8 +26,8 @@ public sealed class PasswordAttemptLimitTests
 
         string[] descriptions = [.. replies.Select(reply => reply.GetProperty("description").GetString()!)];
         Assert.All(replies, reply => Assert.False(reply.GetProperty("verify").GetBoolean()));
-        // Sign-up took one attempt of the three; a refill every 2 s may let one more through during the burst.
-        Assert.InRange(descriptions.Count(text => text == WrongCredentials), 2, 3);
+        // Sign-up gave its attempt back; a refill every 2 s may let one more through during the burst.
+        Assert.InRange(descriptions.Count(text => text == WrongCredentials), 3, 4);
         string throttled = descriptions.First(text => text != WrongCredentials);
         Assert.Matches(@"^Too many attempts, please try again in [12] s$", throttled);
         Assert.All(descriptions.Where(text => text != WrongCredentials), text => Assert.StartsWith("Too many attempts", text));

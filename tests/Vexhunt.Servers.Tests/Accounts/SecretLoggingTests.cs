@@ -8,10 +8,10 @@ public sealed class SecretLoggingTests
     [Fact]
     public async Task No_password_or_token_reaches_the_log()
     {
-        // The fourth attempt for the e-mail is refused, so the line about refused attempts is checked too.
+        // The fourth wrong password for the e-mail is refused, so the line about refused attempts is checked too.
         await using TestServers servers = await TestServers.StartAsync(options => options with
         {
-            AttemptsPerEmail = new(Burst: 3, RefillEvery: TimeSpan.FromMinutes(1)),
+            AttemptsPerEmailAndAddress = new(Burst: 3, RefillEvery: TimeSpan.FromMinutes(1)),
         });
         const string password = "Sup3r&Secret#Pass+word";
         AccountClient api = servers.Accounts;
@@ -19,7 +19,10 @@ public sealed class SecretLoggingTests
         string refreshToken = signedIn.GetProperty("refresh_token").GetString()!;
         JsonElement refreshed = await api.RefreshAsync(refreshToken);
         await api.RefreshAsync(refreshToken); // a reuse, which logs a warning
-        await api.LoginAsync("quiet@example.com", password + "wrong");
+        for (int guess = 0; guess < 3; guess++)
+        {
+            await api.LoginAsync("quiet@example.com", password + "wrong");
+        }
         JsonElement throttled = await api.LoginAsync("quiet@example.com", password);
         Assert.StartsWith("Too many attempts", throttled.GetProperty("description").GetString());
         (await api.GetRawAsync("/gapi/v1/nowhere?pass=" + Uri.EscapeDataString(password))).Dispose();

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Npgsql;
 using Vexhunt.Servers.Accounts;
@@ -96,5 +97,59 @@ public sealed class AccountClusterTests
 
         Assert.StartsWith("cannot use the PostgreSQL database 127.0.0.1:1/cluster:", failure.Message);
         Assert.DoesNotContain("hunter2", failure.Message);
+    }
+
+    [SkippableFact]
+    public async Task Two_account_servers_hold_a_guesser_to_one_budget_and_know_the_same_addresses()
+    {
+        string database = await RealServices.CreatePostgresDatabaseAsync();
+        using var data = new TestDataFolder();
+        ServerOptions Limited(ServerOptions options) => options with
+        {
+            AttemptsPerAddress = new(Burst: 4, RefillEvery: TimeSpan.FromHours(1)),
+            AttemptsPerEmailAndAddress = new(Burst: 2, RefillEvery: TimeSpan.FromHours(1)),
+            AttemptsPerEmail = new(Burst: 3, RefillEvery: TimeSpan.FromHours(1)),
+        };
+        await using AccountServer first = await new AccountServer(Limited(ClusterNodes.Options(data.Path, database))).StartedAsync();
+        await using AccountServer second = await new AccountServer(Limited(ClusterNodes.Options(data.Path, database))).StartedAsync();
+        using var owner = new AccountClient(first.Port);
+        await owner.SignUpAndInAsync("victim@example.com", "secret1");
+
+        // Each guesser's attempts alternate between the two servers.
+        async Task<string[]> GuessAsync(string from, params string[] mails)
+        {
+            using var viaFirst = new AccountClient(first.Port, IPAddress.Parse(from));
+            using var viaSecond = new AccountClient(second.Port, IPAddress.Parse(from));
+            var said = new List<string>();
+            foreach ((string mail, int n) in mails.Select((mail, n) => (mail, n)))
+            {
+                JsonElement reply = await (n % 2 == 0 ? viaFirst : viaSecond).LoginAsync(mail, "wrong1");
+                string text = reply.GetProperty("description").GetString()!;
+                said.Add(text.StartsWith("Too many attempts", StringComparison.Ordinal) ? "throttled" : text);
+            }
+            return [.. said];
+        }
+        const string Wrong = "Wrong e-mail or password";
+        (string From, string[] Mails, string[] Said)[] cases =
+        [
+            ("127.0.9.1", [.. Enumerable.Range(0, 6).Select(n => $"user{n}@example.com")], [Wrong, Wrong, Wrong, Wrong, "throttled", "throttled"]),
+            ("127.0.9.2", ["victim@example.com", "victim@example.com", "victim@example.com"], [Wrong, Wrong, "throttled"]),
+            ("127.0.9.3", ["victim@example.com", "victim@example.com"], [Wrong, "throttled"]),
+        ];
+        foreach ((string from, string[] mails, string[] expected) in cases)
+        {
+            Assert.Equal(expected, await GuessAsync(from, mails));
+        }
+
+        // At once on both servers: still 4 for the address, and of those 2 for the e-mail.
+        using var burstOnFirst = new AccountClient(first.Port, IPAddress.Parse("127.0.9.4"));
+        using var burstOnSecond = new AccountClient(second.Port, IPAddress.Parse("127.0.9.4"));
+        JsonElement[] burst = await Task.WhenAll(Enumerable.Range(0, 12)
+            .Select(n => (n % 2 == 0 ? burstOnFirst : burstOnSecond).LoginAsync("other@example.com", $"wrong{n}")));
+        Assert.Equal(2, burst.Count(reply => reply.GetProperty("description").GetString() == Wrong));
+
+        // The owner's address signed in on the first server; the second knows it too and lets it past the ceiling.
+        using var ownerOnSecond = new AccountClient(second.Port);
+        Assert.True((await ownerOnSecond.LoginAsync("victim@example.com", "secret1")).GetProperty("verify").GetBoolean());
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tests.Support;
 
 namespace Vexhunt.Servers.Tests.Hosting;
@@ -48,4 +49,24 @@ public sealed class SecretFileModeTests
 
     private static Task<TestServers> StartAsync(string dataDirectory) =>
         TestServers.StartAsync(options => options with { DataDirectory = dataDirectory });
+
+    [SkippableFact]
+    public async Task Backed_up_and_restored_files_are_owner_only_in_a_folder_open_to_all()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        await using TestServers servers = await TestServers.StartAsync();
+        await servers.Accounts.SignUpAndInAsync("kept@example.com", "secret1");
+        using var backup = new TestDataFolder();
+        using var restored = new TestDataFolder();
+        UnixFileMode openFolder = Open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(backup.Path, openFolder);
+        Directory.CreateDirectory(restored.Path, openFolder);
+
+        DataBackup.Backup(servers.Data.Path, backup.Path);
+        DataBackup.Restore(backup.Path, restored.Path);
+
+        string[] files = [.. Directory.GetFiles(backup.Path).Concat(Directory.GetFiles(restored.Path))];
+        Assert.Equal(["accounts.db", "accounts.db", "signing-key", "signing-key"], files.Select(Path.GetFileName).Order());
+        Assert.All(files, file => Assert.Equal(OwnerOnly, File.GetUnixFileMode(file)));
+    }
 }

@@ -137,6 +137,10 @@ public sealed class BackupTests(ITestOutputHelper output)
         using var damaged = new TestDataFolder();
         Directory.CreateDirectory(damaged.Path);
         File.WriteAllText(Path.Combine(damaged.Path, "accounts.db"), new string('x', 4096));
+        using var damagedKey = new TestDataFolder();
+        Directory.CreateDirectory(damagedKey.Path);
+        File.Copy(Path.Combine(data.Path, "accounts.db"), Path.Combine(damagedKey.Path, "accounts.db"));
+        File.WriteAllText(Path.Combine(damagedKey.Path, "signing-key"), "short");
 
         (Action Attempt, string Says)[] cases =
         [
@@ -145,6 +149,7 @@ public sealed class BackupTests(ITestOutputHelper output)
             (() => DataBackup.Restore(empty.Path, Path.Combine(empty.Path, "data")), "no backed-up database"),
             (() => DataBackup.Restore(data.Path, full.Path), "not empty"),
             (() => DataBackup.Restore(damaged.Path, Path.Combine(empty.Path, "data")), "cannot be read"),
+            (() => DataBackup.Restore(damagedKey.Path, Path.Combine(empty.Path, "data")), "signing key"),
         ];
         foreach ((Action attempt, string says) in cases)
         {
@@ -152,6 +157,7 @@ public sealed class BackupTests(ITestOutputHelper output)
             Assert.Contains(says, refused.Message);
         }
         Assert.Equal(["notes.txt"], Directory.GetFiles(full.Path).Select(Path.GetFileName));
+        Assert.False(Directory.Exists(Path.Combine(empty.Path, "data")), "a refused restore wrote nothing");
     }
 
     [Fact]

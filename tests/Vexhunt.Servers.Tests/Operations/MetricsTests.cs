@@ -7,7 +7,7 @@ namespace Vexhunt.Servers.Tests.Operations;
 public sealed class MetricsTests
 {
     private const string Password = "metric-pass1";
-    private const int AttemptsPerEmail = 8;
+    private const int GuessesPerEmail = 8;
     private const string RefusedBadToken = "vexhunt_game_connections_refused_total{reason=\"bad_token\"}";
     private const string RefusedFull = "vexhunt_game_connections_refused_total{reason=\"full\"}";
 
@@ -16,7 +16,7 @@ public sealed class MetricsTests
     {
         await using TestServers servers = await TestServers.StartAsync(options => options with
         {
-            AttemptsPerEmail = new AttemptLimit(AttemptsPerEmail, TimeSpan.FromHours(1)),
+            AttemptsPerEmailAndAddress = new AttemptLimit(GuessesPerEmail, TimeSpan.FromHours(1)),
         });
         using var http = new HttpClient();
         AccountClient api = servers.Accounts;
@@ -36,7 +36,7 @@ public sealed class MetricsTests
             ("vexhunt_account_sign_ins_total{method=\"refresh_token\",outcome=\"session_ended\"}", () => api.RefreshAsync("never-issued")),
             ("vexhunt_account_sign_ins_total{method=\"password\",outcome=\"throttled\"}", async () =>
             {
-                for (int attempt = 0; attempt <= AttemptsPerEmail; attempt++)
+                for (int attempt = 0; attempt <= GuessesPerEmail; attempt++)
                 {
                     await api.LoginAsync("flooded@example.com", Password);
                 }

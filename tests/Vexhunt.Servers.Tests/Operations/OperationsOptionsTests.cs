@@ -9,6 +9,10 @@ public sealed class OperationsOptionsTests
     [InlineData("--drain-timeout", "0", "--drain-timeout must be more than 0 and at most 600 seconds")]
     [InlineData("--log-format", "xml", "xml")]
     [InlineData("--restore", "/nonexistent/backup", "holds no backed-up database")]
+    [InlineData("--attempts-per-address", "20", "--attempts-per-address: '20' is not BURST/SECONDS")]
+    [InlineData("--attempts-per-email", "0/3", "--attempts-per-email: '0/3' is not BURST/SECONDS")]
+    [InlineData("--attempts-per-email-and-address", "5/-1", "--attempts-per-email-and-address: '5/-1' is not BURST/SECONDS")]
+    [InlineData("--hashing-queue", "0", "--hashing-queue must be at least 1")]
     public async Task A_bad_operations_option_stops_the_start_with_one_message(string option, string value, string message)
     {
         using var data = new TestDataFolder();

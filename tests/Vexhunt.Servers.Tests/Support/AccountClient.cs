@@ -1,12 +1,21 @@
+using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Vexhunt.Servers.Tests.Support;
 
-/// <summary>Speaks to the account API as the game client does: GET requests, every value escaped.</summary>
-internal sealed class AccountClient(int port) : IDisposable
+/// <summary>
+/// Speaks to the account API as the game client does: GET requests, every value escaped. Its connections leave
+/// from <paramref name="from"/> when given (any address of 127.0.0.0/8 works on Linux), so the server sees that address.
+/// </summary>
+internal sealed class AccountClient(int port, IPAddress? from = null) : IDisposable
 {
-    private readonly HttpClient _http = new() { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(20) };
+    private readonly HttpClient _http = new(Handler(from))
+    {
+        BaseAddress = new Uri($"http://127.0.0.1:{port}"),
+        Timeout = TimeSpan.FromSeconds(20),
+    };
 
     public Task<JsonElement> RegisterAsync(string mail, string pass) =>
         GetAsync($"/gapi/v1/register?mail={Escape(mail)}&pass={Escape(pass)}");
@@ -21,7 +30,7 @@ internal sealed class AccountClient(int port) : IDisposable
     public async Task<JsonElement> GetAsync(string pathAndQuery)
     {
         using HttpResponseMessage response = await _http.GetAsync(pathAndQuery);
-        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadFromJsonAsync<JsonElement>();
     }
 
@@ -40,4 +49,23 @@ internal sealed class AccountClient(int port) : IDisposable
     public void Dispose() => _http.Dispose();
 
     private static string Escape(string value) => Uri.EscapeDataString(value);
+
+    private static SocketsHttpHandler Handler(IPAddress? from) => new()
+    {
+        ConnectCallback = from is null ? null : async (context, cancellationToken) =>
+        {
+            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 }

@@ -11,6 +11,7 @@ internal static class ClusterNodes
         TestServers.DefaultOptions(dataDirectory, new FakeLogCollector()) with
         {
             DatabaseConnection = database,
+            AttemptsPerEmailAndAddress = new(Burst: 1000, RefillEvery: TimeSpan.FromSeconds(1)),
             AttemptsPerEmail = new(Burst: 1000, RefillEvery: TimeSpan.FromSeconds(1)),
             AttemptsPerAddress = new(Burst: 1000, RefillEvery: TimeSpan.FromSeconds(1)),
         };

@@ -4,12 +4,24 @@ namespace Vexhunt.Servers.Tests.Support;
 
 /// <summary>
 /// The real engines some tests run against: a PostgreSQL cluster named by VEXHUNT_TEST_POSTGRES (started by
-/// .ci/run) and programs on the PATH. Missing ones skip the test, or fail it where VEXHUNT_REQUIRE_SERVICES=1.
+/// .ci/run), a Redis server named by VEXHUNT_TEST_REDIS and programs on the PATH. Missing ones skip the test, or fail it where VEXHUNT_REQUIRE_SERVICES=1.
 /// </summary>
 internal static class RealServices
 {
     private const string PostgresVariable = "VEXHUNT_TEST_POSTGRES";
+    private const string RedisVariable = "VEXHUNT_TEST_REDIS";
     private const string RequireVariable = "VEXHUNT_REQUIRE_SERVICES";
+
+    /// <summary>HOST:PORT of the Redis server named by VEXHUNT_TEST_REDIS (started by .ci/run).</summary>
+    public static string RequireRedis()
+    {
+        var server = Environment.GetEnvironmentVariable(RedisVariable);
+        if (string.IsNullOrEmpty(server))
+        {
+            Unavailable($"{RedisVariable} is not set: start a server with `.ci/redis start DIR` and export the line it prints.");
+        }
+        return server!;
+    }
 
     /// <summary>A fresh, empty database (PostGIS enabled when the cluster has it) for the calling test.</summary>
     public static async Task<string> CreatePostgresDatabaseAsync()

@@ -34,12 +34,16 @@ public sealed class BatchGroup
         Bounds = Bounds.Encapsulate(local.Bounds.Transformed(toWorld));
     }
 
-    /// <summary>Drops every page (reporting each as retired) so that the members can be appended afresh.</summary>
+    /// <summary>
+    /// Drops every page (reporting each as retired, then giving its arrays back for other pages) so that the members
+    /// can be appended afresh.
+    /// </summary>
     internal void Clear(Action<BatchPage> retired)
     {
         foreach (var page in _pages)
         {
             retired(page);
+            page.Geometry.Release();
         }
         _pages.Clear();
         Bounds = Bounds.Empty;

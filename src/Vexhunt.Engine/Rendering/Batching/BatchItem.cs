@@ -29,7 +29,8 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
 
     public ItemSignature Signature { get; set; }
 
-    public List<BatchGroup> Groups { get; } = new(2);
+    /// <summary>The groups that hold its geometry: at most two, one for its opaque part and one for its see-through part.</summary>
+    public (BatchGroup? Opaque, BatchGroup? Translucent) Groups;
 
     public bool Moved => _transform.Version != Signature.TransformVersion;
 
@@ -42,14 +43,14 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
         if (_line is { } line)
         {
             line.Changes.Add(this);
-            Swap(ref _watchedGradient, line.ColorGradient, g => g.Changes);
-            Swap(ref _watchedMaterial, line.Material, m => m.Changes);
+            Swap(ref _watchedGradient, line.ColorGradient, g => ref g.Changes);
+            Swap(ref _watchedMaterial, line.Material, m => ref m.Changes);
         }
         else
         {
             var mesh = _mesh!;
             mesh.Changes.Add(this);
-            Swap(ref _watchedMesh, mesh.Mesh, m => m.Changes);
+            Swap(ref _watchedMesh, mesh.Mesh, m => ref m.Changes);
         }
     }
 
@@ -58,12 +59,14 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
         _transform.Changes.Remove(this);
         _line?.Changes.Remove(this);
         _mesh?.Changes.Remove(this);
-        Swap(ref _watchedGradient, null, g => g.Changes);
-        Swap(ref _watchedMaterial, null, m => m.Changes);
-        Swap(ref _watchedMesh, null, m => m.Changes);
+        Swap(ref _watchedGradient, null, g => ref g.Changes);
+        Swap(ref _watchedMaterial, null, m => ref m.Changes);
+        Swap(ref _watchedMesh, null, m => ref m.Changes);
     }
 
-    private void Swap<T>(ref T? watched, T? now, Func<T, ChangeWatchers> watchersOf) where T : class
+    private delegate ref ChangeWatchers WatchersOf<in T>(T owner);
+
+    private void Swap<T>(ref T? watched, T? now, WatchersOf<T> watchersOf) where T : class
     {
         if (ReferenceEquals(watched, now))
         {

@@ -11,7 +11,7 @@ public sealed class BatchPage
 
     public BatchGroup Group { get; }
 
-    public GeometryBuffer Geometry { get; } = new();
+    public GeometryBuffer Geometry { get; } = new(pooled: true);
 
     /// <summary>Set by a renderer: its copy of this page on the graphics card.</summary>
     public object? GpuHandle { get; set; }

@@ -187,7 +187,14 @@ public sealed class StaticBatcher
             _groups.Add(key, group);
         }
         group.Members.Add(item);
-        item.Groups.Add(group);
+        if (translucent)
+        {
+            item.Groups.Translucent = group;
+        }
+        else
+        {
+            item.Groups.Opaque = group;
+        }
         if (!group.NeedsRebuild)
         {
             group.Append(local, toWorld);
@@ -196,17 +203,20 @@ public sealed class StaticBatcher
 
     private void Detach(BatchItem item)
     {
-        foreach (var group in item.Groups)
+        Leave(item, item.Groups.Opaque);
+        Leave(item, item.Groups.Translucent);
+        item.Groups = default;
+    }
+
+    private void Leave(BatchItem item, BatchGroup? group)
+    {
+        if (group is null || group.Dropped)
         {
-            if (group.Dropped)
-            {
-                continue;
-            }
-            group.Members.Remove(item);
-            group.NeedsRebuild = true;
-            _dirty.Add(group);
+            return;
         }
-        item.Groups.Clear();
+        group.Members.Remove(item);
+        group.NeedsRebuild = true;
+        _dirty.Add(group);
     }
 
     private void Rebuild(BatchGroup group)

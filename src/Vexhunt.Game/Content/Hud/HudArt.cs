@@ -49,6 +49,15 @@ internal static class HudArt
 
     public static Sprite TurnRight() => Glyph("Turn right", () => HudIconPainter.Turn(right: true));
 
+    /// <summary>How many directions an arrow is painted in; the nearest one is shown.</summary>
+    public const int PointerDirections = 36;
+
+    /// <summary>An arrowhead for each of <see cref="PointerDirections"/> directions, clockwise from up.</summary>
+    public static Sprite[] Pointers() =>
+        Enumerable.Range(0, PointerDirections)
+            .Select(i => Glyph($"Pointer {i}", () => HudIconPainter.Pointer(i * 360f / PointerDirections)))
+            .ToArray();
+
     private static Sprite Item(string name, Func<byte[]> paint) => Make(name, ItemIconPainter.Size, paint);
 
     private static Sprite Badge(string name, Func<byte[]> paint) => Make(name, HudIconPainter.BadgeSize, paint);

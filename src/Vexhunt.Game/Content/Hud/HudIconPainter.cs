@@ -114,5 +114,13 @@ internal static class HudIconPainter
         return Glyph(right ? Mirror(arrow) : arrow);
     }
 
+    /// <summary>An arrowhead turned <paramref name="degrees"/> clockwise from pointing up.</summary>
+    public static byte[] Pointer(float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+        Vector2 Turned(float x, float y) => V(50 + x * cos - y * sin, 50 + x * sin + y * cos);
+        return Glyph(Polygon(Turned(0, -42), Turned(32, 34), Turned(0, 16), Turned(-32, 34)));
+    }
+
     private static byte[] Glyph(Func<Vector2, float> shape) => new SdfCanvas(GlyphSize).Fill(shape, White).ToBytes();
 }

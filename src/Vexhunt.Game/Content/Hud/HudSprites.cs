@@ -16,4 +16,5 @@ internal sealed class HudSprites
     public Sprite TurnLeft { get; } = HudArt.TurnLeft();
     public Sprite TurnRight { get; } = HudArt.TurnRight();
     public Sprite NoneBadge { get; } = HudArt.NoneBadge();
+    public Sprite[] Pointers { get; } = HudArt.Pointers();
 }

@@ -57,6 +57,22 @@ internal static class HudWidgets
         return button;
     }
 
+    /// <summary>
+    /// A glyph button with nothing behind it yet: it takes no taps and is drawn faded, with a faint outline, so that it
+    /// does not look pressable.
+    /// </summary>
+    public static Button DisabledGlyphButton(RectTransform rect, Sprite glyph)
+    {
+        var button = GlyphButton(rect, glyph, null);
+        button.Interactable = false;
+        button.TargetGraphic!.OutlineColor = Palette.Outline.WithAlpha(0.3f);
+        foreach (var picture in rect.gameObject.GetComponentsInChildren<Image>().Where(i => i != button.TargetGraphic))
+        {
+            picture.Color = HudColors.Glyph.WithAlpha(0.3f);
+        }
+        return button;
+    }
+
     /// <summary>A hold area drawn like a glyph button (rotation arrows).</summary>
     public static PointerArea GlyphHoldArea(RectTransform rect, Sprite glyph)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
 using Vexhunt.Engine.UI;
@@ -36,12 +37,14 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         BuildTopButtons(root.transform, view);
         BuildRotationButtons(root.transform, view);
         BuildSlots(root.transform, view);
+        view.huntGuide = HuntGuideTemplate.Build(root.transform, view.playerPanel!.transform, sprites, ButtonRowY);
+        view.huntGuide.targetDistanceText = view.vexlingInfoView.distanceText;
         view.downMenuButton = GlyphButton(At(root.transform, "ChatButton", BottomCenter, new Vector2(0, -Margin), new Vector2(300, 110)), sprites.Chat, "CHAT", 60f);
         // Before the item menu and the chat, so that either covers the notice when it opens.
         BuildMapNotice(root.transform, view);
         view.menuList = MenuTemplates.BuildList(root.transform);
         view.downChatView = ChatPanelTemplate.Build(root.transform);
-        view.warningWindow = BuildWarning(root.transform);
+        view.warningWindow = BuildWarning(root.transform, view);
         return view;
     }
 
@@ -79,8 +82,9 @@ internal sealed class MainHudTemplate(HudSprites sprites)
 
     private void BuildTopButtons(Transform root, MainUIView view)
     {
-        view.arButton = GlyphButton(At(root, "ArButton", TopLeft, new Vector2(Margin, ButtonRowY), new Vector2(132, 110)), sprites.Cube, null);
-        view.settingsButton = GlyphButton(At(root, "SettingsButton", TopRight, new Vector2(-Margin, ButtonRowY), new Vector2(132, 110)), sprites.Gear, null);
+        // Nothing answers the AR and settings buttons yet.
+        view.arButton = DisabledGlyphButton(At(root, "ArButton", TopLeft, new Vector2(Margin, ButtonRowY), new Vector2(132, 110)), sprites.Cube);
+        view.settingsButton = DisabledGlyphButton(At(root, "SettingsButton", TopRight, new Vector2(-Margin, ButtonRowY), new Vector2(132, 110)), sprites.Gear);
         view.upMenuButton = GlyphButton(At(root, "ItemMenuButton", TopCenter, new Vector2(0, ButtonRowY), new Vector2(320, 110)), sprites.Tiles, "ITEMS", 60f);
     }
 
@@ -127,14 +131,17 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         view.mapNotice = notice.gameObject;
     }
 
-    private static GameObject BuildWarning(Transform root)
+    private static GameObject BuildWarning(Transform root, MainUIView view)
     {
-        var window = At(root, "WarningWindow", Center, Vector2.Zero, new Vector2(920, 380));
+        var window = At(root, "WarningWindow", Center, Vector2.Zero, new Vector2(920, 460));
         UiKit.Panel(window, Palette.Backdrop, 34f, 3f).OutlineColor = Palette.Warning;
         Caption(window.transform, "Title", "Location is off", 56f, TopCenter, new Vector2(0, 48), new Vector2(860, 70), TextAlignment.Center, Palette.Warning, bold: true);
-        var body = UiKit.Label(UiKit.Rect(window.transform, "Body").Stretch(50, 150, 50, 40),
+        var body = UiKit.Label(UiKit.Rect(window.transform, "Body").Stretch(50, 150, 50, 120),
             "Turn on the device location to see\nthe streets around you and hunt vexlings.", 40f, TextAlignment.Top, Palette.Text);
         body.Wrap = true;
+        var hint = Caption(window.transform, "KeyHint", $"Press {SimulatedLocationService.SwitchKey} to switch it on.", 40f, BottomCenter, new Vector2(0, -48), new Vector2(860, 56),
+            TextAlignment.Center, Palette.Accent, bold: true);
+        view.warningKeyHint = hint.gameObject;
         window.gameObject.SetActive(false);
         return window.gameObject;
     }

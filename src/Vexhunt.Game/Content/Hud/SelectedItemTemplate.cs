@@ -15,7 +15,8 @@ internal static class SelectedItemTemplate
 {
     private static readonly Color UseEnabled = new(0.12f, 0.78f, 0.92f);
     private static readonly Color UseEnabledText = new(0.02f, 0.05f, 0.12f);
-    private static readonly Color SecondaryText = new(0.7f, 0.77f, 0.9f);
+    private static readonly Color SecondaryDisabled = Palette.Panel.WithAlpha(0.3f);
+    private static readonly Color SecondaryDisabledText = Palette.Muted.WithAlpha(0.45f);
 
     public static SelectedItemView Build(Transform? parent)
     {
@@ -70,8 +71,9 @@ internal static class SelectedItemTemplate
     private static SelectedItemView.ColorSetup Secondary(Transform window, string name, string caption, float x)
     {
         var setup = ActionButton(window, name, caption, new Vector2(x, -56), new Vector2(280, 112), 40f,
-            Palette.PanelLight, Palette.Disabled, Palette.Text, SecondaryText);
-        // Nothing answers these yet; they stay in their disabled look.
+            Palette.PanelLight, SecondaryDisabled, Palette.Text, SecondaryDisabledText);
+        // Nothing answers these yet: they stay disabled, drawn as an outline with faded text so they do not look pressable.
+        setup.ButtonImage!.OutlineColor = Palette.Outline.WithAlpha(0.3f);
         setup.Apply(false);
         return setup;
     }

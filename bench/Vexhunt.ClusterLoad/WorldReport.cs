@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Vexhunt.ClusterLoad;
+
+/// <summary>The shared world's lines of a load run's report.</summary>
+internal static class WorldReport
+{
+    public static void Print(LoadOptions options, WorldTimings world, int connected, (long Start, long End) window, Func<double[], double, double> percentile)
+    {
+        double seconds = options.Measure.TotalSeconds;
+        int observers = Math.Max(1, Math.Min(options.Observers, connected));
+        double[] destruction = world.DestructionMilliseconds();
+        double[] positions = world.PositionMilliseconds(window.Start, window.End);
+        double cellKm2 = 0.01 * 111.32 * 0.02 * 111.32 * Math.Cos(options.Latitude * Math.PI / 180);
+        double areaKm2 = options.AreaMetres * options.AreaMetres / 1e6;
+        Say(options, $"world: {connected} walkers in {areaKm2:F1} km² (about {connected * cellKm2 / areaKm2:F0} per cell of {cellKm2:F2} km²)");
+        Say(options, $"world: shots {world.ShotsSent} ({world.ShotsSent / seconds:F0}/s): hit {world.Hits}, destroyed {world.Destroyed}, gone {world.Gone}, refused {world.Refused}");
+        Say(options, $"world: destruction to other players: {destruction.Length} timed, p50 {percentile(destruction, 0.5):F1} ms, p99 {percentile(destruction, 0.99):F1} ms");
+        Say(options, $"world: position to other players: {positions.Length} timed, p50 {percentile(positions, 0.5):F1} ms, p99 {percentile(positions, 0.99):F1} ms");
+        Say(options, $"world: per player and second: {world.NearLines / seconds / observers:F2} near lines of {world.NearEntries / (double)Math.Max(1, world.NearLines):F1} players "
+            + $"({world.NearBytes / seconds / observers / 1024:F1} KiB), {world.GoneLines / seconds / observers:F1} gone lines");
+    }
+
+    private static void Say(LoadOptions options, string text) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{options.Label}] {text}"));
+}

@@ -1,0 +1,85 @@
+using Orleans.Concurrency;
+
+namespace Vexhunt.Servers.World;
+
+/// <summary>One cell of the world, keyed "R:C": its creatures, their destruction and return, and who is in it.</summary>
+internal interface ICellGrain : IGrainWithStringKey
+{
+    /// <summary>Starts (or keeps up) the pushing of this cell's changes to a game server; answers with all that lives in it.</summary>
+    Task<CellSnapshot> WatchAsync(IWorldObserver observer);
+
+    Task UnwatchAsync(IWorldObserver observer);
+
+    /// <summary>Applies one shot, already checked for reach and charge by the shooter's game server.</summary>
+    Task<ShotOutcome> ShootAsync(string creatureId, double damage);
+
+    /// <summary>The players one game server has in this cell now, passed on to every server watching it and kept nowhere.</summary>
+    [OneWay]
+    Task ReportPresenceAsync(Guid server, PresenceEntry[] players);
+}
+
+/// <summary>A game server that watches cells for its players; the cells call it, never wait for it.</summary>
+internal interface IWorldObserver : IGrainObserver
+{
+    [OneWay]
+    Task CreatureChangedAsync(CellChange change);
+
+    [OneWay]
+    Task PresenceAsync(string cell, Guid server, PresenceEntry[] players);
+}
+
+/// <summary>
+/// Everything alive in a cell, as of <see cref="Version"/> of activation <see cref="Epoch"/>: a watcher that missed
+/// a change (or saw the cell come up anew on another silo) takes this in place of what it had.
+/// </summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record CellSnapshot(
+    [property: Id(0)] Guid Epoch, [property: Id(1)] long Version, [property: Id(2)] Creature[] Creatures);
+
+internal enum CellChangeKind
+{
+    Hit,
+    Destroyed,
+    Born,
+}
+
+/// <summary>One change to a cell; <see cref="Version"/> counts them within the activation <see cref="Epoch"/>.</summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record CellChange(
+    [property: Id(0)] string Cell,
+    [property: Id(1)] Guid Epoch,
+    [property: Id(2)] long Version,
+    [property: Id(3)] CellChangeKind Kind,
+    [property: Id(4)] Creature Creature);
+
+internal enum ShotResult
+{
+    Hit,
+    Destroyed,
+    Gone,
+}
+
+[GenerateSerializer]
+[Immutable]
+internal sealed record ShotOutcome([property: Id(0)] ShotResult Result, [property: Id(1)] double Health);
+
+/// <summary>A player as others may see it: the handle and a position already rounded to about 10 m.</summary>
+[GenerateSerializer]
+[Immutable]
+internal readonly record struct PresenceEntry(
+    [property: Id(0)] string Handle, [property: Id(1)] double Latitude, [property: Id(2)] double Longitude);
+
+/// <summary>What a cell grain stores: only slots whose creature was destroyed, with the generation and when the next one comes.</summary>
+[GenerateSerializer]
+internal sealed class CellState
+{
+    [Id(0)]
+    public Dictionary<int, DestroyedSlot> Destroyed { get; set; } = [];
+}
+
+/// <summary>The slot's <see cref="Generation"/>-th creature was destroyed; generation + 1 stands there from <see cref="ReturnsAtMs"/>.</summary>
+[GenerateSerializer]
+[Immutable]
+internal readonly record struct DestroyedSlot([property: Id(0)] int Generation, [property: Id(1)] long ReturnsAtMs);

@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using StackExchange.Redis;
+using Vexhunt.Servers.Hosting;
+
+namespace Vexhunt.Servers.World;
+
+/// <summary>
+/// The silo a game server carries. Alone (the embedded default) it is its own cluster on loopback with its cells in
+/// memory; with <see cref="ServerOptions.Redis"/> the game servers' silos meet through Redis, which holds the
+/// membership and the cells' stored state, so a cell lives on one silo at a time and comes up on another when that
+/// one dies.
+/// </summary>
+internal sealed class WorldSilo : IAsyncDisposable
+{
+    public const string StorageName = "world";
+
+    private readonly IHost _host;
+
+    private WorldSilo(IHost host) => _host = host;
+
+    public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
+
+    public static async Task<WorldSilo> StartAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
+        var settings = new WorldSettings(options.Seed, options.RespawnTime, options.TimeProvider);
+        IHost host = new HostBuilder()
+            .ConfigureLogging(logging => ServerLogging.Configure(logging, options.LoggerProvider))
+            .ConfigureServices(services => services.AddSingleton(settings))
+            .UseOrleans(silo =>
+            {
+                int siloPort = options.SiloPort == 0 ? FreePort(options.BindAddress) : options.SiloPort;
+                if (options.Redis is { } redis)
+                {
+                    ConfigurationOptions connection = ConfigurationOptions.Parse(redis);
+                    silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = connection);
+                    silo.AddRedisGrainStorage(StorageName, storage => storage.ConfigurationOptions = connection);
+                    silo.ConfigureEndpoints(AdvertisedAddress(options.BindAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: options.BindAddress.Equals(IPAddress.Any));
+                    silo.Configure<ClusterOptions>(cluster =>
+                    {
+                        cluster.ClusterId = options.WorldClusterId;
+                        cluster.ServiceId = options.WorldClusterId;
+                    });
+                    // A game server that dies is noticed within several seconds and its cells come up on the others; a
+                    // busy one that answers a probe late is not taken for dead.
+                    silo.Configure<ClusterMembershipOptions>(membership =>
+                    {
+                        membership.ProbeTimeout = TimeSpan.FromSeconds(2);
+                        membership.NumMissedProbesLimit = 3;
+                    });
+                }
+                else
+                {
+                    silo.UseLocalhostClustering(siloPort, gatewayPort: 0);
+                    silo.AddMemoryGrainStorage(StorageName);
+                }
+            })
+            .Build();
+        try
+        {
+            await host.StartAsync(cancellationToken);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            host.Dispose();
+            throw new ServerStartException($"game server: the world's silo did not start: {ex.Message}", ex);
+        }
+        return new WorldSilo(host);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _host.StopAsync(CancellationToken.None);
+        _host.Dispose();
+    }
+
+    private static IPAddress AdvertisedAddress(IPAddress bind) =>
+        !bind.Equals(IPAddress.Any) ? bind
+        : Dns.GetHostAddresses(Dns.GetHostName()).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            ?? IPAddress.Loopback;
+
+    /// <summary>Orleans wants its port before it listens: a free one is asked of the system, as for the other embedded ports.</summary>
+    private static int FreePort(IPAddress bind)
+    {
+        using var probe = new TcpListener(bind, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
