@@ -8,7 +8,7 @@ dotnet build src/Vexhunt.Desktop -v quiet -nologo
 game=$(dotnet msbuild src/Vexhunt.Desktop -getProperty:TargetPath)
 
 # README picture -> scene
-declare -A scenes=([sign-in]=sign-in [game]=hud-gun [item-menu]=carousel-guns [selected-item]=item-gun [chat]=chat)
+declare -A scenes=([sign-in]=sign-in [game]=hud-gun [item-menu]=carousel-guns [selected-item]=item-gun [chat]=chat [map-areas]=map [map-real]=map-real)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 for picture in "${!scenes[@]}"; do

@@ -8,14 +8,15 @@ namespace Vexhunt.Bench;
 
 /// <summary>
 /// Writes a square of the generated city as OpenStreetMap XML, large enough for region-size measurements:
-/// nodes first, then ways, both with rising identifiers, as osm2pgsql wants them. A cell is generated twice
-/// (once for its nodes, once for its ways) rather than held, so the writer's memory stays small. A density above 1
+/// nodes first, then ways, then relations, each with rising identifiers, as osm2pgsql wants them. A cell is generated
+/// twice (once for its nodes, once for its ways) rather than held, so the writer's memory stays small. An area with a
+/// hole becomes a multipolygon relation of untagged ring ways, as real data keeps it. A density above 1
 /// pulls every point toward the centre, so that as many more ways fall into a square of the same size: a dense
 /// city for the frame benchmark (1.5 gives some 10,300 ways in the largest square the map server gives).
 /// </summary>
 internal static class CityExtractWriter
 {
-    public static (long Ways, long Nodes) Write(string path, int cellsPerSide, double density = 1, int seed = 1)
+    public static (long Ways, long Nodes, long Relations) Write(string path, int cellsPerSide, double density = 1, int seed = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
         var centre = new GeoPoint(ServerOptions.DefaultLatitude, ServerOptions.DefaultLongitude);
@@ -43,9 +44,9 @@ internal static class CityExtractWriter
         xml.WriteAttributeString("version", "0.6");
         xml.WriteAttributeString("generator", "Vexhunt generated city");
         long node = 0;
-        foreach (MapWay way in Ways())
+        foreach (GeoPoint[] ring in Ways().SelectMany(Rings))
         {
-            foreach (GeoPoint own in OwnPoints(way))
+            foreach (GeoPoint own in OwnPoints(ring))
             {
                 var point = Placed(own);
                 xml.WriteStartElement("node");
@@ -58,36 +59,71 @@ internal static class CityExtractWriter
         long nodes = node;
         node = 0;
         long ways = 0;
+        var relations = new List<(long[] Rings, MapTag[] Tags)>();
         foreach (MapWay way in Ways())
         {
-            xml.WriteStartElement("way");
-            xml.WriteAttributeString("id", Text(++ways));
-            long firstNode = node + 1;
-            foreach (GeoPoint _ in OwnPoints(way))
+            long[] rings = [.. Rings(way).Select(ring => WriteWay(xml, ++ways, ring, way.Inners is null ? way.Tags : [], ref node))];
+            if (way.Inners is not null)
             {
-                Reference(xml, ++node);
+                relations.Add((rings, way.Tags));
             }
-            if (IsClosed(way))
+        }
+        long relation = 0;
+        foreach ((long[] rings, MapTag[] tags) in relations)
+        {
+            xml.WriteStartElement("relation");
+            xml.WriteAttributeString("id", Text(++relation));
+            for (int i = 0; i < rings.Length; i++)
             {
-                Reference(xml, firstNode);
-            }
-            foreach (MapTag tag in way.Tags)
-            {
-                xml.WriteStartElement("tag");
-                xml.WriteAttributeString("k", tag.Key);
-                xml.WriteAttributeString("v", tag.Value);
+                xml.WriteStartElement("member");
+                xml.WriteAttributeString("type", "way");
+                xml.WriteAttributeString("ref", Text(rings[i]));
+                xml.WriteAttributeString("role", i == 0 ? "outer" : "inner");
                 xml.WriteEndElement();
             }
+            WriteTags(xml, tags);
             xml.WriteEndElement();
         }
         xml.WriteEndElement();
-        return (ways, nodes);
+        return (ways, nodes, relation);
     }
 
-    /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
-    private static GeoPoint[] OwnPoints(MapWay way) => IsClosed(way) ? way.Points[..^1] : way.Points;
+    private static long WriteWay(XmlWriter xml, long id, GeoPoint[] points, MapTag[] tags, ref long node)
+    {
+        xml.WriteStartElement("way");
+        xml.WriteAttributeString("id", Text(id));
+        long firstNode = node + 1;
+        foreach (GeoPoint _ in OwnPoints(points))
+        {
+            Reference(xml, ++node);
+        }
+        if (IsClosed(points))
+        {
+            Reference(xml, firstNode);
+        }
+        WriteTags(xml, tags);
+        xml.WriteEndElement();
+        return id;
+    }
 
-    private static bool IsClosed(MapWay way) => way.Points.Length > 3 && way.Points[0] == way.Points[^1];
+    private static void WriteTags(XmlWriter xml, MapTag[] tags)
+    {
+        foreach (MapTag tag in tags)
+        {
+            xml.WriteStartElement("tag");
+            xml.WriteAttributeString("k", tag.Key);
+            xml.WriteAttributeString("v", tag.Value);
+            xml.WriteEndElement();
+        }
+    }
+
+    /// <summary>The outline, then each hole.</summary>
+    private static IEnumerable<GeoPoint[]> Rings(MapWay way) => (way.Inners ?? []).Prepend(way.Points);
+
+    /// <summary>A closed outline shares its first node with its last, as in real data.</summary>
+    private static GeoPoint[] OwnPoints(GeoPoint[] points) => IsClosed(points) ? points[..^1] : points;
+
+    private static bool IsClosed(GeoPoint[] points) => points.Length > 3 && points[0] == points[^1];
 
     private static void Reference(XmlWriter xml, long node)
     {

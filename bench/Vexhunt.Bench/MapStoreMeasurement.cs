@@ -20,8 +20,8 @@ internal static class MapStoreMeasurement
     public static int WriteExtract(string path, int cellsPerSide, double density = 1)
     {
         var clock = Stopwatch.StartNew();
-        (long ways, long nodes) = CityExtractWriter.Write(path, cellsPerSide, density);
-        Console.WriteLine($"wrote {ways:N0} ways and {nodes:N0} nodes to {path} in {clock.Elapsed.TotalSeconds:F1} s");
+        (long ways, long nodes, long relations) = CityExtractWriter.Write(path, cellsPerSide, density);
+        Console.WriteLine($"wrote {ways:N0} ways, {nodes:N0} nodes and {relations:N0} multipolygon relations to {path} in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
 

@@ -72,6 +72,9 @@ public sealed record DesktopOptions
     /// <summary>With the frame benchmark: frames as fast as they can be drawn instead of the game's 45 a second.</summary>
     public bool BenchUncapped { get; init; }
 
+    /// <summary>With the frame benchmark: the map without land use and street names.</summary>
+    public bool BenchPlainMap { get; init; }
+
     /// <summary>Multisampling of the window, overriding the settings file.</summary>
     public string? Antialiasing { get; init; }
 

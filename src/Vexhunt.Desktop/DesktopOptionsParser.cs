@@ -47,7 +47,8 @@ public static class DesktopOptionsParser
           --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
-          --msaa off|4x               multisampling (default: the settings file's, else off on a software renderer, 4x elsewhere)
+          --bench-plain-map           with --bench-frames: draw no land use and no street names, to weigh what they cost
+          --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
 
     /// <summary>What a command line that cannot be used gets: the one problem, and where the rest is told.</summary>
@@ -99,6 +100,7 @@ public static class DesktopOptionsParser
         private readonly Option<string?> _scene = Value("--scene", SceneName);
         private readonly Option<float?> _benchFrames = Value("--bench-frames", Zoom);
         private readonly Option<bool> _benchUncapped = new("--bench-uncapped");
+        private readonly Option<bool> _benchPlainMap = new("--bench-plain-map");
         private readonly Option<string?> _msaa = Value("--msaa", Antialiasing);
 
         public DesktopCommandLine()
@@ -107,7 +109,7 @@ public static class DesktopOptionsParser
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
                 _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
-                _benchFrames, _benchUncapped, _msaa,
+                _benchFrames, _benchUncapped, _benchPlainMap, _msaa,
             };
         }
 
@@ -142,6 +144,7 @@ public static class DesktopOptionsParser
                 Scene = result.GetValue(_scene),
                 BenchFramesZoom = result.GetValue(_benchFrames),
                 BenchUncapped = result.GetValue(_benchUncapped),
+                BenchPlainMap = result.GetValue(_benchPlainMap),
                 Antialiasing = result.GetValue(_msaa),
             };
             return result.GetValue(_profile) is { } profile ? options with { ProfileDirectory = profile } : options;

@@ -36,6 +36,7 @@ internal static class GameLaunch
             Console.Error.WriteLine(message);
         }
         settings.ShowConsole |= options.ShowConsole;
+        settings.Map.DrawLandUseAndNames = !options.BenchPlainMap;
         settings.Network.HideFromOthers |= options.HideFromOthers;
         if (options is { Servers: ServerMode.None, MapUrl: null, ServerIp: { } ip })
         {

@@ -6,7 +6,8 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Draws text meshes as flat text turned to face the camera (upright on screen), centred on their position, one
-/// line <see cref="TextMesh.CharacterSize"/> high; labels beyond their draw distance or out of view are skipped.
+/// line <see cref="TextMesh.CharacterSize"/> high; labels beyond their draw distance or out of view are skipped. A
+/// label with a direction to run along is turned in the screen's plane to follow it, reading left to right.
 /// </summary>
 internal sealed unsafe class LabelDrawer(FontLibrary fonts)
 {
@@ -18,8 +19,8 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
     public void Draw(IReadOnlyList<TextMesh> labels, Camera camera, in Frustum frustum)
     {
         var eye = camera.transform.position;
-        var right = camera.transform.right;
-        var up = camera.transform.up;
+        var cameraRight = camera.transform.right;
+        var cameraUp = camera.transform.up;
         var font = fonts.SceneFont;
         DrawnLastFrame = 0;
         foreach (var label in labels)
@@ -33,6 +34,7 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
             {
                 continue;
             }
+            var (right, up) = Facing(label.Along, cameraRight, cameraUp);
             var (lines, widthEms) = LayoutOf(label);
             var height = label.CharacterSize;
             var width = widthEms * height;
@@ -51,6 +53,27 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
             DrawnLastFrame++;
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The text's right and up: the camera's, or the direction to run along as seen in the screen's plane, turned to
+    /// point rightward, with up square to it.
+    /// </summary>
+    private static (Vector3 Right, Vector3 Up) Facing(Vector3 along, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        var x = Vector3.Dot(along, cameraRight);
+        var y = Vector3.Dot(along, cameraUp);
+        var length = MathF.Sqrt(x * x + y * y);
+        if (length < 1e-6f)
+        {
+            return (cameraRight, cameraUp);
+        }
+        if (x < 0)
+        {
+            (x, y) = (-x, -y);
+        }
+        (x, y) = (x / length, y / length);
+        return (cameraRight * x + cameraUp * y, cameraUp * x - cameraRight * y);
     }
 
     /// <summary>Forgets labels that are gone, so destroyed chunks do not stay reachable from here.</summary>

@@ -5,21 +5,21 @@ namespace Vexhunt.Engine.Geometry;
 
 /// <summary>
 /// A polygon in the ground plane (x and z of each point) as one flat face at height 0 that faces up, for surfaces
-/// that lie on the ground under everything else. Either winding; concave outlines are ear-clipped.
+/// that lie on the ground under everything else. Either winding; concave outlines are ear-clipped; holes (an island in
+/// a lake, a clearing in a wood) are left open.
 /// </summary>
 public static class FlatPolygonMesh
 {
     /// <summary>Writes the face into <paramref name="mesh"/>; a degenerate outline leaves it empty.</summary>
-    public static TriangulationOutcome Build(IReadOnlyList<Vector3> outline, Mesh mesh)
+    public static TriangulationOutcome Build(IReadOnlyList<Vector3> outline, Mesh mesh) => Build(outline, [], mesh);
+
+    public static TriangulationOutcome Build(IReadOnlyList<Vector3> outline, IReadOnlyList<IReadOnlyList<Vector3>> holes, Mesh mesh)
     {
-        var n = outline.Count;
-        var ground = new Vector2[n];
-        for (var i = 0; i < n; i++)
-        {
-            ground[i] = new Vector2(outline[i].X, outline[i].Z);
-        }
+        var rings = HoledPolygonTriangulator.GroundRings(outline, holes);
+        var ground = rings.SelectMany(ring => ring).ToArray();
+        var n = ground.Length;
         var triangulation = new List<int>();
-        var outcome = PolygonTriangulator.Triangulate(ground, triangulation);
+        var outcome = HoledPolygonTriangulator.Triangulate(rings[0], rings.GetRange(1, rings.Count - 1), triangulation);
         if (outcome == TriangulationOutcome.Degenerate)
         {
             mesh.Vertices = [];

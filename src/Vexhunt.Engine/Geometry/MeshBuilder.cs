@@ -20,9 +20,13 @@ public sealed class MeshBuilder : Component
     public TriangulationOutcome Outcome { get; private set; } = TriangulationOutcome.Degenerate;
 
     /// <summary>Triangulates <paramref name="footprint"/> (x and z of each point) and extrudes it up by <paramref name="distance"/>.</summary>
-    public TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, float distance, bool flipNormals)
+    public TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, float distance, bool flipNormals) =>
+        Build(footprint, [], distance, flipNormals);
+
+    /// <summary>As <see cref="Build(IReadOnlyList{Vector3}, float, bool)"/>, with <paramref name="holes"/> (courtyards) left open.</summary>
+    public TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, IReadOnlyList<IReadOnlyList<Vector3>> holes, float distance, bool flipNormals)
     {
-        Outcome = PrismMesh.Build(footprint, distance, flipNormals, Mesh);
+        Outcome = PrismMesh.Build(footprint, holes, distance, flipNormals, Mesh);
         return Outcome;
     }
 

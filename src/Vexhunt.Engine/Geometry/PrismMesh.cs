@@ -6,21 +6,23 @@ namespace Vexhunt.Engine.Geometry;
 /// <summary>
 /// A footprint in the ground plane (x and z of each point) extruded straight up into a closed prism: roof, floor
 /// and one wall per edge, each face with its own vertices so that normals stay flat. Front faces wind clockwise
-/// seen from outside, so <see cref="Mesh.RecalculateNormals"/> points them outward.
+/// seen from outside, so <see cref="Mesh.RecalculateNormals"/> points them outward. Holes (courtyards) are cut out of
+/// roof and floor and get walls of their own facing into them.
 /// </summary>
 public static class PrismMesh
 {
     /// <summary>Writes the prism into <paramref name="mesh"/>; a degenerate footprint leaves it empty.</summary>
-    public static TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, float height, bool flipNormals, Mesh mesh)
+    public static TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, float height, bool flipNormals, Mesh mesh) =>
+        Build(footprint, [], height, flipNormals, mesh);
+
+    public static TriangulationOutcome Build(IReadOnlyList<Vector3> footprint, IReadOnlyList<IReadOnlyList<Vector3>> holes, float height,
+        bool flipNormals, Mesh mesh)
     {
-        var n = footprint.Count;
-        var ground = new Vector2[n];
-        for (var i = 0; i < n; i++)
-        {
-            ground[i] = new Vector2(footprint[i].X, footprint[i].Z);
-        }
+        var rings = HoledPolygonTriangulator.GroundRings(footprint, holes);
+        var ground = rings.SelectMany(ring => ring).ToArray();
+        var n = ground.Length;
         var roof = new List<int>();
-        var outcome = PolygonTriangulator.Triangulate(ground, roof);
+        var outcome = HoledPolygonTriangulator.Triangulate(rings[0], rings.GetRange(1, rings.Count - 1), roof);
         if (outcome == TriangulationOutcome.Degenerate || !float.IsFinite(height))
         {
             mesh.Vertices = [];
@@ -51,23 +53,21 @@ public static class PrismMesh
             triangles[t++] = n + roof[k + 2];
         }
 
-        // Walls at [2n, 6n), walked counter-clockwise so that each quad's outside is on the right.
-        var ccw = PolygonTriangulator.SignedDoubleArea(ground) > 0;
-        for (var e = 0; e < n; e++)
+        // Walls at [2n, 6n), the outline walked counter-clockwise and each hole clockwise, so that each quad's outside
+        // is on the right.
+        var first = 0;
+        var e = 0;
+        for (var r = 0; r < rings.Count; r++)
         {
-            var i = ccw ? e : n - 1 - e;
-            var j = ccw ? (i + 1) % n : (i + n - 1) % n;
-            var w = 2 * n + 4 * e;
-            vertices[w] = new Vector3(ground[i].X, low, ground[i].Y);
-            vertices[w + 1] = new Vector3(ground[j].X, low, ground[j].Y);
-            vertices[w + 2] = new Vector3(ground[i].X, high, ground[i].Y);
-            vertices[w + 3] = new Vector3(ground[j].X, high, ground[j].Y);
-            triangles[t++] = w;
-            triangles[t++] = w + 2;
-            triangles[t++] = w + 3;
-            triangles[t++] = w;
-            triangles[t++] = w + 3;
-            triangles[t++] = w + 1;
+            var ring = rings[r];
+            var ccw = PolygonTriangulator.SignedDoubleArea(ring) > 0 == (r == 0);
+            for (var k = 0; k < ring.Length; k++, e++)
+            {
+                var i = first + (ccw ? k : ring.Length - 1 - k);
+                var j = first + (ccw ? (i - first + 1) % ring.Length : (i - first + ring.Length - 1) % ring.Length);
+                AddWall(vertices, triangles, ref t, 2 * n + 4 * e, ground[i], ground[j], low, high);
+            }
+            first += ring.Length;
         }
 
         if (flipNormals)
@@ -80,5 +80,19 @@ public static class PrismMesh
         mesh.Vertices = vertices;
         mesh.Triangles = triangles;
         return outcome;
+    }
+
+    private static void AddWall(Vector3[] vertices, int[] triangles, ref int t, int w, Vector2 from, Vector2 to, float low, float high)
+    {
+        vertices[w] = new Vector3(from.X, low, from.Y);
+        vertices[w + 1] = new Vector3(to.X, low, to.Y);
+        vertices[w + 2] = new Vector3(from.X, high, from.Y);
+        vertices[w + 3] = new Vector3(to.X, high, to.Y);
+        triangles[t++] = w;
+        triangles[t++] = w + 2;
+        triangles[t++] = w + 3;
+        triangles[t++] = w;
+        triangles[t++] = w + 3;
+        triangles[t++] = w + 1;
     }
 }

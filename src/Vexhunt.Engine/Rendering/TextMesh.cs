@@ -2,12 +2,18 @@ using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.Rendering;
 
-/// <summary>Text standing in the 3D scene, turned to face the camera so that it stays readable.</summary>
+/// <summary>
+/// Text standing in the 3D scene, turned to face the camera so that it stays readable: upright, or along
+/// <see cref="Along"/> as the camera sees that direction, never upside down.
+/// </summary>
 public sealed class TextMesh : Component
 {
     public string Text { get; set; } = "";
 
     public Color Color { get; set; } = Color.white;
+
+    /// <summary>A world direction (a street's) the text runs along on screen; zero keeps it upright.</summary>
+    public System.Numerics.Vector3 Along { get; set; }
 
     /// <summary>Height of a line of text in scene units.</summary>
     public float CharacterSize { get; set; } = 0.02f;

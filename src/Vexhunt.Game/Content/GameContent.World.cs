@@ -7,8 +7,8 @@ using Vexhunt.Game.World;
 namespace Vexhunt.Game.Content;
 
 /// <summary>
-/// The map's templates and materials and the camera rig: a night city of glowing streets and dark blocks over dark
-/// water, parks and woods.
+/// The map's templates and materials and the camera rig: a night city of glowing streets and dark blocks over blue
+/// water, green parks and woods and the muted tones of land use, with street names along the streets.
 /// </summary>
 public static partial class GameContent
 {
@@ -34,6 +34,11 @@ public static partial class GameContent
             [GroundKind.Water] = new Material("Water", MaterialStyle.Solid) { Color = Palette.Water },
             [GroundKind.Park] = new Material("Park", MaterialStyle.Solid) { Color = Palette.Park },
             [GroundKind.Forest] = new Material("Forest", MaterialStyle.Solid) { Color = Palette.Forest },
+            [GroundKind.Sport] = new Material("Sport", MaterialStyle.Solid) { Color = Palette.Sport },
+            [GroundKind.Green] = new Material("Green", MaterialStyle.Solid) { Color = Palette.Green },
+            [GroundKind.Farmland] = new Material("Farmland", MaterialStyle.Solid) { Color = Palette.Farmland },
+            [GroundKind.Industrial] = new Material("Industrial", MaterialStyle.Solid) { Color = Palette.Industrial },
+            [GroundKind.Residential] = new Material("Residential", MaterialStyle.Solid) { Color = Palette.Residential },
         };
 
         var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = new Color(0.06f, 0.11f, 0.27f) };
@@ -53,6 +58,7 @@ public static partial class GameContent
                 ColorGradient = outlineColour,
             }));
 
+        FillStreetNames(map);
         map.HouseNumberPrefab = new Template<HouseNumber>("HouseNumber", parent =>
         {
             var label = new GameObject("HouseNumber", parent);
@@ -61,6 +67,17 @@ public static partial class GameContent
             return label.AddComponent(new HouseNumber { textMesh = text });
         });
     }
+
+    private static void FillStreetNames(MapGraphData map) =>
+        map.StreetNamePrefab = new Template<TextMesh>("StreetName", parent =>
+            // About 16 px high under the map camera, light enough to read over any street colour; far enough to
+            // reach the top of the screen.
+            new GameObject("StreetName", parent).AddComponent(new TextMesh
+            {
+                Color = new Color(0.92f, 0.96f, 1f),
+                CharacterSize = 0.1f,
+                MaxDrawDistance = 9f,
+            }));
 
     static partial void FillCamera(PlayerPrefabsData player)
     {

@@ -50,6 +50,10 @@ public partial class MainUIView : Component
     public GameObject warningKeyHint = null!;
     public GameObject mapNotice = null!;
     public Text mapNoticeText = null!;
+    public Text mapNoticeTitle = null!;
+
+    public const string NoMapDataTitle = "NO MAP DATA";
+    public const string NoStreetsTitle = "NO STREETS HERE";
     public PointerArea tapToMobZone = null!;
     public HuntGuide huntGuide = null!;
 
@@ -178,8 +182,11 @@ public partial class MainUIView : Component
         warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
     }
 
-    /// <summary>Shows the notice over the map with <paramref name="text"/> while map data cannot be had; null takes it away.</summary>
-    public void MapNotice(string? text)
+    /// <summary>
+    /// Shows the notice over the map with <paramref name="text"/> under <paramref name="title"/> (while map data cannot
+    /// be had, or when it holds nothing to draw); null takes it away.
+    /// </summary>
+    public void MapNotice(string? text, string title = NoMapDataTitle)
     {
         if (mapNotice is null)
         {
@@ -188,6 +195,10 @@ public partial class MainUIView : Component
         if (mapNoticeText is not null && text is not null)
         {
             mapNoticeText.Value = text;
+        }
+        if (mapNoticeTitle is not null && text is not null)
+        {
+            mapNoticeTitle.Value = title;
         }
         if (mapNotice.activeSelf != text is not null)
         {

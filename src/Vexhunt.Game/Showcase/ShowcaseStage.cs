@@ -127,6 +127,15 @@ public sealed class ShowcaseStage : Component
         }
     }
 
+    /// <summary>Moves the map camera toward the point it looks at, to <paramref name="share"/> of its distance.</summary>
+    public void BringCameraCloser(float share)
+    {
+        foreach (var camera in EngineHost.Current.Scene.FindAll<Engine.Rendering.Camera>())
+        {
+            camera.transform.localPosition *= share;
+        }
+    }
+
     private Events.Game_EventAgregator GameEvents() => _bootstrap.GameScene.GameEvents;
 
     private IEnumerator Run()

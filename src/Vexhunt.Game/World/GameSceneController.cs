@@ -26,6 +26,7 @@ public sealed class GameSceneController
     private const float CameraTurnPerSecond = 8f;
     private const float RotationStepDegrees = 2f;
     private const string RetryRoutineKey = "RetryFetchWorld";
+    private const string NoStreetsText = "The map data here holds no streets, paths, buildings or areas to draw.";
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
@@ -104,6 +105,7 @@ public sealed class GameSceneController
         IoCDI.Inject(_mainUIView, new object[] { _logger, _bootstrap, _playerData, _uiPrefabsData, _game_EventAgregator, _audioManager });
         IoCDI.Inject(_geoService, new object[] { _logger, _coroutineManager, _game_EventAgregator });
         _worldRenderer.Init([]);
+        _worldRenderer.ChunkDrawn += NoticeEmptyChunk;
         if (_sharedWorld is not null)
         {
             IoCDI.Inject(_sharedWorld, new object?[] { _logger, _networkTCP, _geoService, _worldRenderer, _playerPrefabsData, _weaponAndMobsController });
@@ -195,11 +197,20 @@ public sealed class GameSceneController
         LoadChunk(_geoService.GeoCoords);
     }
 
-    private void ShowMapNotice(string? text)
+    /// <summary>A reply that held nothing to draw (only boundaries, say) says so rather than leaving a black map.</summary>
+    private void NoticeEmptyChunk(WorldRenderer.Root chunk)
+    {
+        if (!_mapDataOutage.Ongoing)
+        {
+            ShowMapNotice(chunk.DrawnWays == 0 ? NoStreetsText : null, MainUIView.NoStreetsTitle);
+        }
+    }
+
+    private void ShowMapNotice(string? text, string title = MainUIView.NoMapDataTitle)
     {
         if (_mainUIView is { IsDestroyed: false } view)
         {
-            view.MapNotice(text);
+            view.MapNotice(text, title);
         }
     }
 

@@ -16,6 +16,12 @@ public sealed class MapGraphData
     /// <summary>One flat ground area (water, park, forest), and the material each kind is painted with.</summary>
     public Template<MeshRenderer> GroundAreaPrefab = null!;
     public Dictionary<GroundKind, Material> GroundMaterials = new();
+
+    /// <summary>One street-name label; none leaves the streets unnamed.</summary>
+    public Template<TextMesh>? StreetNamePrefab;
+    /// <summary>False draws the map without land use and street names, for weighing what they cost.</summary>
+    public bool DrawLandUseAndNames = true;
+
     public string RequestURL = "http://" + Net.NetworkData.DefaultServerIp + ":8080/location/?lat={0}&lon={1}&zoom={2}&type={3}";
     public float UsedZoom = 4;
 }

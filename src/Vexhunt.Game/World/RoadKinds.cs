@@ -18,7 +18,6 @@ public static class RoadKinds
         ["unclassified"] = "tertiary",
         ["living_street"] = "residential",
         ["road"] = "residential",
-        ["track"] = "path",
         ["bridleway"] = "path",
         ["corridor"] = "footway",
         ["rail"] = "subway",

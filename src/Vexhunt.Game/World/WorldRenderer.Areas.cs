@@ -8,43 +8,43 @@ namespace Vexhunt.Game.World;
 public partial class WorldRenderer
 {
     /// <summary>
-    /// How far under the ground plane each kind lies: all below the lowest street line (0.011 under it), water over
-    /// parks over forests where they overlap, far enough apart that the depth buffer never mixes them.
+    /// How far under the ground plane each kind lies: all below the lowest street line (0.011 under it) and the
+    /// waterways, water over parks over forests where they overlap, and the land use under those, each kind apart
+    /// from the next far enough that the depth buffer never mixes them.
     /// </summary>
     private static float GroundDepth(GroundKind kind) => kind switch
     {
         GroundKind.Water => 0.02f,
         GroundKind.Park => 0.025f,
-        _ => 0.03f,
+        GroundKind.Forest => 0.03f,
+        GroundKind.Sport => 0.035f,
+        GroundKind.Green => 0.04f,
+        GroundKind.Farmland => 0.045f,
+        GroundKind.Industrial => 0.05f,
+        _ => 0.055f,
     };
 
     /// <summary>
-    /// A closed outline as a flat area of <paramref name="kind"/> under <paramref name="root"/>. An open way is left
-    /// out: it is a piece of a larger outline that a reply does not put together.
+    /// A closed outline as a flat area of <paramref name="kind"/> under <paramref name="root"/>, with its
+    /// <paramref name="holes"/> left open. An open way is left out: it is a piece of a larger outline that a reply
+    /// does not put together. True when an area was drawn.
     /// </summary>
-    public void DrawGroundArea(Way way, Transform root, GroundKind kind)
+    public bool DrawGroundArea(Way way, Transform root, GroundKind kind, IReadOnlyList<Location[]>? holes = null)
     {
         var points = way.location!;
-        if (points.Length < 4 || !SamePoint(points[0], points[^1]))
+        // The materials say which kinds are drawn.
+        if (points.Length < 4 || !SamePoint(points[0], points[^1]) || !_mapGraphData.GroundMaterials.TryGetValue(kind, out var material)
+            || (!_mapGraphData.DrawLandUseAndNames && GroundKinds.LandUse.Contains(kind)))
         {
-            return;
+            return false;
         }
-        // The repeated closing point and points repeated in a row add no corner.
-        var outline = new List<Vector3>(points.Length - 1);
-        for (var i = 0; i < points.Length - 1; i++)
-        {
-            var point = FixedPosition(points[i], false);
-            if (outline.Count == 0 || outline[^1] != point)
-            {
-                outline.Add(point);
-            }
-        }
+        var outline = Corners(points);
         var mesh = new Mesh { Name = "GroundArea" };
-        var outcome = FlatPolygonMesh.Build(outline, mesh);
+        var outcome = FlatPolygonMesh.Build(outline, [.. (holes ?? []).Select(Corners)], mesh);
         if (outcome == TriangulationOutcome.Degenerate)
         {
             _logger.LogWarning<WorldRenderer>("A " + kind + " outline of " + outline.Count + " points has no area; it is not drawn");
-            return;
+            return false;
         }
         if (outcome == TriangulationOutcome.FellBackToFan)
         {
@@ -52,11 +52,24 @@ public partial class WorldRenderer
         }
         var area = _mapGraphData.GroundAreaPrefab.Instantiate(new Vector3(0f, -GroundDepth(kind), 0f), Quaternion.Identity, root);
         area.gameObject.Layer = MapRenderLayer;
-        if (_mapGraphData.GroundMaterials.TryGetValue(kind, out var material))
-        {
-            area.Material = material;
-        }
+        area.Material = material;
         area.Mesh = mesh;
+        return true;
+    }
+
+    /// <summary>The mesh-space corners of a closed ring: the repeated closing point and points repeated in a row add none.</summary>
+    private List<Vector3> Corners(Location[] ring)
+    {
+        var corners = new List<Vector3>(ring.Length - 1);
+        for (var i = 0; i < ring.Length - 1; i++)
+        {
+            var point = FixedPosition(ring[i], false);
+            if (corners.Count == 0 || corners[^1] != point)
+            {
+                corners.Add(point);
+            }
+        }
+        return corners;
     }
 
     private static bool SamePoint(Location a, Location b) => a.lat == b.lat && a.lon == b.lon;

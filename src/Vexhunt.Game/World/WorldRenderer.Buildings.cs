@@ -11,8 +11,11 @@ public partial class WorldRenderer
     private const float OutlineGap = 0.001f;
     private const float OutlineWidth = 0.01f;
 
-    /// <summary>A block of height <paramref name="level"/> over the way's outline, two outlines and a house-number label.</summary>
-    public void DrawBuildings(Way way, Transform root, float level, string houseNumber)
+    /// <summary>
+    /// A block of height <paramref name="level"/> over the way's outline, two outlines and a house-number label;
+    /// <paramref name="holes"/> (courtyards) are left open, with outlines of their own.
+    /// </summary>
+    public void DrawBuildings(Way way, Transform root, float level, string houseNumber, IReadOnlyList<Location[]>? holes = null)
     {
         var building = _mapGraphData.BuildingPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, root);
         building.Layer = MapRenderLayer;
@@ -31,12 +34,33 @@ public partial class WorldRenderer
         var label = _mapGraphData.HouseNumberPrefab.Instantiate(new Vector3(centre.X, level + LabelLift, centre.Z), Quaternion.Identity, root);
         label.gameObject.Layer = MapRenderLayer;
         label.Show([houseNumber]);
-        BuildMesh(meshPoints, building, level);
+        holes ??= [];
+        BuildMesh(meshPoints, building, level, [.. holes.Select(hole => Distinct([.. hole.Select(point => FixedPosition(point, false))]))]);
         DrawOutlines(linePoints, building, level);
+        foreach (var hole in holes)
+        {
+            DrawOutlines([.. hole.Select(point => FixedPosition(point, true))], building, level);
+        }
     }
 
     /// <summary>Extrudes the distinct points of the outline (first occurrences, in order) into the building's mesh.</summary>
-    public void BuildMesh(Vector3[] vertices, GameObject building, float height)
+    public void BuildMesh(Vector3[] vertices, GameObject building, float height) => BuildMesh(vertices, building, height, []);
+
+    private void BuildMesh(Vector3[] vertices, GameObject building, float height, IReadOnlyList<IReadOnlyList<Vector3>> holes)
+    {
+        var distinct = Distinct(vertices);
+        var builder = building.AddComponent<MeshBuilder>();
+        var outcome = builder.Build(distinct, holes, height, flipNormals: false);
+        builder.Refresh();
+        if (outcome != TriangulationOutcome.Triangulated)
+        {
+            _logger.LogWarning<WorldRenderer>(outcome == TriangulationOutcome.Degenerate
+                ? "A building outline of " + distinct.Count + " distinct points has no area; no block is drawn for it"
+                : "A building outline of " + distinct.Count + " points crosses itself; its roof is drawn as a fan");
+        }
+    }
+
+    private static List<Vector3> Distinct(Vector3[] vertices)
     {
         var distinct = new List<Vector3>(vertices.Length);
         var seen = new HashSet<Vector3>(vertices.Length);
@@ -47,15 +71,7 @@ public partial class WorldRenderer
                 distinct.Add(vertex);
             }
         }
-        var builder = building.AddComponent<MeshBuilder>();
-        var outcome = builder.Build(distinct, height, flipNormals: false);
-        builder.Refresh();
-        if (outcome != TriangulationOutcome.Triangulated)
-        {
-            _logger.LogWarning<WorldRenderer>(outcome == TriangulationOutcome.Degenerate
-                ? "A building outline of " + distinct.Count + " distinct points has no area; no block is drawn for it"
-                : "A building outline of " + distinct.Count + " points crosses itself; its roof is drawn as a fan");
-        }
+        return distinct;
     }
 
     /// <summary>Flat outlines just under the foot and just over the roof of the building.</summary>

@@ -14,7 +14,9 @@ public partial class WorldRenderer
 
     /// <summary>
     /// How each drawn kind looks. A null width reads width × 0.075 × height from the tags; a null offset keeps the
-    /// random one. Offsets stack overlapping lines: a line lies at world height −offset.
+    /// random one. Offsets stack overlapping lines: a line lies at world height −offset. Pedestrian and service streets
+    /// are wider and lighter than first set, and tracks narrow and earthen, so that on real maps a lane of a town
+    /// centre reads as a street and a farm track does not.
     /// </summary>
     private static readonly Dictionary<string, RoadStyle> RoadStyles = new(StringComparer.Ordinal)
     {
@@ -24,9 +26,10 @@ public partial class WorldRenderer
         ["residential"] = new(Html("#2D4B7A"), null, 2, null),
         ["path"] = new(Html("#2D4B7A"), null, 2, null),
         ["subway"] = new(Html("#2D4B7A"), null, 2, null),
-        ["service"] = new(Html("#3D6B8A"), 0.03f, 0, 0.011f),
+        ["service"] = new(Html("#4F7FA6"), 0.035f, 0, 0.011f),
         ["steps"] = new(Html("#3D6B8A"), 0.03f, 0, null),
-        ["pedestrian"] = new(Html("#3D6B8A"), 0.0075f, 0, null),
+        ["pedestrian"] = new(Html("#5A8FB8"), 0.04f, 0, null),
+        ["track"] = new(Html("#7A6E58"), 0.025f, 0, null),
         ["cycleway"] = new(Html("#3D6B8A"), 0.02f, 1, null),
         ["footway"] = new(Html("#1D88B0"), 0.01f, 0, -0.001f),
         ["platform"] = new(Html("#000000"), 0.02f, 0, -0.002f),
@@ -59,6 +62,8 @@ public partial class WorldRenderer
         line.SetPositions(positions);
     }
 
+    /// <summary>Whether a road of this kind draws a line.</summary>
+    public static bool IsDrawnRoad(string kind) => RoadStyles.ContainsKey(RoadKinds.StyleOf(kind));
     /// <summary>
     /// One gradient for all the lines of a kind that this renderer draws: a chunk has thousands of lines, and a
     /// gradient each would be that many more objects to keep alive.

@@ -47,7 +47,13 @@ public partial class WorldRenderer : Component
 
         /// <summary>Every way of the reply is drawn and the older chunks are gone.</summary>
         public bool Complete { get; internal set; }
+
+        /// <summary>The ways that drew something; none means the reply held nothing the game draws.</summary>
+        public int DrawnWays { get; internal set; }
     }
+
+    /// <summary>Told each time a chunk is complete.</summary>
+    public event Action<Root>? ChunkDrawn;
 
     public virtual void Init(object[] values)
     {
@@ -153,7 +159,8 @@ public partial class WorldRenderer : Component
     private void DrawWay(string id, in Way way, Root chunk)
     {
         var tags = WayTags.Read(way.tags);
-        if (!tags.IsRoad && !tags.IsBuilding && tags.Ground == GroundKind.None)
+        var isWaterway = IsDrawnWaterway(tags.Waterway);
+        if (!tags.IsRoad && !tags.IsBuilding && tags.Ground == GroundKind.None && !isWaterway)
         {
             return;
         }
@@ -162,17 +169,33 @@ public partial class WorldRenderer : Component
             _logger.LogWarning<WorldRenderer>("Skipped way " + WayCheck.ShortId(id) + ": " + problem);
             return;
         }
-        if (tags.Ground != GroundKind.None)
+        if (tags.InnerOf is { } area)
         {
-            DrawGroundArea(way, chunk.GroundRoot, tags.Ground);
+            KeepHole(chunk, area, way);
+            return;
         }
+        var holes = tags.Ground != GroundKind.None || tags.IsBuilding ? HolesFor(chunk, id) : [];
+        var drawn = tags.Ground != GroundKind.None && DrawGroundArea(way, chunk.GroundRoot, tags.Ground, holes);
+        if (isWaterway)
+        {
+            DrawWaterway(way, chunk.GroundRoot, tags.Waterway);
+        }
+        var isDrawnRoad = tags.IsRoad && IsDrawnRoad(tags.Kind);
         if (tags.IsRoad)
         {
             DrawHighway(way, chunk.RoadsRoot, tags.Width, tags.Height, tags.Kind);
         }
+        if (isDrawnRoad)
+        {
+            DrawStreetName(way, chunk, tags.Name, tags.Kind);
+        }
         if (tags.IsBuilding)
         {
-            DrawBuildings(way, chunk.BuildingRoot, tags.Levels * LevelHeight, tags.HouseNumber);
+            DrawBuildings(way, chunk.BuildingRoot, tags.Levels * LevelHeight, tags.HouseNumber, holes);
+        }
+        if (drawn || isWaterway || isDrawnRoad || tags.IsBuilding)
+        {
+            chunk.DrawnWays++;
         }
     }
 
@@ -194,5 +217,6 @@ public partial class WorldRenderer : Component
         roots.Clear();
         roots.Add(drawn);
         drawn.Complete = true;
+        ChunkDrawn?.Invoke(drawn);
     }
 }

@@ -41,7 +41,7 @@ internal static class MapEndpoint
                     outcome = MapMetrics.Failed;
                 }
             }
-            long bytes = await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Count} ways", source.Identifier,
+            long bytes = await MapReplyWriter.WriteAsync(context.Response.Body, problem ?? $"{ways.Sum(way => way.ReplyWays)} ways", source.Identifier,
                 problem is null, ways, context.RequestAborted);
             metrics.Reply(outcome, Stopwatch.GetElapsedTime(started), bytes);
         });

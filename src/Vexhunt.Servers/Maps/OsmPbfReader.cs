@@ -26,6 +26,11 @@ internal static class OsmPbfReader
                         (way.Nodes ?? []).Select(node => (long?)node),
                         way.Tags?.Select(tag => (tag.Key ?? "", tag.Value ?? "")) ?? []);
                     break;
+                case Relation relation:
+                    collector.AddRelation(relation.Id,
+                        (relation.Members ?? []).Where(member => member.Type == OsmGeoType.Way).Select(member => (long?)member.Id),
+                        relation.Tags?.Select(tag => (tag.Key ?? "", tag.Value ?? "")) ?? []);
+                    break;
             }
         }
     }

@@ -4,7 +4,8 @@ namespace Vexhunt.Servers.Maps;
 /// Turns the nodes and ways of an OpenStreetMap file, in file order, into the ways served. Extracts cut at a
 /// bounding box refer to nodes outside it: a way keeps the points it can resolve. The ways kept are those an
 /// osm2pgsql import keeps too, so both stores serve alike: tagged, repeated consecutive points made one, and at
-/// least two points left. Bad items are counted in the report, never thrown.
+/// least two points left. Multipolygon relations become areas once every way is read (relations come last in such
+/// files). Bad items are counted in the report, never thrown.
 /// </summary>
 internal sealed class OsmWayCollector(OsmImportReport report)
 {
@@ -18,6 +19,9 @@ internal sealed class OsmWayCollector(OsmImportReport report)
     private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
     private readonly List<GeoPoint> _points = [];
     private readonly List<MapTag> _tags = [];
+    // Every way's points by identifier, tagged or not, for the relations that name them; dropped once they are built.
+    private readonly Dictionary<long, GeoPoint[]> _wayPoints = [];
+    private readonly List<(long Id, long[] Ways, MapTag[] Tags)> _relations = [];
 
     public void AddNode(long id, double lat, double lon)
     {
@@ -52,6 +56,11 @@ internal sealed class OsmWayCollector(OsmImportReport report)
                 report.MissingNodeReferences++;
             }
         }
+        GeoPoint[] points = [.. _points];
+        if (points.Length > 0 && long.TryParse(id, System.Globalization.CultureInfo.InvariantCulture, out long number))
+        {
+            _wayPoints[number] = points;
+        }
         bool oversized = false;
         foreach ((string key, string value) in tags)
         {
@@ -72,17 +81,83 @@ internal sealed class OsmWayCollector(OsmImportReport report)
         }
         else
         {
-            // Way identifiers name the members of a reply, so they must not repeat.
-            _ways.Add(new MapWay(_ids.Add(id) ? id : $"{id}#{_ways.Count}", [.. _points], [.. _tags]));
+            _ways.Add(new MapWay(UniqueId(id), points, [.. _tags]));
         }
+    }
+
+    /// <summary>
+    /// Keeps a multipolygon relation for <see cref="Finish"/>. One whose only tag is its type is an old-style one
+    /// whose tags sit on its outer way, already served; osm2pgsql leaves those out too.
+    /// </summary>
+    /// <param name="id">Null when it cannot be read, as for <paramref name="ways"/>: such a relation is broken.</param>
+    /// <param name="ways">The identifiers of its member ways, in order; members of other types are not parts of its rings.</param>
+    public void AddRelation(long? id, IEnumerable<long?> ways, IEnumerable<(string Key, string Value)> tags)
+    {
+        MapTag[] kept = [.. tags.Select(tag => new MapTag(Shared(tag.Key), Shared(tag.Value)))];
+        if (!kept.Any(tag => tag is { Key: "type", Value: "multipolygon" }) || kept.Length < 2)
+        {
+            return;
+        }
+        long?[] members = [.. ways];
+        if (id is not { } known || members.Any(member => member is null))
+        {
+            report.BrokenRelations++;
+            return;
+        }
+        _relations.Add((known, [.. members.Select(member => member!.Value)], kept));
     }
 
     public List<MapWay> Finish()
     {
+        foreach ((long id, long[] members, MapTag[] tags) in _relations)
+        {
+            AddAreas(id, members, tags);
+        }
         report.WaysLoaded = _ways.Count;
         _nodes.Clear();
+        _wayPoints.Clear();
+        _relations.Clear();
         return _ways;
     }
+
+    private void AddAreas(long id, long[] members, MapTag[] tags)
+    {
+        if (tags.Any(tag => tag.Key.Length > MaxTagLength || tag.Value.Length > MaxTagLength))
+        {
+            report.WaysWithOversizedTags++;
+            return;
+        }
+        var rings = new List<GeoPoint[]>(members.Length);
+        foreach (long member in members)
+        {
+            if (!_wayPoints.TryGetValue(member, out GeoPoint[]? points))
+            {
+                report.BrokenRelations++;
+                return;
+            }
+            rings.Add(points);
+        }
+        var areas = WayRings.Assemble(rings);
+        if (areas is null)
+        {
+            report.BrokenRelations++;
+            return;
+        }
+        if (!WayRings.WithinPointCap(areas))
+        {
+            report.RelationsOverPointCap++;
+            return;
+        }
+        report.RelationsLoaded++;
+        string first = "r" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < areas.Count; i++)
+        {
+            _ways.Add(new MapWay(UniqueId(i == 0 ? first : $"{first}.{i}"), areas[i].Outer, tags, areas[i].Inners));
+        }
+    }
+
+    /// <summary>Way identifiers name the members of a reply, so they must not repeat.</summary>
+    private string UniqueId(string id) => _ids.Add(id) ? id : $"{id}#{_ways.Count}";
 
     private string Shared(string text)
     {

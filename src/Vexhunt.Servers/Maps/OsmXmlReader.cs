@@ -3,7 +3,7 @@ using System.Xml;
 
 namespace Vexhunt.Servers.Maps;
 
-/// <summary>OpenStreetMap XML in one forward pass: nodes come before ways in such files.</summary>
+/// <summary>OpenStreetMap XML in one forward pass: nodes come before ways, and ways before relations, in such files.</summary>
 internal static class OsmXmlReader
 {
     private static readonly XmlReaderSettings Settings = new()
@@ -35,6 +35,11 @@ internal static class OsmXmlReader
             else if (reader is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "way" })
             {
                 ReadWay(reader, collector);
+                reader.Read();
+            }
+            else if (reader is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "relation" })
+            {
+                ReadRelation(reader, collector);
                 reader.Read();
             }
             else if (reader is { NodeType: XmlNodeType.Element, Depth: 1 })
@@ -84,6 +89,30 @@ internal static class OsmXmlReader
             }
         }
         collector.AddWay(id, nodes, tags);
+    }
+
+    /// <summary>Reads one relation element with its children; the reader ends on the relation's last node.</summary>
+    private static void ReadRelation(XmlReader reader, OsmWayCollector collector)
+    {
+        long? id = Id(reader.GetAttribute("id"));
+        var ways = new List<long?>();
+        var tags = new List<(string, string)>();
+        using (XmlReader relation = reader.ReadSubtree())
+        {
+            relation.Read();
+            while (relation.Read())
+            {
+                if (relation is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "member" } && relation.GetAttribute("type") == "way")
+                {
+                    ways.Add(Id(relation.GetAttribute("ref")));
+                }
+                else if (relation is { NodeType: XmlNodeType.Element, Depth: 1, LocalName: "tag" })
+                {
+                    tags.Add((relation.GetAttribute("k") ?? "", relation.GetAttribute("v") ?? ""));
+                }
+            }
+        }
+        collector.AddRelation(id, ways, tags);
     }
 
     private static long? Id(string? text) =>

@@ -1,3 +1,4 @@
+using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Hosting;
 using Vexhunt.Engine.Location;
 using Vexhunt.Engine.Storage;
@@ -30,6 +31,8 @@ public sealed class ShowcaseSceneTests
         ["item-battery"] = (host, _) => Shows<SelectedItemView>(host, v => v.nameText!.Value == "Battery X02"),
         ["chat"] = (host, _) => Shows<DownChatView>(host, v => v.IsShown && host.Scene.FindAll<MessageItem>().Count() == 7),
         ["map"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf),
+        ["map-real"] = (host, _) => Shows<MainUIView>(host, v => !v.rootUI!.activeSelf)
+            && host.Scene.FindAll<Camera>().All(camera => camera.transform.localPosition.Length() < 3f),
         ["hunt-edge"] = (host, _) => Shows<HuntGuide>(host, g => g.edgeArrow!.gameObject.activeSelf && g.edgeArrowText!.Value.EndsWith(" m", StringComparison.Ordinal)),
         ["too-far"] = (host, _) => Shows<HuntGuide>(host, g => g.tooFarNotice!.activeSelf && g.tooFarText!.Value.StartsWith("Too far: ", StringComparison.Ordinal)),
         ["target"] = (host, stage) => stage.Player.SelectedMob.Selected && Shows<VexlingInfoView>(host, v => v.root!.activeSelf),

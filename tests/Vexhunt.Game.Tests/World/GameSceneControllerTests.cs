@@ -80,6 +80,7 @@ public sealed class GameSceneControllerTests : IDisposable
             Scene.Http.Reply(asked - 1, "", 503, "Service Unavailable");
             Scene.Host.Step();
             Assert.True(notice.activeSelf);
+            Assert.Equal("NO MAP DATA", Assert.Single(Scene.Host.Scene.FindAll<MainUIView>()).mapNoticeTitle!.Value);
             Assert.Equal($"HTTP/1.1 503 Service Unavailable\nTrying again in {wait:0} s", NoticeText());
             Scene.Host.StepSeconds(wait - 0.2f);
             Assert.Equal(asked, _rig.Requests);
@@ -97,6 +98,28 @@ public sealed class GameSceneControllerTests : IDisposable
         Assert.Single(Scene.Live("Road"));
         Scene.Host.StepSeconds(70f);
         Assert.Equal(4, _rig.Requests);
+    }
+
+    [Fact]
+    public void A_reply_with_nothing_to_draw_says_so_until_a_reply_with_streets_comes()
+    {
+        Scene.Http.AutoReply = null;
+        _rig.Enter();
+        Scene.Host.Step();
+        var view = Assert.Single(Scene.Host.Scene.FindAll<MainUIView>());
+
+        Scene.Http.Reply(0, Reply(Square(("boundary", "administrative")), Road("proposed")));
+        Scene.Host.Step(10);
+
+        Assert.True(view.mapNotice!.activeSelf);
+        Assert.Equal("NO STREETS HERE", view.mapNoticeTitle!.Value);
+        Assert.Contains("no streets", NoticeText(), StringComparison.Ordinal);
+
+        _rig.MoveDevice(0.0006f, 0f);
+        Scene.Http.Reply(1, Reply(Road("primary")));
+        Scene.Host.Step(3);
+
+        Assert.False(view.mapNotice.activeSelf);
     }
 
     [Fact]

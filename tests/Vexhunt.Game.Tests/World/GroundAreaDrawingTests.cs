@@ -65,11 +65,13 @@ public sealed class GroundAreaDrawingTests : IDisposable
     }
 
     [Fact]
-    public void Areas_lie_below_every_street_line_and_water_over_parks_over_forests()
+    public void Areas_lie_below_every_street_line_and_water_over_parks_over_forests_over_each_kind_of_land_use()
     {
         var streets = new[] { "primary", "service", "footway", "platform", "tram", "motorway", "track", "rail" };
         var reply = Reply([
             Square(("landuse", "forest")), Square(("leisure", "park")), Square(("natural", "water")),
+            Square(("leisure", "pitch")), Square(("landuse", "cemetery")), Square(("landuse", "farmland")),
+            Square(("landuse", "industrial")), Square(("landuse", "residential")),
             .. streets.Select(kind => Road(kind)), .. Enumerable.Range(0, 50).Select(i => Road("residential", i * 0.00001f)),
         ]);
         _renderer.Show([reply]);
@@ -83,7 +85,11 @@ public sealed class GroundAreaDrawingTests : IDisposable
             .ToDictionary(m => m.Material!.Name, m => WorldVertices(m).Max(v => v.Y));
         Assert.True(heights["Water"] < lowestLine - 0.005f, $"water at {heights["Water"]}, a street line at {lowestLine}");
         Assert.True(heights["Park"] < heights["Water"] - 0.004f);
-        Assert.True(heights["Forest"] < heights["Park"] - 0.004f);
+        string[] order = ["Water", "Park", "Forest", "Sport", "Green", "Farmland", "Industrial", "Residential"];
+        for (var i = 1; i < order.Length; i++)
+        {
+            Assert.True(heights[order[i]] < heights[order[i - 1]] - 0.004f, $"{order[i]} at {heights[order[i]]}, {order[i - 1]} at {heights[order[i - 1]]}");
+        }
     }
 
     [Fact]
@@ -98,8 +104,8 @@ public sealed class GroundAreaDrawingTests : IDisposable
     [Theory]
     [InlineData("open", "natural", "water")]
     [InlineData("back and forth", "natural", "water")]
-    [InlineData("closed", "landuse", "residential")]
-    [InlineData("closed", "landuse", "orchard")]
+    [InlineData("closed", "landuse", "construction")]
+    [InlineData("closed", "amenity", "parking")]
     public void Open_ways_and_other_kinds_of_area_draw_nothing(string shape, string key, string value)
     {
         var square = Square((key, value));

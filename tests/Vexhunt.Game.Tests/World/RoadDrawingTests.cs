@@ -23,9 +23,10 @@ public sealed class RoadDrawingTests : IDisposable
     [InlineData("residential", "2d4b7a", 0.075f, 2, Random)]
     [InlineData("path", "2d4b7a", 0.075f, 2, Random)]
     [InlineData("subway", "2d4b7a", 0.075f, 2, Random)]
-    [InlineData("service", "3d6b8a", 0.03f, 0, 0.011f)]
+    [InlineData("service", "4f7fa6", 0.035f, 0, 0.011f)]
     [InlineData("steps", "3d6b8a", 0.03f, 0, Random)]
-    [InlineData("pedestrian", "3d6b8a", 0.0075f, 0, Random)]
+    [InlineData("pedestrian", "5a8fb8", 0.04f, 0, Random)]
+    [InlineData("track", "7a6e58", 0.025f, 0, Random)]
     [InlineData("cycleway", "3d6b8a", 0.02f, 1, Random)]
     [InlineData("footway", "1d88b0", 0.01f, 0, -0.001f)]
     [InlineData("platform", "000000", 0.02f, 0, -0.002f)]
@@ -58,7 +59,7 @@ public sealed class RoadDrawingTests : IDisposable
     [InlineData("residential", "3 m", null, 0f)]
     [InlineData("residential", "wide", "2", 0f)]
     [InlineData("footway", "5", "3", 0.01f)]
-    [InlineData("service", "4", null, 0.03f)]
+    [InlineData("service", "4", null, 0.035f)]
     public void Street_widths_come_from_the_tags_while_fixed_widths_ignore_them(string kind, string? width, string? height, float expected)
     {
         var tags = new List<(string, string)>();
@@ -99,7 +100,6 @@ public sealed class RoadDrawingTests : IDisposable
     [InlineData("unclassified", "tertiary")]
     [InlineData("living_street", "residential")]
     [InlineData("road", "residential")]
-    [InlineData("track", "path")]
     [InlineData("bridleway", "path")]
     [InlineData("corridor", "footway")]
     [InlineData("rail", "subway")]

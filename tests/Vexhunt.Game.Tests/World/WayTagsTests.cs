@@ -38,11 +38,17 @@ public sealed class WayTagsTests
     [InlineData("landuse", "meadow", GroundKind.Park)]
     [InlineData("landuse", "forest", GroundKind.Forest)]
     [InlineData("natural", "wood", GroundKind.Forest)]
-    [InlineData("landuse", "residential", GroundKind.None)]
+    [InlineData("landuse", "residential", GroundKind.Residential)]
+    [InlineData("landuse", "retail", GroundKind.Residential)]
+    [InlineData("landuse", "brownfield", GroundKind.Industrial)]
+    [InlineData("landuse", "orchard", GroundKind.Farmland)]
+    [InlineData("landuse", "cemetery", GroundKind.Green)]
+    [InlineData("leisure", "pitch", GroundKind.Sport)]
+    [InlineData("landuse", "construction", GroundKind.None)]
     [InlineData("natural", "Water", GroundKind.None)]
     [InlineData("waterway", "river", GroundKind.None)]
     [InlineData("water", "lake", GroundKind.None)]
-    public void Water_parks_and_forests_are_ground_kinds(string key, string value, GroundKind kind)
+    public void Water_parks_forests_and_land_use_are_ground_kinds(string key, string value, GroundKind kind)
     {
         Assert.Equal(kind, WayTags.Read([new("name", "x"), new(key, value)]).Ground);
     }
@@ -50,7 +56,7 @@ public sealed class WayTagsTests
     [Fact]
     public void The_first_tag_that_makes_a_ground_area_decides_its_kind()
     {
-        var tags = WayTags.Read([new("landuse", "residential"), new("leisure", "park"), new("natural", "water")]);
+        var tags = WayTags.Read([new("name", "Parco"), new("leisure", "park"), new("landuse", "residential"), new("natural", "water")]);
 
         Assert.Equal(GroundKind.Park, tags.Ground);
         Assert.False(tags.IsRoad || tags.IsBuilding);

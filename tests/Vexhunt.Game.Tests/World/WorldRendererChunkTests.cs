@@ -92,7 +92,7 @@ public sealed class WorldRendererChunkTests : IDisposable
     {
         var old = DrawCompletely(Reply(Road("primary")));
         var name = new string('x', 1000);
-        var reply = Reply(Enumerable.Range(0, 1200).Select(i => Road("residential", i * 1e-6f, ("name", name))));
+        var reply = Reply(Enumerable.Range(0, 1200).Select(i => Road("residential", i * 1e-6f, ("note", name))));
         var size = System.Text.Encoding.UTF8.GetByteCount(reply);
 
         _renderer.Show([reply]);

@@ -12,6 +12,7 @@ public sealed class MapDatabaseTests
     {
         ["south-tyrol.osm"] = new(() => ImportAsync("south-tyrol.osm")),
         ["crossing-ways.osm"] = new(() => ImportAsync("crossing-ways.osm")),
+        ["every-kind.osm"] = new(() => ImportAsync("every-kind.osm")),
     };
 
     [SkippableTheory]
@@ -21,6 +22,8 @@ public sealed class MapDatabaseTests
     [InlineData("south-tyrol.osm", 46.4600, 11.2600, 4)]
     [InlineData("south-tyrol.osm", 47.0, 12.0, 4)]
     [InlineData("crossing-ways.osm", 46.0, 11.0, 4)]
+    [InlineData("every-kind.osm", 46.0015, 11.0, 4)]
+    [InlineData("every-kind.osm", 46.0020, 10.9998, 12)]
     [InlineData("crossing-ways.osm", 45.995, 10.975, 10)]
     [InlineData("crossing-ways.osm", 46.015, 11.02, 10)]
     [InlineData("crossing-ways.osm", 46.01, 10.985, 10)]

@@ -124,7 +124,7 @@ internal sealed class MainHudTemplate(HudSprites sprites)
         var panel = UiKit.Panel(notice, Palette.Backdrop.WithAlpha(0.88f), 26f, 2.5f);
         panel.OutlineColor = Palette.Warning;
         panel.RaycastTarget = false;
-        Caption(notice.transform, "Title", "NO MAP DATA", 40f, TopCenter, new Vector2(0, 18), new Vector2(840, 50), TextAlignment.Center, Palette.Warning, bold: true);
+        view.mapNoticeTitle = Caption(notice.transform, "Title", MainUIView.NoMapDataTitle, 40f, TopCenter, new Vector2(0, 18), new Vector2(840, 50), TextAlignment.Center, Palette.Warning, bold: true);
         view.mapNoticeText = Caption(notice.transform, "Body", "", 34f, TopCenter, new Vector2(0, 74), new Vector2(840, 100), TextAlignment.Top, Palette.Text);
         view.mapNoticeText.Wrap = true;
         notice.gameObject.SetActive(false);

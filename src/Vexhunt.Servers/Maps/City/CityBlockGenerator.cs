@@ -2,7 +2,8 @@ namespace Vexhunt.Servers.Maps.City;
 
 /// <summary>
 /// Makes the ways of one cell from its coordinates and the seed alone: the streets on its south and
-/// west edges, then houses, a park or a railway inside.
+/// west edges, then houses on residential or commercial land (some of it a multipolygon around a yard), a park or a
+/// railway inside.
 /// </summary>
 internal sealed class CityBlockGenerator(CityLayout layout, CityPlan plan)
 {
@@ -17,9 +18,11 @@ internal sealed class CityBlockGenerator(CityLayout layout, CityPlan plan)
                 AddPark(block);
                 break;
             case BlockKind.Railway:
+                block.Rectangle(0.03, 0.03, 0.97, 0.97, new MapTag("landuse", "railway"));
                 AddRailway(block, random, plan.HasPlatform(column));
                 break;
             default:
+                AddLand(block, plan.LandOf(column, row));
                 AddHouses(block, random);
                 break;
         }
@@ -47,6 +50,20 @@ internal sealed class CityBlockGenerator(CityLayout layout, CityPlan plan)
         "secondary" => [new("highway", kind), new("name", name), new("width", "1.5")],
         _ => [new("highway", kind), new("name", name)],
     };
+
+    private static void AddLand(BlockBuilder block, string landuse)
+    {
+        var land = new MapTag("landuse", landuse);
+        if (landuse == "commercial")
+        {
+            // The yard between the four lots, open in the middle of the block.
+            block.RectangleWithHole((0.03, 0.03, 0.97, 0.97), (0.47, 0.47, 0.53, 0.53), land, new MapTag("type", "multipolygon"));
+        }
+        else
+        {
+            block.Rectangle(0.03, 0.03, 0.97, 0.97, land);
+        }
+    }
 
     private static void AddHouses(BlockBuilder block, CellRandom random)
     {

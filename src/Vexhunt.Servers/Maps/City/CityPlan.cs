@@ -53,6 +53,9 @@ internal sealed class CityPlan
             : BlockKind.Houses;
     }
 
+    /// <summary>The land use of a block of houses: one block in four is commercial.</summary>
+    public string LandOf(int column, int row) => Modulo(column + 2 * row, 4) == 0 ? "commercial" : "residential";
+
     public bool HasPlatform(int column) => Modulo(column + _platformPhase, PlatformPeriod) == 0;
 
     private static int Modulo(int value, int period) => ((value % period) + period) % period;

@@ -14,3 +14,7 @@ sorted=$(mktemp --suffix=.osm.pbf)
 trap 'rm -f "$sorted"' EXIT
 osmium sort --overwrite --no-progress "$extract" -o "$sorted"
 osm2pgsql --create --output=flex --style="$style" --database="$conninfo" "$sorted"
+# One line on the relations: osm2pgsql leaves out those whose rings do not close without a word.
+relations=$(osmium tags-filter --no-progress -R "$sorted" r/type=multipolygon -f opl -o - | grep -c '^r' || true)
+areas=$(psql "$conninfo" -tAc 'SELECT count(*) FROM map_areas')
+echo "multipolygon relations: $relations in the extract, $areas imported as areas; the rest are broken (a member or node outside the extract, a ring that does not close) or keep their tags on their outer way"
