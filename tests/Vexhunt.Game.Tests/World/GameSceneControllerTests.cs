@@ -103,7 +103,7 @@ public sealed class GameSceneControllerTests : IDisposable
     [Fact]
     public void A_reply_with_nothing_to_draw_says_so_until_a_reply_with_streets_comes()
     {
-        Scene.Http.AutoReply = null;
+        Scene.Http.Respond = null;
         _rig.Enter();
         Scene.Host.Step();
         var view = Assert.Single(Scene.Host.Scene.FindAll<MainUIView>());
