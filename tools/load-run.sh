@@ -128,30 +128,30 @@ cluster_db=$db
 
 for players in ${worlds//,/ }; do
     echo "== three separate worlds, a game server and a load process of $players players in each, side by side"
-    declare -A world_account world_game world_pid
+    declare -A baseline_account baseline_game baseline_pid
     index=0
     for world in 1 2 3; do
         name="world${world}_$players"
         psql_cluster -qc "CREATE DATABASE $name"
         db=${cluster_db/Database=postgres/Database=$name}
-        world_account[$world]=$(free_port)
-        start_server "account-$name" --only account --http-port "${world_account[$world]}" --trusted-proxy 127.0.0.1
+        baseline_account[$world]=$(free_port)
+        start_server "account-$name" --only account --http-port "${baseline_account[$world]}" --trusted-proxy 127.0.0.1
         # On the cores of the cluster's game server number $world, which rests meanwhile.
         [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
-        world_game[$world]=$(free_port)
-        start_server "game-$name" --only game --tcp-port "${world_game[$world]}" --game-admin-port "$(free_port)" --max-players 20000 --max-links-per-account 100 \
+        baseline_game[$world]=$(free_port)
+        start_server "game-$name" --only game --tcp-port "${baseline_game[$world]}" --game-admin-port "$(free_port)" --max-players 20000 --max-links-per-account 100 \
             --max-waiting 1024 --max-waiting-per-address 1024
-        world_pid[$world]=$last_pid
+        baseline_pid[$world]=$last_pid
         pin=
         index=$((index + 1))
     done
     db=$cluster_db
     runs=()
     for world in 1 2 3; do
-        dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:${world_account[$world]}" --seconds "$seconds" \
-            --label "world$world-$players" --game "127.0.0.1:${world_game[$world]}" --players "$players" \
+        dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:${baseline_account[$world]}" --seconds "$seconds" \
+            --label "world$world-$players" --game "127.0.0.1:${baseline_game[$world]}" --players "$players" \
             --accounts-file "$work/world$world-$players.txt" \
-            --watch "game$world=${world_pid[$world]}" &
+            --watch "game$world=${baseline_pid[$world]}" &
         runs+=($!)
     done
     wait "${runs[@]}"

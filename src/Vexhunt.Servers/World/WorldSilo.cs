@@ -24,15 +24,42 @@ internal sealed class WorldSilo : IAsyncDisposable
 
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
+    /// <summary>
+    /// Starts the silo. A port picked free can be taken by someone else before Orleans binds it, so a start that finds
+    /// its picked port in use tries again with another.
+    /// </summary>
     public static async Task<WorldSilo> StartAsync(ServerOptions options, CancellationToken cancellationToken)
     {
+        const int Tries = 5;
+        for (int attempt = 1; ; attempt++)
+        {
+            int siloPort = options.SiloPort == 0 ? FreePort(options.BindAddress) : options.SiloPort;
+            IHost host = Build(options, siloPort);
+            try
+            {
+                await host.StartAsync(cancellationToken);
+                return new WorldSilo(host);
+            }
+            catch (Exception ex) when (options.SiloPort == 0 && attempt < Tries && IsPortTaken(ex))
+            {
+                host.Dispose();
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                host.Dispose();
+                throw new ServerStartException($"game server: the world's silo did not start: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private static IHost Build(ServerOptions options, int siloPort)
+    {
         var settings = new WorldSettings(options.Seed, options.RespawnTime, options.TimeProvider);
-        IHost host = new HostBuilder()
+        return new HostBuilder()
             .ConfigureLogging(logging => ServerLogging.Configure(logging, options.LoggerProvider))
             .ConfigureServices(services => services.AddSingleton(settings))
             .UseOrleans(silo =>
             {
-                int siloPort = options.SiloPort == 0 ? FreePort(options.BindAddress) : options.SiloPort;
                 if (options.Redis is { } redis)
                 {
                     ConfigurationOptions connection = ConfigurationOptions.Parse(redis);
@@ -59,16 +86,18 @@ internal sealed class WorldSilo : IAsyncDisposable
                 }
             })
             .Build();
-        try
+    }
+
+    private static bool IsPortTaken(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
         {
-            await host.StartAsync(cancellationToken);
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+                return true;
+            }
         }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            host.Dispose();
-            throw new ServerStartException($"game server: the world's silo did not start: {ex.Message}", ex);
-        }
-        return new WorldSilo(host);
+        return false;
     }
 
     public async ValueTask DisposeAsync()
