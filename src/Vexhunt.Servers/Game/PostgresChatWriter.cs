@@ -36,6 +36,8 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
 
     private readonly Lock _gate = new();
     private List<Post> _waiting = [];
+    // Posts of the batch on its way: they count toward what may be kept, as they go back to waiting if it fails.
+    private int _inFlight;
     private bool _writing;
     private long _lastDate;
     // The writer's own connection, used by one batch at a time: a pooled one would be reset (a statement and a
@@ -66,10 +68,10 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
         Post post;
         lock (_gate)
         {
-            if (_waiting.Count >= outage.MaxKept)
+            if (_waiting.Count + _inFlight >= outage.MaxKept)
             {
                 return Task.FromException<ChatEntry>(new ChatStoreUnavailableException(
-                    $"chat database: {_waiting.Count} messages wait to be stored already", new TimeoutException()));
+                    $"chat database: {_waiting.Count + _inFlight} messages wait to be stored already", new TimeoutException()));
             }
             _lastDate = Math.Max(sentAt.UtcDateTime.ToFileTimeUtc(), _lastDate + 1);
             post = new Post(_lastDate, userId, message, Environment.TickCount64 + (long)outage.KeepFor.TotalMilliseconds);
@@ -91,6 +93,7 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
             try
             {
                 List<StoredChat> stored = await InsertAsync(batch);
+                Landed();
                 redis?.Publish(stored);
                 Trim(stored);
                 continue;
@@ -111,9 +114,18 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
                 {
                     post.Stored.TrySetException(failure);
                 }
+                Landed();
                 continue;
             }
             await Task.Delay(outage.RetryDelay);
+        }
+    }
+
+    private void Landed()
+    {
+        lock (_gate)
+        {
+            _inFlight = 0;
         }
     }
 
@@ -130,10 +142,12 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
             {
                 List<Post> all = _waiting;
                 _waiting = [];
+                _inFlight = all.Count;
                 return all;
             }
             List<Post> first = _waiting[..MaxBatch];
             _waiting.RemoveRange(0, MaxBatch);
+            _inFlight = first.Count;
             return first;
         }
     }
@@ -160,6 +174,7 @@ internal sealed class PostgresChatWriter(NpgsqlDataSource database, PostgresChat
         lock (_gate)
         {
             _waiting.InsertRange(0, kept);
+            _inFlight = 0;
         }
     }
 

@@ -26,13 +26,20 @@ internal sealed class PrivatePostgres : IDisposable
     public static async Task<PrivatePostgres> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vexhunt-pg-" + Guid.NewGuid().ToString("N"));
-        int port = FreePort();
-        (int code, string output) = await RunAsync("start", folder, port.ToString(CultureInfo.InvariantCulture));
-        if (code != 0)
+        // The port is picked before the server binds it, so another test may take it meanwhile: try another.
+        for (int attempt = 1; ; attempt++)
         {
-            RealServices.Unavailable($"a PostgreSQL cluster of its own did not start: {output.Trim()}");
+            int port = FreePort();
+            (int code, string output) = await RunAsync("start", folder, port.ToString(CultureInfo.InvariantCulture));
+            if (code == 0)
+            {
+                return new PrivatePostgres(folder, port, output.Trim().Split('\n')[^1]);
+            }
+            if (attempt == 3)
+            {
+                RealServices.Unavailable($"a PostgreSQL cluster of its own did not start: {output.Trim()}");
+            }
         }
-        return new PrivatePostgres(folder, port, output.Trim().Split('\n')[^1]);
     }
 
     /// <summary>Stops the server: every connection to it breaks, and new ones are refused.</summary>
