@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers;
 
@@ -38,7 +39,7 @@ public sealed record ServerOptions
     public string? DatabaseConnection { get; init; }
 
     /// <summary>How long and how many chat posts a cluster's game server keeps while its database does not answer.</summary>
-    internal Game.PostgresChatWriter.Outage ChatOutage { get; init; } = Game.PostgresChatWriter.Outage.Default;
+    internal Chat.PostgresChatWriter.Outage ChatOutage { get; init; } = Chat.PostgresChatWriter.Outage.Default;
 
     /// <summary>An OpenStreetMap file to serve (XML, or .osm.pbf read through osmium-tool); without one a generated city is served.</summary>
     public string? MapFile { get; init; }

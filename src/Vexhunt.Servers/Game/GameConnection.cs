@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 using Vexhunt.Servers.World;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Game;
 

@@ -7,6 +7,7 @@ using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
 using Vexhunt.Servers.World;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Game;
 

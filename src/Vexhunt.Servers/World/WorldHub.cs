@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
+using Vexhunt.Servers.Game;
 
 namespace Vexhunt.Servers.World;
 

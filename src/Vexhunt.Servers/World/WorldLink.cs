@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
+using Vexhunt.Servers.Game;
 
 namespace Vexhunt.Servers.World;
 

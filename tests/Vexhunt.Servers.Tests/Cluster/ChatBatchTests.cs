@@ -2,6 +2,7 @@ using Npgsql;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tests.Support;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Cluster;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Tests.Support;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Cluster;
 

@@ -4,6 +4,7 @@ using StackExchange.Redis;
 using Vexhunt.Servers.Accounts;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Tests.Support;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Cluster;
 

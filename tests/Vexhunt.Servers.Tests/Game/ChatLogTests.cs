@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Vexhunt.Servers.Game;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Game;
 

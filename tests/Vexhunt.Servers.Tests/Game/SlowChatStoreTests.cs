@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging.Testing;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Tokens;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Game;
 

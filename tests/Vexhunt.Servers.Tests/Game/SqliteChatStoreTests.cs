@@ -1,6 +1,7 @@
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tests.Support;
+using Vexhunt.Servers.Chat;
 
 namespace Vexhunt.Servers.Tests.Game;
 

@@ -1,6 +1,6 @@
 using Prometheus;
 
-namespace Vexhunt.Servers.Operations;
+namespace Vexhunt.Servers.Maps;
 
 /// <summary>The map-data server's replies: how many, how long they took and how large they were.</summary>
 internal sealed class MapMetrics(CollectorRegistry registry)

@@ -1,6 +1,6 @@
 using System.Threading.RateLimiting;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// How fast each player may post: a token bucket per user number, shared by all of a player's links, so a

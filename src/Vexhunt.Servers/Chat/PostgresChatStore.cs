@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>A chat message with its id in the cluster's table, which gives the order late readers follow.</summary>
 internal sealed record StoredChat(long Id, ChatEntry Entry);

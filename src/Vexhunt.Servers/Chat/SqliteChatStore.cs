@@ -2,7 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Vexhunt.Servers.Hosting;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// Chat messages in the accounts database. The date is the primary key and is chosen inside the insert, so it

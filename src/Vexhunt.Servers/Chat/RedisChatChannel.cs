@@ -4,7 +4,7 @@ using Npgsql;
 using StackExchange.Redis;
 using Vexhunt.Servers.Hosting;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// The chat of a cluster's game servers meets on one Redis pub/sub channel: each stored batch is published

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// Brings the messages other game servers store into this server's room when the cluster has no Redis. It

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using Vexhunt.Servers.Operations;
+using Vexhunt.Servers.Game;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// Which messages each chat list holds, by their dates, so that a connection that has written a list can count

@@ -1,6 +1,6 @@
 using Prometheus;
 
-namespace Vexhunt.Servers.Operations;
+namespace Vexhunt.Servers.Game;
 
 /// <summary>The game server's counts: players on it, connections it turned away, chat posted and delivered, the world's lines.</summary>
 internal sealed class GameMetrics(CollectorRegistry registry)

@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vexhunt.Servers.Game;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// The chat lines of the link: the client sends "chat" + {"command":"new",...,"Settings":{"message":...}};

@@ -1,6 +1,6 @@
 using Prometheus;
 
-namespace Vexhunt.Servers.Operations;
+namespace Vexhunt.Servers.Accounts;
 
 /// <summary>The account server's counts: sign-ups and sign-ins by how they ended.</summary>
 internal sealed class AccountMetrics(CollectorRegistry registry)

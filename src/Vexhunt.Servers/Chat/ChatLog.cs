@@ -1,4 +1,4 @@
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 internal sealed record ChatEntry(long Date, int UserId, string Message);
 

@@ -1,7 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Vexhunt.Servers.Operations;
+using Vexhunt.Servers.Game;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// The players who receive chat lists, and the newest messages they see. A message is stored first and shown

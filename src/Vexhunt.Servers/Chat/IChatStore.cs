@@ -1,4 +1,4 @@
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// Where chat messages outlive the server process: SQLite in the data folder by default; a store shared by

@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Vexhunt.Servers.Game;
+namespace Vexhunt.Servers.Chat;
 
 /// <summary>
 /// Stores chat posts a batch at a time: while one transaction is on its way, the posts that come in meanwhile
