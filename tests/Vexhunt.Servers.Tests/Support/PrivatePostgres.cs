@@ -33,7 +33,8 @@ internal sealed class PrivatePostgres : IDisposable
             (int code, string output) = await RunAsync("start", folder, port.ToString(CultureInfo.InvariantCulture));
             if (code == 0)
             {
-                return new PrivatePostgres(folder, port, output.Trim().Split('\n')[^1]);
+                // The connection string is the line that names the host; warnings of the tools may come around it.
+                return new PrivatePostgres(folder, port, output.Split('\n').Last(line => line.StartsWith("Host=", StringComparison.Ordinal)).Trim());
             }
             if (attempt == 3)
             {
