@@ -19,7 +19,7 @@ public sealed partial class LocalClusterScriptTests
     {
         RealServices.RequireProgram("haproxy");
         RealServices.RequirePostgresPrograms();
-        int[] front = [FreePort(), FreePort(), FreePort()];
+        int[] front = [FreePorts.Pick(), FreePorts.Pick(), FreePorts.Pick()];
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "tools", "local-cluster.sh"));
         start.Environment["VEXHUNT_CLUSTER_PORTS"] = string.Join(' ', front.Select(port => port.ToString(CultureInfo.InvariantCulture)));
@@ -113,12 +113,6 @@ public sealed partial class LocalClusterScriptTests
     private static string RepositoryRoot([CallerFilePath] string thisFile = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", ".."));
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     [GeneratedRegex(@"logs: (\S+)/\*\.log")]
     private static partial Regex LogFolder();

@@ -30,7 +30,7 @@ public sealed class EmbeddedServersTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         using var data = new TestDataFolder();
-        int free = FreePort();
+        int free = FreePorts.Pick();
         ServerOptions options = TestServers.DefaultOptions(data.Path, new()) with
         {
             AccountPort = server == "account server" ? port : free,
@@ -47,12 +47,5 @@ public sealed class EmbeddedServersTests
             using var again = new TcpListener(IPAddress.Loopback, free);
             again.Start();
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

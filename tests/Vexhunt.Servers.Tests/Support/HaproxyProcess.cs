@@ -45,7 +45,7 @@ internal sealed class HaproxyProcess : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-        int[] front = [FreePort(), FreePort(), FreePort()];
+        int[] front = [FreePorts.Pick(), FreePorts.Pick(), FreePorts.Pick()];
         start.Environment["VEXHUNT_FRONT"] = "127.0.0.1";
         start.Environment["VEXHUNT_MAP_PORT"] = front[0].ToString(CultureInfo.InvariantCulture);
         start.Environment["VEXHUNT_ACCOUNT_PORT"] = front[1].ToString(CultureInfo.InvariantCulture);
@@ -111,12 +111,6 @@ internal sealed class HaproxyProcess : IDisposable
         return folder;
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     private static async Task WaitForPortAsync(Process process, int port, IEnumerable<string> output)
     {

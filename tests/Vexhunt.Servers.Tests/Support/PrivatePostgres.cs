@@ -29,7 +29,7 @@ internal sealed class PrivatePostgres : IDisposable
         // The port is picked before the server binds it, so another test may take it meanwhile: try another.
         for (int attempt = 1; ; attempt++)
         {
-            int port = FreePort();
+            int port = FreePorts.Pick();
             (int code, string output) = await RunAsync("start", folder, port.ToString(CultureInfo.InvariantCulture));
             if (code == 0)
             {
@@ -84,12 +84,5 @@ internal sealed class PrivatePostgres : IDisposable
         Task<string> errors = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
         return (process.ExitCode, await output + await errors);
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
