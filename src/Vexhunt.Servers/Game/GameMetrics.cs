@@ -54,7 +54,23 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     private readonly Counter _shots = Metrics.WithCustomRegistry(registry).CreateCounter(
         "vexhunt_world_shots_total", "Shot lines of the shared world, by the answer's result or refusal reason.", "result");
 
+    private readonly Gauge _cellsWatched = Metrics.WithCustomRegistry(registry).CreateGauge(
+        "vexhunt_world_cells_watched", "Cells of the shared world this server watches for its players (each once, however many watch it).");
+
+    private readonly Counter _nearSent = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_world_near_lines_total", "Lists of the other players nearby written to players (one only when a player's list changed).");
+
+    private readonly Histogram _nearRound = Metrics.WithCustomRegistry(registry).CreateHistogram(
+        "vexhunt_world_near_round_seconds", "Time one round takes to work out every player's list of the others nearby; it runs every 250 ms.",
+        new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0005, 2, 12) });
+
     public CollectorRegistry Registry => registry;
+
+    public void CellsWatched(int change) => _cellsWatched.Inc(change);
+
+    public void NearSent() => _nearSent.Inc();
+
+    public void NearRoundTook(TimeSpan took) => _nearRound.Observe(took.TotalSeconds);
 
     public void Moved(string outcome) => _moves.WithLabels(outcome).Inc();
 

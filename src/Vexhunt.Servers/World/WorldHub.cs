@@ -18,8 +18,14 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     /// <summary>A crowd still makes a short line: the nearest ones are listed.</summary>
     public const int MaxNear = 50;
 
-    public static readonly TimeSpan Round = TimeSpan.FromMilliseconds(250);
-    public static readonly TimeSpan NearInterval = TimeSpan.FromSeconds(1);
+    /// <summary>How often each player's list of the others nearby is worked out (and sent when it changed).</summary>
+    public static readonly TimeSpan NearInterval = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// How often the cells hear where this server's players stand: shorter than <see cref="NearInterval"/>, so that
+    /// a step seen through another server waits for a short round here and one "near" round there.
+    /// </summary>
+    public static readonly TimeSpan PresenceInterval = TimeSpan.FromMilliseconds(100);
     public static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan PresenceHeartbeat = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan PresenceExpiry = TimeSpan.FromSeconds(5);
@@ -39,7 +45,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly ConcurrentDictionary<WorldLink, byte> _links = new();
     private readonly Dictionary<CellId, (PresenceEntry[] Players, long At)> _reported = [];
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _rounds;
+    private readonly Task _nearRounds;
+    private readonly Task _presenceRounds;
     private readonly Task _renewals;
     private long _lastTroubleReport;
 
@@ -52,7 +59,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         _loggers = loggers;
         _log = loggers.CreateLogger<WorldHub>();
         _time = time;
-        _rounds = RunAsync(Round, NearRound);
+        _nearRounds = RunAsync(NearInterval, NearRound);
+        _presenceRounds = RunAsync(PresenceInterval, PresenceRound);
         _renewals = RunAsync(RenewInterval, RenewAllAsync);
     }
 
@@ -69,7 +77,15 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     {
         while (true)
         {
-            WatchedCell watched = _cells.GetOrAdd(cell, id => new WatchedCell(id));
+            if (!_cells.TryGetValue(cell, out WatchedCell? watched))
+            {
+                var fresh = new WatchedCell(cell);
+                watched = _cells.GetOrAdd(cell, fresh);
+                if (watched == fresh)
+                {
+                    _metrics.CellsWatched(+1);
+                }
+            }
             if (watched.TryAdd(link))
             {
                 if (watched.TryStartLoading())
@@ -79,7 +95,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 return;
             }
             // Closed by its last watcher a moment ago and on its way out of the table.
-            _cells.TryRemove(new KeyValuePair<CellId, WatchedCell>(cell, watched));
+            Forget(cell, watched);
         }
     }
 
@@ -87,8 +103,17 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     {
         if (_cells.TryGetValue(cell, out WatchedCell? watched) && watched.Remove(link))
         {
-            _cells.TryRemove(new KeyValuePair<CellId, WatchedCell>(cell, watched));
+            Forget(cell, watched);
             _ = UnwatchGrainAsync(cell);
+        }
+    }
+
+    /// <summary>Takes a closed cell out of the table; of the callers racing to, one counts it gone.</summary>
+    private void Forget(CellId cell, WatchedCell watched)
+    {
+        if (_cells.TryRemove(new KeyValuePair<CellId, WatchedCell>(cell, watched)))
+        {
+            _metrics.CellsWatched(-1);
         }
     }
 
@@ -133,7 +158,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
-        await Task.WhenAll(_rounds, _renewals);
+        await Task.WhenAll(_nearRounds, _presenceRounds, _renewals);
         _stop.Dispose();
     }
 
@@ -213,10 +238,9 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
     }
 
-    /// <summary>Tells each cell who of this server's players stand in it, then sends every player whose turn it is the others nearby.</summary>
-    private void NearRound()
+    /// <summary>This server's visible players by the cell they stand in, positions rounded as others see them.</summary>
+    private Dictionary<CellId, List<PresenceEntry>> VisibleHere()
     {
-        long now = _time.GetTimestamp();
         var here = new Dictionary<CellId, List<PresenceEntry>>();
         foreach (WorldLink link in _links.Keys)
         {
@@ -230,13 +254,25 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 players.Add(new PresenceEntry(link.Handle, Math.Round(position.Latitude, 4), Math.Round(position.Longitude, 4)));
             }
         }
-        ReportPresence(here, now);
+        return here;
+    }
+
+    private void PresenceRound() => ReportPresence(VisibleHere(), _time.GetTimestamp());
+
+    /// <summary>
+    /// Sends every player whose list of the others nearby changed since its last "near" line the new list. Each
+    /// player's list is worked out every round, so a step shows up at most a round (plus the other server's
+    /// presence round) after it came.
+    /// </summary>
+    private void NearRound()
+    {
+        long started = _time.GetTimestamp();
         var everyone = new List<PresenceEntry>();
-        foreach (List<PresenceEntry> players in here.Values)
+        foreach (List<PresenceEntry> players in VisibleHere().Values)
         {
             everyone.AddRange(players);
         }
-        long heardSince = now - (long)(PresenceExpiry.TotalSeconds * _time.TimestampFrequency);
+        long heardSince = started - (long)(PresenceExpiry.TotalSeconds * _time.TimestampFrequency);
         foreach (WatchedCell watched in _cells.Values)
         {
             watched.CollectPresence(heardSince, everyone);
@@ -251,51 +287,86 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
             }
             bucket.Add(player);
         }
-        foreach (WorldLink link in _links.Keys)
+        // Each link's list is its own (read and written by this round only), so the links share out over the cores.
+        Parallel.ForEach(_links.Keys, () => new NearSearch(), (link, _, search) =>
         {
-            if (link.Position is { } position && _time.GetElapsedTime(link.LastNearAt, now) >= NearInterval)
+            if (link.Position is { } position)
             {
-                byte[] line = WorldWire.NearLine(Near(buckets, link.Handle, position));
-                if (!line.AsSpan().SequenceEqual(link.LastNear))
+                PresenceEntry[] near = search.Near(buckets, link.Handle, position);
+                if (!near.AsSpan().SequenceEqual(link.LastNear))
                 {
-                    link.LastNear = line;
-                    link.LastNearAt = now;
-                    link.Send(line);
+                    link.LastNear = near;
+                    link.Send(WorldWire.NearLine(near));
+                    _metrics.NearSent();
                 }
             }
-        }
-    }
-
-    private static List<PresenceEntry> Near(Dictionary<(int, int), List<PresenceEntry>> buckets, string self, BelievedPosition from)
-    {
-        (int row, int column) = Bucket(from.Latitude, from.Longitude);
-        double bucketWidth = BucketDegrees * 111_320 * Math.Cos(from.Latitude * Math.PI / 180);
-        int across = (int)Math.Ceiling(NearMetres / Math.Max(bucketWidth, 1));
-        var found = new List<(PresenceEntry Player, double Metres)>();
-        var seen = new HashSet<string>(StringComparer.Ordinal) { self };
-        for (int r = row - 1; r <= row + 1; r++)
-        {
-            for (int c = column - across; c <= column + across; c++)
-            {
-                if (!buckets.TryGetValue((r, c), out List<PresenceEntry>? bucket))
-                {
-                    continue;
-                }
-                foreach (PresenceEntry player in bucket)
-                {
-                    double metres = GroundDistance.Metres(from.Latitude, from.Longitude, player.Latitude, player.Longitude);
-                    if (metres <= NearMetres && seen.Add(player.Handle))
-                    {
-                        found.Add((player, metres));
-                    }
-                }
-            }
-        }
-        return [.. found.OrderBy(f => f.Metres).Take(MaxNear).Select(f => f.Player).OrderBy(p => p.Handle, StringComparer.Ordinal)];
+            return search;
+        }, _ => { });
+        _metrics.NearRoundTook(_time.GetElapsedTime(started));
     }
 
     private static (int, int) Bucket(double latitude, double longitude) =>
         ((int)Math.Floor(latitude / BucketDegrees), (int)Math.Floor(longitude / BucketDegrees));
+
+    /// <summary>One thread's scratch for finding the players near one position: the round reuses it for link after link.</summary>
+    private sealed class NearSearch
+    {
+        private const double MetresPerLatitudeDegree = 111_320;
+        private readonly List<(PresenceEntry Player, double SquaredMetres)> _found = [];
+        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+
+        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/>, by handle.</summary>
+        public PresenceEntry[] Near(Dictionary<(int, int), List<PresenceEntry>> buckets, string self, BelievedPosition from)
+        {
+            (int row, int column) = Bucket(from.Latitude, from.Longitude);
+            // Flat metres from this one point: over 300 m the cosine of its own latitude serves every other.
+            double metresPerLongitudeDegree = MetresPerLatitudeDegree * Math.Cos(from.Latitude * Math.PI / 180);
+            int across = (int)Math.Ceiling(NearMetres / Math.Max(BucketDegrees * metresPerLongitudeDegree, 1));
+            const double radiusSquared = NearMetres * NearMetres;
+            _found.Clear();
+            for (int r = row - 1; r <= row + 1; r++)
+            {
+                for (int c = column - across; c <= column + across; c++)
+                {
+                    if (!buckets.TryGetValue((r, c), out List<PresenceEntry>? bucket))
+                    {
+                        continue;
+                    }
+                    foreach (PresenceEntry player in bucket)
+                    {
+                        double north = (player.Latitude - from.Latitude) * MetresPerLatitudeDegree;
+                        double east = (player.Longitude - from.Longitude) * metresPerLongitudeDegree;
+                        double squared = north * north + east * east;
+                        if (squared <= radiusSquared)
+                        {
+                            _found.Add((player, squared));
+                        }
+                    }
+                }
+            }
+            if (_found.Count == 0)
+            {
+                return [];
+            }
+            _found.Sort((a, b) => a.SquaredMetres.CompareTo(b.SquaredMetres));
+            _seen.Clear();
+            _seen.Add(self);
+            var near = new List<PresenceEntry>(Math.Min(MaxNear, _found.Count));
+            foreach ((PresenceEntry player, _) in _found)
+            {
+                if (near.Count == MaxNear)
+                {
+                    break;
+                }
+                if (_seen.Add(player.Handle))
+                {
+                    near.Add(player);
+                }
+            }
+            near.Sort((a, b) => string.CompareOrdinal(a.Handle, b.Handle));
+            return [.. near];
+        }
+    }
 
     /// <summary>Each cell hears when its list changed, and every couple of seconds anyway so that it does not expire elsewhere.</summary>
     private void ReportPresence(Dictionary<CellId, List<PresenceEntry>> here, long now)

@@ -58,10 +58,8 @@ internal sealed class WorldLink
 
     public bool Hidden => _hidden;
 
-    /// <summary>The last "near" line sent and when; kept by the hub's round.</summary>
-    internal byte[] LastNear { get; set; } = WorldWire.NearLine([]);
-
-    internal long LastNearAt { get; set; }
+    /// <summary>The list of the last "near" line sent (none yet: empty); kept by the hub's round.</summary>
+    internal PresenceEntry[] LastNear { get; set; } = [];
 
     public void Send(byte[] line) => _send(line);
 

@@ -198,6 +198,26 @@ public sealed class SharedWorldTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_step_shows_in_the_others_list_at_the_next_round_however_soon_after_the_last_list()
+    {
+        await using WorldPlayer alice = await JoinAsync("alice.step@example.com");
+        await using WorldPlayer bob = await JoinAsync("bob.step@example.com");
+        await bob.MoveAsync(StartLatitude, StartLongitude);
+        long sentAt = Stopwatch.GetTimestamp();
+        await alice.MoveAsync(StartLatitude + 0.001, StartLongitude);
+        (_, long firstAt) = await bob.NextAsync("near", near => near.GetProperty("players").GetArrayLength() == 1);
+
+        // The next step as soon as the server takes one (every 500 ms), 20 m on.
+        await Task.Delay(TimeSpan.FromMilliseconds(520) - Stopwatch.GetElapsedTime(sentAt));
+        await alice.MoveAsync(StartLatitude + 0.0012, StartLongitude);
+        (_, long movedAt) = await bob.NextAsync("near", near =>
+            near.GetProperty("players").EnumerateArray().Any(player => Math.Abs(player.GetProperty("lat").GetDouble() - (StartLatitude + 0.0012)) < 0.00006));
+
+        // A list held back to one a second would come a second after the first at the soonest.
+        Assert.True(Stopwatch.GetElapsedTime(firstAt, movedAt) < TimeSpan.FromSeconds(1), $"{Stopwatch.GetElapsedTime(firstAt, movedAt).TotalMilliseconds} ms");
+    }
+
+    [Fact]
     public async Task Without_the_offer_the_answer_has_no_world_and_world_lines_are_ignored()
     {
         await using TestServers plain = await TestServers.StartAsync(options => options with { WorldOffered = false });
