@@ -64,6 +64,7 @@ await Task.Delay(TimeSpan.FromSeconds(5));
 options = options with { Watched = [.. options.Watched, ("load run itself", Environment.ProcessId)] };
 Dictionary<string, ProcessUsage?> before = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 ChatCounts countsBefore = await ChatCounts.ReadAsync(options.Metrics);
+WorldCounts[] worldBefore = options.World ? await WorldCounts.ReadAsync(options.Metrics) : [];
 clock.Recording = true;
 long windowStart = clock.Now;
 Console.WriteLine($"[{options.Label}] measuring for {options.Measure.TotalSeconds} s");
@@ -72,6 +73,7 @@ clock.Recording = false;
 long windowEnd = clock.Now;
 Dictionary<string, ProcessUsage?> after = options.Watched.ToDictionary(w => w.Name, w => ProcessUsage.Read(w.Pid));
 ChatCounts counts = await ChatCounts.ReadAsync(options.Metrics) - countsBefore;
+WorldCounts[] worldCounts = options.World ? [.. (await WorldCounts.ReadAsync(options.Metrics)).Zip(worldBefore, (end, start) => end.Since(start))] : [];
 // Pings of the window's last second get their second to come back.
 await Task.Delay(TimeSpan.FromSeconds(1.5));
 foreach (SimulatedPlayer player in players)
@@ -99,7 +101,7 @@ if (options.Metrics.Count > 0)
 }
 if (options.World)
 {
-    WorldReport.Print(options, world, players.Count(p => !p.Dropped), (windowStart, windowEnd), Percentile);
+    WorldReport.Print(options, world, worldCounts, players.Count(p => !p.Dropped), (windowStart, windowEnd), Percentile);
 }
 foreach ((string name, int _) in options.Watched)
 {

@@ -5,7 +5,7 @@ namespace Vexhunt.ClusterLoad;
 /// <summary>The shared world's lines of a load run's report.</summary>
 internal static class WorldReport
 {
-    public static void Print(LoadOptions options, WorldTimings world, int connected, (long Start, long End) window, Func<double[], double, double> percentile)
+    public static void Print(LoadOptions options, WorldTimings world, WorldCounts[] servers, int connected, (long Start, long End) window, Func<double[], double, double> percentile)
     {
         double seconds = options.Measure.TotalSeconds;
         int observers = Math.Max(1, Math.Min(options.Observers, connected));
@@ -19,6 +19,12 @@ internal static class WorldReport
         Say(options, $"world: position to other players: {positions.Length} timed, p50 {percentile(positions, 0.5):F1} ms, p99 {percentile(positions, 0.99):F1} ms");
         Say(options, $"world: per player and second: {world.NearLines / seconds / observers:F2} near lines of {world.NearEntries / (double)Math.Max(1, world.NearLines):F1} players "
             + $"({world.NearBytes / seconds / observers / 1024:F1} KiB), {world.GoneLines / seconds / observers:F1} gone lines");
+        for (int i = 0; i < servers.Length; i++)
+        {
+            WorldCounts server = servers[i];
+            Say(options, $"world: game server {i + 1}: {server.CellsWatched:F0} cells watched, near round {server.RoundSeconds / Math.Max(1, server.Rounds) * 1000:F1} ms "
+                + $"on average ({server.Rounds / seconds:F1} a second), {server.NearLines / seconds:F0} near lines a second");
+        }
     }
 
     private static void Say(LoadOptions options, string text) =>

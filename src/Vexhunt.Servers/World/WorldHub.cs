@@ -13,11 +13,6 @@ namespace Vexhunt.Servers.World;
 /// </summary>
 internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
 {
-    public const double NearMetres = 300;
-
-    /// <summary>A crowd still makes a short line: the nearest ones are listed.</summary>
-    public const int MaxNear = 50;
-
     /// <summary>How often each player's list of the others nearby is worked out (and sent when it changed).</summary>
     public static readonly TimeSpan NearInterval = TimeSpan.FromMilliseconds(250);
 
@@ -29,9 +24,6 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     public static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan PresenceHeartbeat = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan PresenceExpiry = TimeSpan.FromSeconds(5);
-
-    /// <summary>Buckets of the near search: 0.003 degree of latitude is 334 m, more than the radius.</summary>
-    private const double BucketDegrees = 0.003;
 
     private readonly Guid _server = Guid.NewGuid();
     private readonly IGrainFactory _grains;
@@ -277,25 +269,16 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         {
             watched.CollectPresence(heardSince, everyone);
         }
-        var buckets = new Dictionary<(int, int), List<PresenceEntry>>();
-        foreach (PresenceEntry player in everyone)
-        {
-            (int, int) key = Bucket(player.Latitude, player.Longitude);
-            if (!buckets.TryGetValue(key, out List<PresenceEntry>? bucket))
-            {
-                buckets[key] = bucket = [];
-            }
-            bucket.Add(player);
-        }
+        var index = new NearbyIndex(everyone);
         // Each link's list is its own (read and written by this round only), so the links share out over the cores.
-        Parallel.ForEach(_links.Keys, () => new NearSearch(), (link, _, search) =>
+        Parallel.ForEach(_links.Keys, () => new NearbyIndex.Search(), (link, _, search) =>
         {
             if (link.Position is { } position)
             {
-                PresenceEntry[] near = search.Near(buckets, link.Handle, position);
-                if (!near.AsSpan().SequenceEqual(link.LastNear))
+                NearbyPlayer[] near = search.Near(index, link.Handle, position.Latitude, position.Longitude);
+                if (!SameList(near, link.LastNear))
                 {
-                    link.LastNear = near;
+                    link.LastNear = [.. near.Select(player => player.Entry)];
                     link.Send(WorldWire.NearLine(near));
                     _metrics.NearSent();
                 }
@@ -305,67 +288,20 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         _metrics.NearRoundTook(_time.GetElapsedTime(started));
     }
 
-    private static (int, int) Bucket(double latitude, double longitude) =>
-        ((int)Math.Floor(latitude / BucketDegrees), (int)Math.Floor(longitude / BucketDegrees));
-
-    /// <summary>One thread's scratch for finding the players near one position: the round reuses it for link after link.</summary>
-    private sealed class NearSearch
+    private static bool SameList(NearbyPlayer[] now, PresenceEntry[] before)
     {
-        private const double MetresPerLatitudeDegree = 111_320;
-        private readonly List<(PresenceEntry Player, double SquaredMetres)> _found = [];
-        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
-
-        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/>, by handle.</summary>
-        public PresenceEntry[] Near(Dictionary<(int, int), List<PresenceEntry>> buckets, string self, BelievedPosition from)
+        if (now.Length != before.Length)
         {
-            (int row, int column) = Bucket(from.Latitude, from.Longitude);
-            // Flat metres from this one point: over 300 m the cosine of its own latitude serves every other.
-            double metresPerLongitudeDegree = MetresPerLatitudeDegree * Math.Cos(from.Latitude * Math.PI / 180);
-            int across = (int)Math.Ceiling(NearMetres / Math.Max(BucketDegrees * metresPerLongitudeDegree, 1));
-            const double radiusSquared = NearMetres * NearMetres;
-            _found.Clear();
-            for (int r = row - 1; r <= row + 1; r++)
-            {
-                for (int c = column - across; c <= column + across; c++)
-                {
-                    if (!buckets.TryGetValue((r, c), out List<PresenceEntry>? bucket))
-                    {
-                        continue;
-                    }
-                    foreach (PresenceEntry player in bucket)
-                    {
-                        double north = (player.Latitude - from.Latitude) * MetresPerLatitudeDegree;
-                        double east = (player.Longitude - from.Longitude) * metresPerLongitudeDegree;
-                        double squared = north * north + east * east;
-                        if (squared <= radiusSquared)
-                        {
-                            _found.Add((player, squared));
-                        }
-                    }
-                }
-            }
-            if (_found.Count == 0)
-            {
-                return [];
-            }
-            _found.Sort((a, b) => a.SquaredMetres.CompareTo(b.SquaredMetres));
-            _seen.Clear();
-            _seen.Add(self);
-            var near = new List<PresenceEntry>(Math.Min(MaxNear, _found.Count));
-            foreach ((PresenceEntry player, _) in _found)
-            {
-                if (near.Count == MaxNear)
-                {
-                    break;
-                }
-                if (_seen.Add(player.Handle))
-                {
-                    near.Add(player);
-                }
-            }
-            near.Sort((a, b) => string.CompareOrdinal(a.Handle, b.Handle));
-            return [.. near];
+            return false;
         }
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i].Entry != before[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Each cell hears when its list changed, and every couple of seconds anyway so that it does not expire elsewhere.</summary>

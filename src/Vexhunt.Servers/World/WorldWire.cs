@@ -115,10 +115,11 @@ internal static class WorldWire
         json.WriteString("reason", reason);
     });
 
-    public static byte[] NearLine(IEnumerable<PresenceEntry> players) => Line("near", json =>
+    /// <summary>One player's entry of a "near" list: <c>{"handle":...,"lat":...,"lon":...}</c>.</summary>
+    public static byte[] NearEntry(PresenceEntry player)
     {
-        json.WriteStartArray("players");
-        foreach (PresenceEntry player in players)
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteString("handle", player.Handle);
@@ -126,8 +127,34 @@ internal static class WorldWire
             json.WriteNumber("lon", player.Longitude);
             json.WriteEndObject();
         }
-        json.WriteEndArray();
-    });
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>A "near" line of entries written by <see cref="NearEntry"/>, copied as they are.</summary>
+    public static byte[] NearLine(IReadOnlyList<NearbyPlayer> players)
+    {
+        ReadOnlySpan<byte> head = "near{\"players\":["u8;
+        ReadOnlySpan<byte> tail = "]}\n"u8;
+        int length = head.Length + tail.Length + Math.Max(0, players.Count - 1);
+        foreach (NearbyPlayer player in players)
+        {
+            length += player.Json.Length;
+        }
+        byte[] line = new byte[length];
+        head.CopyTo(line);
+        int at = head.Length;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (i > 0)
+            {
+                line[at++] = (byte)',';
+            }
+            players[i].Json.CopyTo(line, at);
+            at += players[i].Json.Length;
+        }
+        tail.CopyTo(line.AsSpan(at));
+        return line;
+    }
 
     private static void WriteCreature(Utf8JsonWriter json, Creature creature)
     {
