@@ -14,7 +14,8 @@
 # HAProxy, the load processes) off those cores; without it they share every core.
 # VEXHUNT_LOAD_WORLD=1 makes the players walkers of the shared world (a position a second, a shot every 20 s, an
 # account each, no chat): the game servers meet in a Redis of the run's own, creatures come back after
-# VEXHUNT_RESPAWN seconds (60 unless set) and VEXHUNT_AREA_M sets the side of the square they walk in (5000).
+# VEXHUNT_RESPAWN seconds (60 unless set) and VEXHUNT_AREA_M sets the side of the square they walk in (5000); the
+# load processes of PLAYERS_ON_EACH_OF_THREE then each deal their walkers out to all three game servers.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cores=${VEXHUNT_GAME_CORES:-}
@@ -111,9 +112,17 @@ done
 for players in ${each//,/ }; do
     echo "== three game servers, a load process of $players players at each, side by side"
     runs=()
+    direct_three="127.0.0.1:${game_port[game1]},127.0.0.1:${game_port[game2]},127.0.0.1:${game_port[game3]}"
     for name in game1 game2 game3; do
-        load "players-$name" --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
-            --watch "$name=${game_pid[$name]}" --metrics "http://127.0.0.1:${health_port[$name]}/metrics" &
+        if [[ -n "${VEXHUNT_LOAD_WORLD:-}" ]]; then
+            # Walkers of each process dealt out to all three servers, so that its observers time the steps that
+            # reach them through another server's silo.
+            load "players-$name" --label "each-$name-$players" --game "$direct_three" --players "$players" \
+                --watch "$name=${game_pid[$name]}" --metrics "$metrics_three" &
+        else
+            load "players-$name" --label "each-$name-$players" --game "127.0.0.1:${game_port[$name]}" --players "$players" \
+                --watch "$name=${game_pid[$name]}" --metrics "http://127.0.0.1:${health_port[$name]}/metrics" &
+        fi
         runs+=($!)
     done
     wait "${runs[@]}"

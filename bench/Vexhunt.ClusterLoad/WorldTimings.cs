@@ -12,7 +12,7 @@ internal sealed class WorldTimings(LoadClock clock)
     private readonly ConcurrentDictionary<string, long> _destroyingShotAt = new(StringComparer.Ordinal);
     private readonly List<(string Creature, long SeenAt)> _goneSeen = [];
     private readonly List<(int Walker, long Square, long SentAt)> _moves = [];
-    private readonly List<(int Observer, string Handle, long Square, long SeenAt)> _sightings = [];
+    private readonly List<(int Observer, string Handle, long Square, long SeenAt, int Line)> _sightings = [];
 
     public int NearLines;
     public long NearEntries;
@@ -65,11 +65,12 @@ internal sealed class WorldTimings(LoadClock clock)
         }
     }
 
-    public void Saw(int observer, string handle, long square)
+    /// <summary>An observer's <paramref name="line"/>-th "near" line showed the handle in that square.</summary>
+    public void Saw(int observer, string handle, long square, int line)
     {
         lock (_sightings)
         {
-            _sightings.Add((observer, handle, square, clock.Now));
+            _sightings.Add((observer, handle, square, clock.Now, line));
         }
     }
 
@@ -86,8 +87,9 @@ internal sealed class WorldTimings(LoadClock clock)
     }
 
     /// <summary>
-    /// From a walker's move into a new square to the first "near" line that shows it there to an observer that saw
-    /// it in its old square just before, for moves within the measured window. Handles are the server's own, so each
+    /// From a walker's move into a new square to the first "near" line that shows it there to an observer whose
+    /// line before showed it in its old square, for moves within the measured window. A walker that was out of the
+    /// observer's list (beyond the nearest 50) meanwhile is not timed: it came back by rank, not late. Handles are the server's own, so each
     /// is matched after the run to the walker that stood in the squares it was seen in, when it was seen there (walkers
     /// share streets, so squares alone would match strangers, among them other load processes' walkers).
     /// </summary>
@@ -109,7 +111,7 @@ internal sealed class WorldTimings(LoadClock clock)
             }
         }
         var walkerOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (IGrouping<string, (int Observer, string Handle, long Square, long SeenAt)> handle in _sightings.GroupBy(s => s.Handle))
+        foreach (IGrouping<string, (int Observer, string Handle, long Square, long SeenAt, int Line)> handle in _sightings.GroupBy(s => s.Handle))
         {
             var votes = new Dictionary<int, int>();
             (long Square, long SeenAt)[] seen = [.. handle.Select(s => (s.Square, s.SeenAt)).DistinctBy(s => s.Square)];
@@ -130,25 +132,24 @@ internal sealed class WorldTimings(LoadClock clock)
             }
         }
         var timed = new List<double>();
-        long recent = (long)(2.5 * System.Diagnostics.Stopwatch.Frequency);
-        foreach (IGrouping<(int, string), (int Observer, string Handle, long Square, long SeenAt)> pair in _sightings.GroupBy(s => (s.Observer, s.Handle)))
+        foreach (IGrouping<(int, string), (int Observer, string Handle, long Square, long SeenAt, int Line)> pair in _sightings.GroupBy(s => (s.Observer, s.Handle)))
         {
             if (!walkerOf.TryGetValue(pair.Key.Item2, out int walker))
             {
                 continue;
             }
-            (long Square, long SeenAt)? last = null;
-            foreach ((_, _, long square, long seenAt) in pair.OrderBy(s => s.SeenAt))
+            (long Square, int Line)? last = null;
+            foreach ((_, _, long square, long seenAt, int line) in pair.OrderBy(s => s.Line))
             {
                 // The walker's latest entry into the square before it was seen there.
                 long sentAt = (stays.GetValueOrDefault(square) ?? [])
                     .Where(stay => stay.Walker == walker && stay.From <= seenAt).Select(stay => stay.From).DefaultIfEmpty(long.MinValue).Max();
-                if (last is { } before && before.Square != square && seenAt - before.SeenAt <= recent
+                if (last is { } before && before.Square != square && before.Line == line - 1
                     && sentAt >= windowStart && sentAt <= windowEnd)
                 {
                     timed.Add(clock.Milliseconds(seenAt - sentAt));
                 }
-                last = (square, seenAt);
+                last = (square, line);
             }
         }
         return [.. timed.Order()];

@@ -30,6 +30,7 @@ internal sealed class WorldWalker
     private int _heading;
     private double _toCorner;
     private long _lastSquare = long.MinValue;
+    private int _nearLinesRead;
 
     public WorldWalker(int index, bool observer, WorldTimings timings, LoadClock clock, double centreLat, double centreLon, double areaMetres)
     {
@@ -129,6 +130,7 @@ internal sealed class WorldWalker
                     Interlocked.Add(ref _timings.NearBytes, json.Length + 5);
                 }
                 using JsonDocument near = JsonDocument.Parse(json.ToArray());
+                int line = ++_nearLinesRead;
                 foreach (JsonElement player in near.RootElement.GetProperty("players").EnumerateArray())
                 {
                     if (_clock.Recording)
@@ -136,7 +138,7 @@ internal sealed class WorldWalker
                         Interlocked.Increment(ref _timings.NearEntries);
                     }
                     _timings.Saw(_index, player.GetProperty("handle").GetString()!,
-                        WorldTimings.Square(player.GetProperty("lat").GetDouble(), player.GetProperty("lon").GetDouble()));
+                        WorldTimings.Square(player.GetProperty("lat").GetDouble(), player.GetProperty("lon").GetDouble()), line);
                 }
             }
             return;
