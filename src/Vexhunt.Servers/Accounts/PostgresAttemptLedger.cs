@@ -10,6 +10,13 @@ namespace Vexhunt.Servers.Accounts;
 /// </summary>
 internal sealed class PostgresAttemptLedger(NpgsqlDataSource database) : IAttemptLedger
 {
+    /// <summary>Its tables in the cluster's database.</summary>
+    public const string Tables = """
+        CREATE TABLE IF NOT EXISTS attempt_budgets (
+            key text PRIMARY KEY,
+            full_at timestamptz);
+        """;
+
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
     private long _nextSweepTicks;
 

@@ -14,6 +14,17 @@ internal sealed record StoredChat(long Id, ChatEntry Entry);
 internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
     : IChatStore, IAsyncDisposable
 {
+    /// <summary>Its tables in the cluster's database.</summary>
+    public const string Tables = """
+        CREATE TABLE IF NOT EXISTS chat_messages (
+            id bigserial PRIMARY KEY,
+            date bigint NOT NULL,
+            user_id integer NOT NULL,
+            message text NOT NULL);
+        -- A sender's dates are what the game client tells its messages apart by.
+        CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
+        """;
+
     private readonly PostgresChatWriter _writer = new(database, outage, redis);
 
     public PostgresChatStore(NpgsqlDataSource database)

@@ -1,4 +1,7 @@
 using Npgsql;
+using Vexhunt.Servers.Accounts;
+using Vexhunt.Servers.Chat;
+using Vexhunt.Servers.Tokens;
 
 namespace Vexhunt.Servers.Hosting;
 
@@ -11,44 +14,9 @@ internal static class PostgresDatabase
     // Any fixed number: servers starting together queue on it instead of racing on CREATE TABLE.
     private const long SchemaLock = 0x5645_5848_554E_5401;
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS accounts (
-            id serial PRIMARY KEY,
-            email text NOT NULL,
-            email_key text NOT NULL UNIQUE,
-            password_hash text NOT NULL,
-            created_at timestamptz NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (
-            id bigserial PRIMARY KEY,
-            account_id integer NOT NULL REFERENCES accounts(id),
-            expires_at timestamptz NOT NULL,
-            revoked boolean NOT NULL DEFAULT false);
-        CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions(expires_at);
-        CREATE TABLE IF NOT EXISTS refresh_tokens (
-            token_hash bytea PRIMARY KEY,
-            session_id bigint NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
-            retired boolean NOT NULL DEFAULT false);
-        CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
-        CREATE TABLE IF NOT EXISTS sign_in_addresses (
-            account_id integer NOT NULL REFERENCES accounts(id),
-            address text NOT NULL,
-            signed_in_at timestamptz NOT NULL,
-            PRIMARY KEY (account_id, address));
-        CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
-        CREATE TABLE IF NOT EXISTS attempt_budgets (
-            key text PRIMARY KEY,
-            full_at timestamptz);
-        CREATE TABLE IF NOT EXISTS signing_key (
-            id integer PRIMARY KEY CHECK (id = 1),
-            key bytea NOT NULL);
-        CREATE TABLE IF NOT EXISTS chat_messages (
-            id bigserial PRIMARY KEY,
-            date bigint NOT NULL,
-            user_id integer NOT NULL,
-            message text NOT NULL);
-        -- A sender's dates are what the game client tells its messages apart by.
-        CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
-        """;
+    // Each store's tables beside the store; servers of either kind make all of them.
+    private static readonly string Schema = PostgresAccountStore.Tables + PostgresAttemptLedger.Tables + PostgresSigningKey.Tables
+        + PostgresChatStore.Tables;
 
     /// <summary>A connection pool for the connection string, with the tables in place.</summary>
     /// <exception cref="ServerStartException">The database cannot be reached or used.</exception>

@@ -10,6 +10,13 @@ namespace Vexhunt.Servers.Tokens;
 /// </summary>
 internal static class PostgresSigningKey
 {
+    /// <summary>Its tables in the cluster's database.</summary>
+    public const string Tables = """
+        CREATE TABLE IF NOT EXISTS signing_key (
+            id integer PRIMARY KEY CHECK (id = 1),
+            key bytea NOT NULL);
+        """;
+
     public static byte[] LoadOrCreate(NpgsqlDataSource database)
     {
         try
