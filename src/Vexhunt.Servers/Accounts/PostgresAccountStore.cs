@@ -1,4 +1,5 @@
 using Npgsql;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -7,10 +8,12 @@ namespace Vexhunt.Servers.Accounts;
 /// rotation locks the presented token's row and its family, so two servers answering the same token
 /// at once take turns: the first rotates it, the second finds it retired and revokes the family.
 /// </summary>
-internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccountStore
+internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccountStore
 {
-    /// <summary>Its tables in the cluster's database.</summary>
-    public const string Tables = """
+    /// <summary>Its tables in the cluster's database, step by step; step 1 is how they were before versions.</summary>
+    public static readonly IReadOnlyList<SchemaStep> Schema =
+    [
+        new(1, """
         CREATE TABLE IF NOT EXISTS accounts (
             id serial PRIMARY KEY,
             email text NOT NULL,
@@ -34,10 +37,10 @@ internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccount
             signed_in_at timestamptz NOT NULL,
             PRIMARY KEY (account_id, address));
         CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
-        """;
+        """),
+    ];
 
-    /// <summary>The tables are made when the database is opened.</summary>
-    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task InitializeAsync(CancellationToken cancellationToken) => database.MigrateAsync("accounts", Schema, cancellationToken);
 
     public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
         RunAsync(async connection =>
