@@ -27,9 +27,7 @@ public sealed class SchemaUpgradeTests
     public async Task A_data_folder_from_before_schema_versions_keeps_every_account_family_and_message()
     {
         using var data = new TestDataFolder();
-        Directory.CreateDirectory(data.Path);
-        string file = Path.Combine(data.Path, "accounts.db");
-        File.Copy(Fixture("accounts.db"), file);
+        string file = CopyFixtureInto(data);
         List<string> before = await SqliteRowsAsync(file);
 
         await using EmbeddedServers servers = await EmbeddedServers.StartAsync(Options(data.Path));
@@ -66,9 +64,7 @@ public sealed class SchemaUpgradeTests
     public async Task A_data_folder_of_a_newer_server_stops_the_start_with_one_line_and_is_left_as_it_was()
     {
         using var data = new TestDataFolder();
-        Directory.CreateDirectory(data.Path);
-        string file = Path.Combine(data.Path, "accounts.db");
-        File.Copy(Fixture("accounts.db"), file);
+        string file = CopyFixtureInto(data);
         await SqliteScalarAsync(file, "PRAGMA user_version = 99");
 
         (int exitCode, string output) = await ServerProcess.RunToEndAsync(
@@ -127,6 +123,15 @@ public sealed class SchemaUpgradeTests
         {
             Assert.Equal(["hello town", "anyone near the station?", "Grüße aus Bozen ✓"], ChatLists.Texts(chat));
         }
+    }
+
+    /// <summary>The data folder's database as the fixture has it; its path.</summary>
+    private static string CopyFixtureInto(TestDataFolder data)
+    {
+        Directory.CreateDirectory(data.Path);
+        string file = Path.Combine(data.Path, "accounts.db");
+        File.Copy(Fixture("accounts.db"), file);
+        return file;
     }
 
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "schema-v1", name);
