@@ -99,7 +99,7 @@ public sealed class GameServer : IListeningServer
         bool world = _options.WorldOffered && (_options.Redis is not null || _options.DatabaseConnection is null);
         if (_options.WorldOffered && !world)
         {
-            _log.LogWarning("no Redis for the world's silos (--redis): a cluster's game servers offer no shared world without one");
+            _log.NoRedisForWorld();
         }
         // The silo comes up while the chat loads: most of a start is its own.
         Task<WorldSilo>? silo = world ? WorldSilo.StartAsync(_options, cancellationToken) : null;
@@ -171,7 +171,7 @@ public sealed class GameServer : IListeningServer
         Task links = Task.WhenAll(_connections.Values);
         if (await Task.WhenAny(links, Task.Delay(_options.DrainTimeout)) != links)
         {
-            _log.LogWarning("{Count} player links still open after the drain time of {Seconds} s", _connections.Count, _options.DrainTimeout.TotalSeconds);
+            _log.LinksOpenAfterDrain(_connections.Count, _options.DrainTimeout.TotalSeconds);
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class GameServer : IListeningServer
             catch (SocketException ex)
             {
                 // For example out of file handles: wait a little instead of spinning.
-                _log.LogWarning("accepting a connection failed: {Reason}", ex.Message);
+                _log.AcceptFailed(ex.Message);
                 await Task.Delay(TimeSpan.FromMilliseconds(100));
                 continue;
             }
@@ -291,7 +291,7 @@ public sealed class GameServer : IListeningServer
         }
         catch (Exception ex)
         {
-            _log.LogError(ex, "a player connection failed unexpectedly");
+            _log.LinkFailed(ex);
         }
         finally
         {

@@ -31,7 +31,7 @@ public sealed class AccountStoreFailureTests
 
         Assert.False((await servers.Accounts.LoginAsync("locked@example.com", "secret1")).GetProperty("verify").GetBoolean());
         await servers.Accounts.SignUpAndInAsync("locked@example.com", "secret1");
-        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.StartsWith("sign-up failed", StringComparison.Ordinal));
+        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message == "sign-up failed" && record.Exception is AccountStoreUnavailableException);
     }
 
     [Fact]
