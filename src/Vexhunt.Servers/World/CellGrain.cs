@@ -104,10 +104,10 @@ internal sealed class CellGrain(
         return new ShotOutcome(ShotResult.Destroyed, 0);
     }
 
-    public Task ReportPresenceAsync(Guid server, PresenceEntry[] players)
+    public Task ReportPresenceAsync(IWorldObserver reporter, PresenceReport report)
     {
         string cell = _cell.ToString();
-        _watchers.Notify(watcher => watcher.PresenceAsync(cell, server, players));
+        _watchers.Notify(watcher => watcher.PresenceAsync(cell, report), watcher => !watcher.Equals(reporter));
         return Task.CompletedTask;
     }
 

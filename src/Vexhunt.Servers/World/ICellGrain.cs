@@ -13,9 +13,9 @@ internal interface ICellGrain : IGrainWithStringKey
     /// <summary>Applies one shot, already checked for reach and charge by the shooter's game server.</summary>
     Task<ShotOutcome> ShootAsync(string creatureId, double damage);
 
-    /// <summary>The players one game server has in this cell now, passed on to every server watching it and kept nowhere.</summary>
+    /// <summary>Who of one game server's players are in this cell now, passed on to every other server watching it and kept nowhere.</summary>
     [OneWay]
-    Task ReportPresenceAsync(Guid server, PresenceEntry[] players);
+    Task ReportPresenceAsync(IWorldObserver reporter, PresenceReport report);
 }
 
 /// <summary>A game server that watches cells for its players; the cells call it, never wait for it.</summary>
@@ -25,7 +25,7 @@ internal interface IWorldObserver : IGrainObserver
     Task CreatureChangedAsync(CellChange change);
 
     [OneWay]
-    Task PresenceAsync(string cell, Guid server, PresenceEntry[] players);
+    Task PresenceAsync(string cell, PresenceReport report);
 }
 
 /// <summary>
@@ -70,6 +70,19 @@ internal sealed record ShotOutcome([property: Id(0)] ShotResult Result, [propert
 [Immutable]
 internal readonly record struct PresenceEntry(
     [property: Id(0)] string Handle, [property: Id(1)] double Latitude, [property: Id(2)] double Longitude);
+
+/// <summary>
+/// One game server's players in a cell: all of them (<see cref="Full"/>), or those who moved or came and the handles
+/// of those who left since the report numbered <see cref="Sequence"/> - 1.
+/// </summary>
+[GenerateSerializer]
+[Immutable]
+internal sealed record PresenceReport(
+    [property: Id(0)] Guid Server,
+    [property: Id(1)] long Sequence,
+    [property: Id(2)] bool Full,
+    [property: Id(3)] PresenceEntry[] Players,
+    [property: Id(4)] string[] Left);
 
 /// <summary>What a cell grain stores: only slots whose creature was destroyed, with the generation and when the next one comes.</summary>
 [GenerateSerializer]

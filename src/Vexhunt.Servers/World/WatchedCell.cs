@@ -10,7 +10,7 @@ internal sealed class WatchedCell(CellId cell)
     private readonly HashSet<WorldLink> _watchers = [];
     private readonly HashSet<WorldLink> _waiting = [];
     private readonly Dictionary<string, Creature> _creatures = new(StringComparer.Ordinal);
-    private readonly Dictionary<Guid, (PresenceEntry[] Players, long HeardAt)> _elsewhere = [];
+    private readonly HeardPresence _elsewhere = new();
     private Guid _epoch;
     private long _version;
     private bool _loaded;
@@ -145,11 +145,11 @@ internal sealed class WatchedCell(CellId cell)
         }
     }
 
-    public void HearPresence(Guid server, PresenceEntry[] players, long now)
+    public void HearPresence(PresenceReport report, long now)
     {
         lock (Gate)
         {
-            _elsewhere[server] = (players, now);
+            _elsewhere.Hear(report, now);
         }
     }
 
@@ -158,17 +158,7 @@ internal sealed class WatchedCell(CellId cell)
     {
         lock (Gate)
         {
-            foreach ((Guid server, (PresenceEntry[] players, long heardAt)) in _elsewhere)
-            {
-                if (heardAt < heardSince)
-                {
-                    _elsewhere.Remove(server);
-                }
-                else
-                {
-                    into.AddRange(players);
-                }
-            }
+            _elsewhere.Collect(heardSince, into);
         }
     }
 

@@ -22,7 +22,6 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     /// </summary>
     public static readonly TimeSpan PresenceInterval = TimeSpan.FromMilliseconds(100);
     public static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(5);
-    public static readonly TimeSpan PresenceHeartbeat = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan PresenceExpiry = TimeSpan.FromSeconds(5);
 
     private readonly Guid _server = Guid.NewGuid();
@@ -35,7 +34,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly GameMetrics _metrics;
     private readonly ConcurrentDictionary<CellId, WatchedCell> _cells = new();
     private readonly ConcurrentDictionary<WorldLink, byte> _links = new();
-    private readonly Dictionary<CellId, (PresenceEntry[] Players, long At)> _reported = [];
+    private readonly PresenceReporter _reporter;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _nearRounds;
     private readonly Task _presenceRounds;
@@ -51,6 +50,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         _loggers = loggers;
         _log = loggers.CreateLogger<WorldHub>();
         _time = time;
+        _reporter = new PresenceReporter(_server, time);
         _nearRounds = RunAsync(NearInterval, NearRound);
         _presenceRounds = RunAsync(PresenceInterval, PresenceRound);
         _renewals = RunAsync(RenewInterval, RenewAllAsync);
@@ -138,11 +138,11 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         return Task.CompletedTask;
     }
 
-    Task IWorldObserver.PresenceAsync(string cell, Guid server, PresenceEntry[] players)
+    Task IWorldObserver.PresenceAsync(string cell, PresenceReport report)
     {
-        if (server != _server && CellId.TryParse(cell, out CellId id) && _cells.TryGetValue(id, out WatchedCell? watched))
+        if (report.Server != _server && CellId.TryParse(cell, out CellId id) && _cells.TryGetValue(id, out WatchedCell? watched))
         {
-            watched.HearPresence(server, players, _time.GetTimestamp());
+            watched.HearPresence(report, _time.GetTimestamp());
         }
         return Task.CompletedTask;
     }
@@ -255,7 +255,14 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         return here;
     }
 
-    private void PresenceRound() => ReportPresence(VisibleHere(), _time.GetTimestamp());
+    /// <summary>Tells each cell who of this server's players moved in it, came or left (everyone every couple of seconds).</summary>
+    private void PresenceRound()
+    {
+        foreach ((CellId cell, PresenceReport report) in _reporter.Next(VisibleHere(), _time.GetTimestamp()))
+        {
+            Report(cell, report);
+        }
+    }
 
     /// <summary>
     /// Sends every player whose list of the others nearby changed since its last "near" line the new list. Each
@@ -310,32 +317,11 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         return true;
     }
 
-    /// <summary>Each cell hears when its list changed, and every couple of seconds anyway so that it does not expire elsewhere.</summary>
-    private void ReportPresence(Dictionary<CellId, List<PresenceEntry>> here, long now)
-    {
-        long heartbeat = (long)(PresenceHeartbeat.TotalSeconds * _time.TimestampFrequency);
-        foreach ((CellId cell, List<PresenceEntry> list) in here)
-        {
-            PresenceEntry[] players = [.. list.OrderBy(p => p.Handle, StringComparer.Ordinal)];
-            if (!_reported.TryGetValue(cell, out (PresenceEntry[] Players, long At) last)
-                || now - last.At >= heartbeat || !last.Players.AsSpan().SequenceEqual(players))
-            {
-                _reported[cell] = (players, now);
-                Report(cell, players);
-            }
-        }
-        foreach (CellId left in _reported.Keys.Where(cell => !here.ContainsKey(cell)).ToList())
-        {
-            _reported.Remove(left);
-            Report(left, []);
-        }
-    }
-
-    private void Report(CellId cell, PresenceEntry[] players)
+    private void Report(CellId cell, PresenceReport report)
     {
         try
         {
-            Grain(cell).ReportPresenceAsync(_server, players).Ignore();
+            Grain(cell).ReportPresenceAsync(_reference, report).Ignore();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

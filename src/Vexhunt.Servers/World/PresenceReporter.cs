@@ -1,0 +1,66 @@
+namespace Vexhunt.Servers.World;
+
+/// <summary>
+/// What this game server last told each cell about its players there. A report carries only who moved, came or
+/// left since the one before, and every <see cref="FullEvery"/> everyone, so that a server that missed a report (or
+/// came later) is whole again soon; a crowd that stands still costs nothing between the full ones.
+/// </summary>
+internal sealed class PresenceReporter(Guid server, TimeProvider time)
+{
+    public static readonly TimeSpan FullEvery = TimeSpan.FromSeconds(2);
+
+    private readonly Dictionary<CellId, Sent> _cells = [];
+
+    /// <summary>The reports due now for this server's visible players by cell, a last empty one for each cell they all left.</summary>
+    public List<(CellId Cell, PresenceReport Report)> Next(Dictionary<CellId, List<PresenceEntry>> here, long now)
+    {
+        var reports = new List<(CellId, PresenceReport)>();
+        foreach ((CellId cell, List<PresenceEntry> list) in here)
+        {
+            var players = new Dictionary<string, PresenceEntry>(list.Count, StringComparer.Ordinal);
+            foreach (PresenceEntry player in list)
+            {
+                players[player.Handle] = player;
+            }
+            if (!_cells.TryGetValue(cell, out Sent? sent))
+            {
+                // Numbered from the clock: above whatever this server told the cell before it last left it.
+                _cells[cell] = sent = new Sent { Sequence = now };
+            }
+            PresenceReport report;
+            if (!sent.Told || time.GetElapsedTime(sent.FullAt, now) >= FullEvery)
+            {
+                report = new PresenceReport(server, sent.Sequence + 1, true, [.. players.Values], []);
+                sent.FullAt = now;
+                sent.Told = true;
+            }
+            else
+            {
+                PresenceEntry[] changed = [.. players.Values.Where(player => !sent.Players.TryGetValue(player.Handle, out PresenceEntry before) || before != player)];
+                string[] left = [.. sent.Players.Keys.Where(handle => !players.ContainsKey(handle))];
+                if (changed.Length == 0 && left.Length == 0)
+                {
+                    continue;
+                }
+                report = new PresenceReport(server, sent.Sequence + 1, false, changed, left);
+            }
+            sent.Sequence = report.Sequence;
+            sent.Players = players;
+            reports.Add((cell, report));
+        }
+        foreach ((CellId cell, Sent sent) in _cells.Where(pair => !here.ContainsKey(pair.Key)).ToList())
+        {
+            _cells.Remove(cell);
+            reports.Add((cell, new PresenceReport(server, sent.Sequence + 1, true, [], [])));
+        }
+        return reports;
+    }
+
+    private sealed class Sent
+    {
+        public Dictionary<string, PresenceEntry> Players { get; set; } = new(StringComparer.Ordinal);
+        public long Sequence { get; set; }
+        public long FullAt { get; set; }
+        public bool Told { get; set; }
+    }
+}
