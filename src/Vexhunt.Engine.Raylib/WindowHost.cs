@@ -131,7 +131,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// One frame and any redrawing asked for. When a collection is due and the window keeps a frame rate, the host
-    /// waits for the rate itself this frame, after putting the wait to use for the collection.
+    /// collects at the frame's end and waits for the rate itself this frame, with what the collection left of it.
     /// </summary>
     private void RunFrame(int targetFrameRate, int vSyncCount)
     {
@@ -146,7 +146,7 @@ public sealed class WindowHost : IDisposable
         _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
         RunFrame();
         Redraw();
-        _collections.CollectIfItFits(budget - Stopwatch.GetElapsedTime(started));
+        _collections.Collect();
         _collections.AfterFrame(Engine.Scene.PendingTearDown);
         var left = budget - Stopwatch.GetElapsedTime(started);
         if (left > TimeSpan.Zero)
