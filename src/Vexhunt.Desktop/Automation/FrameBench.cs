@@ -18,7 +18,7 @@ namespace Vexhunt.Desktop.Automation;
 /// with only its raylib calls: the frame as it would cost with none of the game's per-frame work, against the game
 /// frames just before it.
 /// </summary>
-internal sealed class FrameBench
+internal sealed class FrameBench : IDisposable
 {
     public const int Replacements = 25;
     private const double StandSeconds = 20;
@@ -40,6 +40,7 @@ internal sealed class FrameBench
     private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
     private readonly List<FrameRecord> _frames = new();
     private readonly List<string> _memory = new();
+    private readonly CollectorEvents _collector = new();
     private Step _step = Step.SignUp;
     private WorldRenderer? _world;
     private WorldRenderer.Root? _shown;
@@ -266,6 +267,8 @@ internal sealed class FrameBench
             report.AppendLine(CultureInfo.InvariantCulture,
                 $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
         }
+        _collector.Report(report, slowest: 8);
+        Dispose();
         foreach (var line in _memory)
         {
             report.AppendLine(line);
@@ -280,6 +283,9 @@ internal sealed class FrameBench
         EngineConsole.Info(report.ToString().TrimEnd());
         _host.RequestStop();
     }
+
+    /// <summary>Stops listening to the collector's events; the run ends with the report.</summary>
+    public void Dispose() => _collector.Dispose();
 
     private static void Summarise(StringBuilder report, string what, List<FrameRecord> frames)
     {
