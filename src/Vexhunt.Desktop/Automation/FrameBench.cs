@@ -261,12 +261,8 @@ internal sealed class FrameBench : IDisposable
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
         CompareWithIdeal(report);
-        report.AppendLine("  slowest walking frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
-        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(10))
-        {
-            report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
-        }
+        ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10);
+        ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5);
         _collector.Report(report, slowest: 8);
         Dispose();
         foreach (var line in _memory)
@@ -282,6 +278,16 @@ internal sealed class FrameBench : IDisposable
         }
         EngineConsole.Info(report.ToString().TrimEnd());
         _host.RequestStop();
+    }
+
+    private static void ListSlowest(StringBuilder report, string what, IEnumerable<FrameRecord> frames, int count)
+    {
+        report.AppendLine(CultureInfo.InvariantCulture, $"  slowest {what} frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
+        foreach (var slow in frames.OrderByDescending(f => f.FrameMs).Take(count))
+        {
+            report.AppendLine(CultureInfo.InvariantCulture,
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
+        }
     }
 
     /// <summary>Stops listening to the collector's events; the run ends with the report.</summary>
