@@ -88,14 +88,15 @@ internal sealed class CollectorEvents : EventListener
         }
     }
 
-    /// <summary>Medians of the blocking collections of the younger generations and the slowest few, each taken apart.</summary>
+    /// <summary>Medians of the blocking collections of the younger generations, and the slowest few pauses of any generation taken apart.</summary>
     public void Report(StringBuilder report, int slowest)
     {
-        List<Collection> young;
+        List<Collection> blocking;
         lock (_gate)
         {
-            young = _done.Where(c => c.Generation < 2 && c.Start > c.SuspendEnd).ToList();
+            blocking = _done.Where(c => c.Start > c.SuspendEnd).ToList();
         }
+        var young = blocking.Where(c => c.Generation < 2).ToList();
         if (young.Count == 0)
         {
             report.AppendLine("  collector's events: none received");
@@ -110,7 +111,7 @@ internal sealed class CollectorEvents : EventListener
             $"  collector's events over the whole run, {young.Count} blocking collections of the younger generations: pause median {Median(young.Select(c => c.PauseMs)):F2} ms, " +
             $"stopping the threads {Median(young.Select(c => c.SuspendMs)):F2}, the collection {Median(young.Select(c => c.WorkMs)):F2}; " +
             $"marked from the older generations median {Median(young.Select(c => (double)c.Marked[3])) / (1024 * 1024):F2} MB, from handles {Median(young.Select(c => (double)c.Marked[2])) / (1024 * 1024):F2} MB");
-        foreach (var c in young.OrderByDescending(c => c.PauseMs).Take(slowest))
+        foreach (var c in blocking.OrderByDescending(c => c.PauseMs).Take(slowest))
         {
             var marked = string.Join(", ", c.Marked.Select((bytes, kind) => (bytes, kind)).Where(m => m.bytes > 0)
                 .Select(m => string.Create(CultureInfo.InvariantCulture, $"{RootKinds[m.kind]} {m.bytes / (1024.0 * 1024):F2} MB")));
