@@ -51,6 +51,7 @@ internal sealed class FrameBench : IDisposable
     private int _collections;
     private int _olderCollections;
     private TimeSpan _paused;
+    private TimeSpan _compiled;
     private int _standFrames;
     private readonly List<FrameRecord> _beforeIdeal = new();
     private readonly List<RedrawnFrame> _ideal = new();
@@ -60,9 +61,10 @@ internal sealed class FrameBench : IDisposable
     /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
     /// collections that ran since the frame before (all, and those of the older generations) and how long the
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
-    /// collection among them.
+    /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
+    /// method).
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, string LastCollection, Phase Phase)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -223,14 +225,16 @@ internal sealed class FrameBench : IDisposable
         var collections = GC.CollectionCount(0);
         var olderCollections = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
+        var compiled = JitInfo.GetCompilationTime(currentThread: true);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
-            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds,
+            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
             collections == _collections ? "" : LastCollection(), phase));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
+        _compiled = compiled;
         // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
         if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * IdealRounds)
         {
@@ -286,7 +290,7 @@ internal sealed class FrameBench : IDisposable
         foreach (var slow in frames.OrderByDescending(f => f.FrameMs).Take(count))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; {slow.Phase}");
         }
     }
 
