@@ -3,7 +3,8 @@ namespace Vexhunt.Engine.Raylib;
 /// <summary>
 /// Keeps the collector's pauses short and puts them where the frame would wait for the frame rate. Once
 /// <see cref="YoungBytesPerCollection"/> have been allocated since the younger generations were last collected, the
-/// host ends the frame without the window's wait, collects them, then waits out what is left of the frame. A pause
+/// host ends the frame without the window's wait, collects them, then waits out what is left of the frame (without
+/// a frame rate of its own, it collects at the frame's end all the same). A pause
 /// grows with what was allocated since the collection before (a share of it survives and is moved), so a collection
 /// is never put off to a frame with more time to spare: the frames of a chunk switch seldom have any, and the
 /// runtime's own collection comes in the middle of a frame after a budget that follows the processor's cache (16 MB
