@@ -6,7 +6,9 @@ namespace Vexhunt.Desktop;
 /// <summary>
 /// Compiles the client's code on a background thread while the player signs in. The first chunk of the map calls
 /// hundreds of methods for the first time (reading the reply, triangulating, merging, the render scan), and
-/// compiling them all on the main thread took that one frame tens of milliseconds.
+/// compiling them all on the main thread took that one frame tens of milliseconds. Preparing each method compiles
+/// what the assemblies declare; a run of the real thing (<c>exercise</c>) compiles the rest: the generic code made
+/// for the game's own types, the serializer's and the library's.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -15,10 +17,23 @@ internal static class CodeWarmUp
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static void Start(IReadOnlyList<Assembly> ours, Assembly library)
+    public static void Start(IReadOnlyList<Assembly> ours, Assembly library, Action exercise)
     {
-        var thread = new Thread(() => Compile(ours, library)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
-        thread.Start();
+        var thread = new Thread(() =>
+        {
+            Compile(ours, library);
+            try
+            {
+                exercise();
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"Code warm-up: {ex.Message}");
+            }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
+        // Its own flow: the engine found through the flow is the one the warm-up makes, never the game's.
+        thread.UnsafeStart();
     }
 
     private static void Compile(IReadOnlyList<Assembly> ours, Assembly library)
