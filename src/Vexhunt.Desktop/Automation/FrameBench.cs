@@ -182,6 +182,11 @@ internal sealed class FrameBench : IDisposable
                 _host.Engine.Time.VSyncCount = 0;
             }
             _step = Step.Stand;
+            // The first recorded frame counts from here, not with every collection and compile since the start.
+            _collections = GC.CollectionCount(0);
+            _olderCollections = GC.CollectionCount(1);
+            _paused = GC.GetTotalPauseDuration();
+            _compiled = JitInfo.GetCompilationTime(currentThread: true);
             EngineConsole.Info($"Frame benchmark: in the game after {_clock.Elapsed.TotalSeconds:F1} s; standing, then walking.");
         }
     }
