@@ -47,19 +47,19 @@ public sealed class HuntGuide : Component
     public float playTop = 470f;
     public float playBottom = 500f;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
     private WeaponAndMobsController? _weaponAndMobsController;
     private GameMechanicsTest? _gameMechanicsTest;
-    private PlayerData? _playerData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private PlayerData _playerData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
     private float _noticeUntil = float.NegativeInfinity;
 
     public void Show(object[] values)
     {
         tooFarNotice?.SetActive(false);
         edgeArrow?.gameObject.SetActive(false);
-        _game_EventAgregator?.MobZoneClick_Event.Register("ReachNotice", _ => TellReach(TapPoint()), this);
-        _logger?.LogShowView<HuntGuide>();
+        _game_EventAgregator.MobZoneClick_Event.Register("ReachNotice", _ => TellReach(TapPoint()), this);
+        _logger.LogShowView<HuntGuide>();
     }
 
     /// <summary>Shows the short notice over the play area for a few seconds.</summary>
@@ -71,15 +71,11 @@ public sealed class HuntGuide : Component
         }
         tooFarNotice?.SetActive(true);
         _noticeUntil = EngineHost.Current.Time.Time + NoticeSeconds;
-        _logger?.Log<HuntGuide>(text);
+        _logger.Log<HuntGuide>(text);
     }
 
     protected override void Update()
     {
-        if (_playerData is null)
-        {
-            return;
-        }
         if (tooFarNotice is { activeSelf: true } && EngineHost.Current.Time.Time > _noticeUntil)
         {
             tooFarNotice.SetActive(false);
@@ -106,7 +102,7 @@ public sealed class HuntGuide : Component
     public void TellReach(Vector2 point)
     {
         var camera = Camera.main;
-        if (camera is null || _playerData?.PlayerArrow is not { } player)
+        if (camera is null || _playerData.PlayerArrow is not { } player)
         {
             return;
         }
@@ -136,7 +132,7 @@ public sealed class HuntGuide : Component
 
     private void UpdateTargetDistance(Vector3 player)
     {
-        if (targetDistanceText is not null && _playerData!.SelectedMob is { Selected: true, MobView: { IsDestroyed: false } mob })
+        if (targetDistanceText is not null && _playerData.SelectedMob is { Selected: true, MobView: { IsDestroyed: false } mob })
         {
             targetDistanceText.Value = SceneMetres.Text(SceneMetres.Between(player, mob.transform.position, Latitude));
         }
@@ -214,7 +210,7 @@ public sealed class HuntGuide : Component
     /// <summary>The tool's speed gauge: a marker at the shown pace, over the band that charges, lit while it does.</summary>
     private void UpdateSpeedGauge()
     {
-        var tool = _playerData!.InstrumentSlot?.SelectedItem is { ItemType: ItemType.Tool };
+        var tool = _playerData.InstrumentSlot?.SelectedItem is { ItemType: ItemType.Tool };
         speedGauge?.SetActive(tool);
         if (!tool || _gameMechanicsTest is not { } energy)
         {

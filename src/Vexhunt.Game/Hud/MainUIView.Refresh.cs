@@ -13,16 +13,12 @@ public partial class MainUIView
 {
     protected override void Update()
     {
-        if (_logger is null || _playerData is null)
-        {
-            return;
-        }
         UpdateTargetInfo(_playerData);
         var now = Engine.Frame.Time.time;
         SamplePress(_instrumentButtonDownTrigger || _instrumentPressUnseen, ref _instrumentButtonTriggerOnce, ref _instrumentButtonTimer, now,
-            _playerData.InstrumentSlot, _game_EventAgregator?.SlotInstrument_SelectEvent);
+            _playerData.InstrumentSlot, _game_EventAgregator.SlotInstrument_SelectEvent);
         SamplePress(_batteryButtonDownTrigger || _batteryPressUnseen, ref _batteryButtonTriggerOnce, ref _batteryButtonTimer, now,
-            _playerData.BatterySlot, _game_EventAgregator?.SlotBattery_SelectEvent);
+            _playerData.BatterySlot, _game_EventAgregator.SlotBattery_SelectEvent);
         _instrumentPressUnseen = false;
         _batteryPressUnseen = false;
         UpdateBatteryFill(_playerData);
@@ -44,7 +40,7 @@ public partial class MainUIView
         }
         else
         {
-            _logger?.LogWarning<MainUIView>("Selected item event without an item");
+            _logger.LogWarning<MainUIView>("Selected item event without an item");
         }
     }
 
@@ -77,7 +73,7 @@ public partial class MainUIView
         if (playerData.BatterySlot?.SelectedItem is { } battery)
         {
             charge = ItemReadout.ChargeFraction(battery);
-            if (selectedBatteryFill is not null && _uIPrefabsData is not null)
+            if (selectedBatteryFill is not null)
             {
                 selectedBatteryFill.Color = _uIPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
             }
@@ -88,10 +84,6 @@ public partial class MainUIView
     private IEnumerator UpdateViews()
     {
         yield return null;
-        if (_uIPrefabsData is null || _playerData is null)
-        {
-            yield break;
-        }
         SetIcon(selectedInstrumentIcon, _playerData.InstrumentSlot?.SelectedItem);
         SetIcon(selectedBatteryIcon, _playerData.BatterySlot?.SelectedItem);
     }
@@ -105,10 +97,10 @@ public partial class MainUIView
             GameObject.Destroy(_selectedItemView.gameObject);
             _selectedItemView = null;
         }
-        var template = _uIPrefabsData?.SelectedItemView;
+        var template = _uIPrefabsData.SelectedItemView;
         if (template is null)
         {
-            _logger?.LogWarning<MainUIView>("Selected item view template is not set");
+            _logger.LogWarning<MainUIView>("Selected item view template is not set");
             yield break;
         }
         _selectedItemView = template.Instantiate(transform);
@@ -120,7 +112,7 @@ public partial class MainUIView
     {
         if (image is not null)
         {
-            image.Sprite = ItemReadout.IconOf(_uIPrefabsData!, item, msg => _logger?.LogWarning<MainUIView>(msg));
+            image.Sprite = ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger.LogWarning<MainUIView>(msg));
         }
     }
 

@@ -62,16 +62,13 @@ public partial class MainUIView
         }
         TryHideUpWindow();
         TryHideDownChatWindow();
-        _game_EventAgregator?.MobZoneClick_Event.CallEvent(null);
+        _game_EventAgregator.MobZoneClick_Event.CallEvent(null);
     }
 
     private void OnZoneDrag(PointerEventData e)
     {
-        if (_playerData is not null)
-        {
-            var widthFactor = MathF.Sqrt(1080f / Math.Max(1, EngineHost.Current.ScreenWidth));
-            _playerData.PlayerRotationAngle += Engine.Frame.Time.deltaTime * (e.Delta.X * widthFactor * DragDegreesPerPixel);
-        }
+        var widthFactor = MathF.Sqrt(1080f / Math.Max(1, EngineHost.Current.ScreenWidth));
+        _playerData.PlayerRotationAngle += Engine.Frame.Time.deltaTime * (e.Delta.X * widthFactor * DragDegreesPerPixel);
         TryHideUpWindow();
         TryHideDownChatWindow();
     }
@@ -91,7 +88,7 @@ public partial class MainUIView
             }
             if (now > timer + HoldSeconds && slot?.SelectedItem is { } item)
             {
-                _game_EventAgregator?.StoreItem_Event.CallEvent(item);
+                _game_EventAgregator.StoreItem_Event.CallEvent(item);
             }
         }
         else if (!triggerOnce)

@@ -57,12 +57,12 @@ public partial class MainUIView : Component
     public PointerArea tapToMobZone = null!;
     public HuntGuide huntGuide = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
     private Bootstrap? _bootstrap;
-    private PlayerData? _playerData;
-    private AudioManager? _audioManager;
-    private UIPrefabsData? _uIPrefabsData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private PlayerData _playerData = null!;
+    private AudioManager _audioManager = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
 
     private SelectedItemView? _selectedItemView;
     private bool _openedUpMenu;
@@ -88,7 +88,7 @@ public partial class MainUIView : Component
             return;
         }
         rootUI.SetActive(true);
-        _logger?.LogShowView<MainUIView>();
+        _logger.LogShowView<MainUIView>();
         _openedUpMenu = false;
         _openedDownChat = false;
         InjectSubViews();
@@ -127,7 +127,7 @@ public partial class MainUIView : Component
         }
         _listeners.DetachAll();
         rootUI.SetActive(false);
-        _logger?.LogHideView<MainUIView>();
+        _logger.LogHideView<MainUIView>();
     }
 
     /// <summary>The item-menu request: -1 (the menu button) or the selected entry toggles, another entry switches.</summary>
@@ -176,7 +176,7 @@ public partial class MainUIView : Component
 
     public void WarningInfo(bool show)
     {
-        _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
+        _logger.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
         warningWindow?.SetActive(show);
         // Only the desktop's simulated device has a key that switches it.
         warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
@@ -202,7 +202,7 @@ public partial class MainUIView : Component
         }
         if (mapNotice.activeSelf != text is not null)
         {
-            _logger?.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
+            _logger.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
             mapNotice.SetActive(text is not null);
         }
     }
@@ -216,7 +216,7 @@ public partial class MainUIView : Component
             LayoutButtonsVisible(true);
             _openedUpMenu = false;
         }
-        _logger?.Log<MainUIView>("Trying close up menu");
+        _logger.Log<MainUIView>("Trying close up menu");
     }
 
     public void TryHideDownChatWindow()
@@ -228,7 +228,7 @@ public partial class MainUIView : Component
             LayoutPlayerUIVisible(true);
             _openedDownChat = false;
         }
-        _logger?.Log<MainUIView>("Trying close down menu");
+        _logger.Log<MainUIView>("Trying close down menu");
     }
 
     public void LayoutButtonsVisible(bool enabled) =>
@@ -261,7 +261,7 @@ public partial class MainUIView : Component
         }
     }
 
-    private void Play(AudioManager.SoundName sound) => _audioManager?.Play(sound);
+    private void Play(AudioManager.SoundName sound) => _audioManager.Play(sound);
 
     private static void SetShown(bool shown, params GameObject?[] objects)
     {

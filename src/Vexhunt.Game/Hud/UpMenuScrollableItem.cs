@@ -19,8 +19,8 @@ public class UpMenuScrollableItem : Component
     public Color selectedColor = Color.white;
     public Color unselectedColor = Color.gray;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uIPrefabsData;
+    private Logger _logger = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
 
     protected override void Awake() => rootUI?.SetActive(false);
 
@@ -32,14 +32,14 @@ public class UpMenuScrollableItem : Component
         {
             button?.OnClick.AddListener(tap);
         }
-        var sprites = _uIPrefabsData?.MenuItemSprites ?? [];
+        var sprites = _uIPrefabsData.MenuItemSprites ?? [];
         if (buttonImage is not null && values.Length > 0 && values[0] is int id && id >= 0 && id < sprites.Length)
         {
             buttonImage.Sprite = sprites[id];
             buttonImage.SetNativeSize();
         }
         Deselect();
-        _logger?.LogShowView<UpMenuScrollableItem>();
+        _logger.LogShowView<UpMenuScrollableItem>();
     }
 
     public void Select() => Tint(selectedColor, SelectedScale);
@@ -54,7 +54,7 @@ public class UpMenuScrollableItem : Component
         }
         button?.OnClick.RemoveAllListeners();
         rootUI?.SetActive(false);
-        _logger?.LogHideView<UpMenuScrollableItem>();
+        _logger.LogHideView<UpMenuScrollableItem>();
     }
 
     private void Tint(Color color, float scale)

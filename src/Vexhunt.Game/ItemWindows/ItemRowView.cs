@@ -13,14 +13,14 @@ public abstract class ItemRowView : Component
     public Button button = null!;
     public GameObject usedTrigger = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
 
     public virtual void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
     {
         usedTrigger?.SetActive(used);
         if (itemSprite is not null)
         {
-            itemSprite.Sprite = ItemReadout.IconOf(uiPrefabsData, item, msg => _logger?.LogWarning<ItemRowView>(msg));
+            itemSprite.Sprite = ItemReadout.IconOf(uiPrefabsData, item, msg => _logger.LogWarning<ItemRowView>(msg));
         }
         if (itemName is not null)
         {

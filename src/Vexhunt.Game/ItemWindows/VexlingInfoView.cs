@@ -9,7 +9,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>The panel that follows the selected creature on screen with its name and health.</summary>
 public class VexlingInfoView : Component
 {
-    private Logger? _logger;
+    private Logger _logger = null!;
 
     public GameObject root = null!;
     public RectTransform pivot = null!;
@@ -26,7 +26,7 @@ public class VexlingInfoView : Component
             return;
         }
         root.SetActive(true);
-        _logger?.LogShowView<VexlingInfoView>();
+        _logger.LogShowView<VexlingInfoView>();
     }
 
     /// <summary>Shows the creature's name and health and moves the panel to its screen point (pixels, y down).</summary>
@@ -58,7 +58,7 @@ public class VexlingInfoView : Component
             return;
         }
         root.SetActive(false);
-        _logger?.LogHideView<VexlingInfoView>();
+        _logger.LogHideView<VexlingInfoView>();
     }
 
     /// <summary>Shifts the rectangle so that its pivot lands on the screen point, whatever its anchors.</summary>
