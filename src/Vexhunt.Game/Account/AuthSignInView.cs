@@ -17,7 +17,7 @@ public sealed class AuthSignInView : Component
 
     private Logger _logger = null!;
 
-    public bool IsShown => rootObject is { activeSelf: true };
+    public bool IsShown => rootObject.activeSelf;
 
     /// <param name="values">[0]: submit action taking (e-mail, password); [1]: action of the sign-up button.</param>
     public void Show(object[] values)

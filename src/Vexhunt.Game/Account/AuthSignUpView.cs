@@ -22,7 +22,7 @@ public sealed class AuthSignUpView : Component
     private Logger _logger = null!;
     private UIPrefabsData _uIPrefabsData = null!;
 
-    public bool IsShown => rootObject is { activeSelf: true };
+    public bool IsShown => rootObject.activeSelf;
 
     /// <param name="values">[0]: submit action taking (e-mail, password); [1]: action of the back button.</param>
     public void Show(object[] values)

@@ -18,13 +18,10 @@ public sealed class LoadScreen : Component
     public void Show(object[] values)
     {
         _logger.LogShowView<LoadScreen>();
-        if (_versionInfo is not null)
-        {
-            _versionInfo.Value = string.Format(CultureInfo.InvariantCulture, "AppVersion: {0}", EngineHost.Current.Version);
-        }
+        _versionInfo.Value = string.Format(CultureInfo.InvariantCulture, "AppVersion: {0}", EngineHost.Current.Version);
     }
 
     public void Hide() => _logger.LogHideView<LoadScreen>();
 
-    protected override void Update() => backdrop?.SetActive(Engine.Rendering.Camera.main is null);
+    protected override void Update() => backdrop.SetActive(Engine.Rendering.Camera.main is null);
 }

@@ -53,17 +53,17 @@ public partial class MainUIView
             if (_selectedMobOnce)
             {
                 _selectedMobOnce = false;
-                vexlingInfoView?.Show([]);
+                vexlingInfoView.Show([]);
             }
             if (mob.MobView is { IsDestroyed: false } view)
             {
-                vexlingInfoView?.UpdateView(mob, camera.WorldToScreenPoint(view.transform.position));
+                vexlingInfoView.UpdateView(mob, camera.WorldToScreenPoint(view.transform.position));
             }
         }
         else if (!mob.Selected && !_selectedMobOnce)
         {
             _selectedMobOnce = true;
-            vexlingInfoView?.Hide();
+            vexlingInfoView.Hide();
         }
     }
 
@@ -73,10 +73,7 @@ public partial class MainUIView
         if (playerData.BatterySlot?.SelectedItem is { } battery)
         {
             charge = ItemReadout.ChargeFraction(battery);
-            if (selectedBatteryFill is not null)
-            {
-                selectedBatteryFill.Color = _uIPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
-            }
+            selectedBatteryFill.Color = _uIPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
         }
         SetFill(selectedBatteryFill, charge);
     }

@@ -29,12 +29,9 @@ public partial class MainUIView
         });
         Press(leftRotateButton, down => events?.RotationButtons_Event.CallEvent("Left", down));
         Press(rightRotateButton, down => events?.RotationButtons_Event.CallEvent("Right", down));
-        if (tapToMobZone is not null)
-        {
-            _listeners.Add(tapToMobZone.OnPointerDown, e => _lastPointerDown = e.Position);
-            _listeners.Add(tapToMobZone.OnPointerUp, OnZoneRelease);
-            _listeners.Add(tapToMobZone.OnDrag, OnZoneDrag);
-        }
+        _listeners.Add(tapToMobZone.OnPointerDown, e => _lastPointerDown = e.Position);
+        _listeners.Add(tapToMobZone.OnPointerUp, OnZoneRelease);
+        _listeners.Add(tapToMobZone.OnDrag, OnZoneDrag);
     }
 
     private void Click(Button? button, Action action)

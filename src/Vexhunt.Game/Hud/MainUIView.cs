@@ -79,11 +79,11 @@ public partial class MainUIView : Component
     private bool _selectedMobOnce = true;
     private readonly ListenerSet _listeners = new();
 
-    protected override void Awake() => rootUI?.SetActive(false);
+    protected override void Awake() => rootUI.SetActive(false);
 
     public void Show(object[] values)
     {
-        if (rootUI is null || rootUI.activeSelf)
+        if (rootUI.activeSelf)
         {
             return;
         }
@@ -92,11 +92,11 @@ public partial class MainUIView : Component
         _openedUpMenu = false;
         _openedDownChat = false;
         InjectSubViews();
-        vexlingInfoView?.Hide();
-        menuList?.Hide();
-        downChatView?.Hide();
-        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel, huntGuide?.compass?.gameObject);
-        huntGuide?.Show([]);
+        vexlingInfoView.Hide();
+        menuList.Hide();
+        downChatView.Hide();
+        SetShown(true, arButton.gameObject, settingsButton.gameObject, playerPanel, huntGuide.compass.gameObject);
+        huntGuide.Show([]);
         WireWidgets();
         var events = _game_EventAgregator;
         if (events is null)
@@ -112,15 +112,15 @@ public partial class MainUIView : Component
 
     public void Hide()
     {
-        if (rootUI is null || !rootUI.activeSelf)
+        if (!rootUI.activeSelf)
         {
             return;
         }
         _openedUpMenu = false;
-        menuList?.Hide();
-        downChatView?.Hide();
-        vexlingInfoView?.Hide();
-        SetShown(true, arButton?.gameObject, playerPanel, settingsButton?.gameObject);
+        menuList.Hide();
+        downChatView.Hide();
+        vexlingInfoView.Hide();
+        SetShown(true, arButton.gameObject, playerPanel, settingsButton.gameObject);
         if (_selectedItemView is not null)
         {
             GameObject.Destroy(_selectedItemView.gameObject);
@@ -135,25 +135,25 @@ public partial class MainUIView : Component
     {
         TryHideDownChatWindow();
         Play(_openedUpMenu ? AudioManager.SoundName.ClickDouble : AudioManager.SoundName.ClickLower);
-        if (selected == -1 || selected == menuList?.SelectedId)
+        if (selected == -1 || selected == menuList.SelectedId)
         {
             if (_openedUpMenu)
             {
                 _openedUpMenu = false;
-                menuList?.Hide();
+                menuList.Hide();
                 LayoutButtonsVisible(true);
             }
             else
             {
                 _openedUpMenu = true;
                 LayoutButtonsVisible(false);
-                menuList?.Show([selected]);
+                menuList.Show([selected]);
             }
             return;
         }
         LayoutButtonsVisible(false);
-        menuList?.Hide();
-        menuList?.Show([selected]);
+        menuList.Hide();
+        menuList.Show([selected]);
         _openedUpMenu = true;
     }
 
@@ -165,11 +165,11 @@ public partial class MainUIView : Component
         if (_openedDownChat)
         {
             LayoutPlayerUIVisible(false);
-            downChatView?.Show([]);
+            downChatView.Show([]);
         }
         else
         {
-            downChatView?.Hide();
+            downChatView.Hide();
             LayoutPlayerUIVisible(true);
         }
     }
@@ -177,9 +177,9 @@ public partial class MainUIView : Component
     public void WarningInfo(bool show)
     {
         _logger.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
-        warningWindow?.SetActive(show);
+        warningWindow.SetActive(show);
         // Only the desktop's simulated device has a key that switches it.
-        warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
+        warningKeyHint.SetActive(EngineHost.Current.Location is SimulatedLocationService);
     }
 
     /// <summary>
@@ -188,15 +188,11 @@ public partial class MainUIView : Component
     /// </summary>
     public void MapNotice(string? text, string title = NoMapDataTitle)
     {
-        if (mapNotice is null)
-        {
-            return;
-        }
-        if (mapNoticeText is not null && text is not null)
+        if (text is not null)
         {
             mapNoticeText.Value = text;
         }
-        if (mapNoticeTitle is not null && text is not null)
+        if (text is not null)
         {
             mapNoticeTitle.Value = title;
         }
@@ -212,7 +208,7 @@ public partial class MainUIView : Component
         if (_openedUpMenu)
         {
             Play(AudioManager.SoundName.ClickDouble);
-            menuList?.Hide();
+            menuList.Hide();
             LayoutButtonsVisible(true);
             _openedUpMenu = false;
         }
@@ -224,7 +220,7 @@ public partial class MainUIView : Component
         if (_openedDownChat)
         {
             Play(AudioManager.SoundName.ClickDouble);
-            downChatView?.Hide();
+            downChatView.Hide();
             LayoutPlayerUIVisible(true);
             _openedDownChat = false;
         }
@@ -232,33 +228,21 @@ public partial class MainUIView : Component
     }
 
     public void LayoutButtonsVisible(bool enabled) =>
-        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject,
-            huntGuide?.compass?.gameObject);
+        SetShown(enabled, arButton.gameObject, settingsButton.gameObject, leftRotateButton.gameObject, rightRotateButton.gameObject,
+            huntGuide.compass.gameObject);
 
     public void LayoutPlayerUIVisible(bool enavled) =>
-        SetShown(enavled, playerPanel, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
+        SetShown(enavled, playerPanel, leftRotateButton.gameObject, rightRotateButton.gameObject);
 
     private void InjectSubViews()
     {
-        if (menuList is not null)
-        {
-            IoCDI.Inject(menuList, new object?[] { _logger, _uIPrefabsData, _game_EventAgregator, _playerData, _audioManager });
-        }
-        if (downChatView is not null)
-        {
-            IoCDI.Inject(downChatView, new object?[] { _logger, _uIPrefabsData });
-            // Given the link as well, so that chat lines really reach the server.
-            IoCDI.Inject(downChatView, _bootstrap?.NetworkTCP);
-        }
-        if (vexlingInfoView is not null)
-        {
-            IoCDI.Inject(vexlingInfoView, _logger);
-        }
-        if (huntGuide is not null)
-        {
-            var scene = _bootstrap?.GameScene;
-            IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
-        }
+        IoCDI.Inject(menuList, new object?[] { _logger, _uIPrefabsData, _game_EventAgregator, _playerData, _audioManager });
+        IoCDI.Inject(downChatView, new object?[] { _logger, _uIPrefabsData });
+        // Given the link as well, so that chat lines really reach the server.
+        IoCDI.Inject(downChatView, _bootstrap?.NetworkTCP);
+        IoCDI.Inject(vexlingInfoView, _logger);
+        var scene = _bootstrap?.GameScene;
+        IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
     }
 
     private void Play(AudioManager.SoundName sound) => _audioManager.Play(sound);

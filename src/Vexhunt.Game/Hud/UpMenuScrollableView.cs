@@ -43,7 +43,7 @@ public class UpMenuScrollableView : Component
     private GameObject? _noneWindow;
     private readonly ListenerSet _dragListeners = new();
 
-    protected override void Awake() => rootUI?.SetActive(false);
+    protected override void Awake() => rootUI.SetActive(false);
 
     /// <summary>values[0]: the entry to select, or -1 to keep the last one.</summary>
     public void Show(object[] values)
@@ -52,7 +52,7 @@ public class UpMenuScrollableView : Component
         {
             return;
         }
-        rootUI?.SetActive(true);
+        rootUI.SetActive(true);
         _actived = true;
         _buttons = new List<UpMenuScrollableItem>();
         if (values.Length > 0 && values[0] is int id && id != -1)
@@ -82,7 +82,7 @@ public class UpMenuScrollableView : Component
         }
         _buttons.Clear();
         _dragListeners.DetachAll();
-        rootUI?.SetActive(false);
+        rootUI.SetActive(false);
         _logger.LogHideView<UpMenuScrollableView>();
     }
 

@@ -19,7 +19,7 @@ public abstract class ItemPanelView : Component
     private PlayerData _playerData = null!;
     private Game_EventAgregator _game_EventAgregator = null!;
 
-    private bool Shown => rootUI is not null && rootUI.activeSelf;
+    private bool Shown => rootUI.activeSelf;
 
     /// <summary>Where the rows are created.</summary>
     protected abstract Transform? RowsArea { get; }
@@ -48,7 +48,7 @@ public abstract class ItemPanelView : Component
 
     public void Show(object[] values)
     {
-        if (Shown || rootUI is null)
+        if (Shown)
         {
             return;
         }

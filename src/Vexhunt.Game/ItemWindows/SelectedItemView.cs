@@ -61,17 +61,17 @@ public class SelectedItemView : Component
 
     protected override void Awake()
     {
-        rootUI?.SetActive(false);
-        cancelPanel?.SetActive(false);
+        rootUI.SetActive(false);
+        cancelPanel.SetActive(false);
     }
 
     /// <summary>values[0]: the item to show.</summary>
     public void Show(object[] values)
     {
-        rootUI?.SetActive(true);
-        cancelPanel?.SetActive(true);
+        rootUI.SetActive(true);
+        cancelPanel.SetActive(true);
         SetUseButton(false);
-        selector?.SetActive(false);
+        selector.SetActive(false);
         if (values.Length == 0 || values[0] is not Item item)
         {
             _logger.LogWarning<SelectedItemView>("No item to show");
@@ -86,7 +86,7 @@ public class SelectedItemView : Component
         var slot = battery ? _playerData.BatterySlot : _playerData.InstrumentSlot;
         if (slot?.SelectedItem is { } equipped && equipped.Guid == item.Guid)
         {
-            selector?.SetActive(true);
+            selector.SetActive(true);
         }
         else
         {
@@ -103,14 +103,14 @@ public class SelectedItemView : Component
 
     public void Hide()
     {
-        if (rootUI is not null && !rootUI.activeSelf)
+        if (!rootUI.activeSelf)
         {
             return;
         }
         _audioManager.Play(AudioManager.SoundName.ClickLower);
         useButtonSetup.Button?.OnClick.RemoveAllListeners();
-        rootUI?.SetActive(false);
-        cancelPanel?.SetActive(false);
+        rootUI.SetActive(false);
+        cancelPanel.SetActive(false);
         _logger.LogHideView<SelectedItemView>();
     }
 
@@ -123,7 +123,7 @@ public class SelectedItemView : Component
     private void SetUseButton(bool enabled)
     {
         useButtonSetup.Apply(enabled);
-        useButtonGlow?.SetActive(enabled);
+        useButtonGlow.SetActive(enabled);
     }
 
     private static void SetText(Text? text, string value)

@@ -21,7 +21,7 @@ public class VexlingInfoView : Component
 
     public void Show(object[] values)
     {
-        if (root is null || root.activeSelf)
+        if (root.activeSelf)
         {
             return;
         }
@@ -36,24 +36,15 @@ public class VexlingInfoView : Component
         {
             return;
         }
-        if (healthSlider is not null)
-        {
-            healthSlider.MaxValue = mobDataSelected.MaxHealth;
-            healthSlider.Value = mobDataSelected.Health;
-        }
-        if (nameText is not null)
-        {
-            nameText.Value = mobDataSelected.Name ?? "";
-        }
-        if (pivot is not null)
-        {
-            MovePivotTo(pivot, new Vector2(windowPosition.X, windowPosition.Y));
-        }
+        healthSlider.MaxValue = mobDataSelected.MaxHealth;
+        healthSlider.Value = mobDataSelected.Health;
+        nameText.Value = mobDataSelected.Name ?? "";
+        MovePivotTo(pivot, new Vector2(windowPosition.X, windowPosition.Y));
     }
 
     public void Hide()
     {
-        if (root is null || !root.activeSelf)
+        if (!root.activeSelf)
         {
             return;
         }

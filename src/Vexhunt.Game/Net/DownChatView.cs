@@ -134,7 +134,7 @@ public sealed class DownChatView : Component
         }
     }
 
-    protected override void Awake() => rootView?.gameObject.SetActive(false);
+    protected override void Awake() => rootView.gameObject.SetActive(false);
 
     protected override void OnDestroy() => _networkTCP?.Lines.RemoveChatListener(ReceivedChatMessage);
 
