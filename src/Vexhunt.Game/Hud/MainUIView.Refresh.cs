@@ -94,13 +94,7 @@ public partial class MainUIView
             GameObject.Destroy(_selectedItemView.gameObject);
             _selectedItemView = null;
         }
-        var template = _uIPrefabsData.SelectedItemView;
-        if (template is null)
-        {
-            _logger.LogWarning<MainUIView>("Selected item view template is not set");
-            yield break;
-        }
-        _selectedItemView = template.Instantiate(transform);
+        _selectedItemView = _uIPrefabsData.SelectedItemView.Instantiate(transform);
         IoCDI.Inject(_selectedItemView, new object?[] { _logger, _uIPrefabsData, _playerData, _audioManager, _game_EventAgregator });
         _selectedItemView.Show([item]);
     }

@@ -108,21 +108,20 @@ public class UpMenuScrollableView : Component
     private void Setup()
     {
         _game_EventAgregator.UpdateUI_Event.Register(UpdateKey, _ => StartRoutine(UpdateViews()));
-        var content = scrollRect.Content;
-        var template = _uiPrefabsData.MenuItemViewPrefab;
-        var count = _uiPrefabsData.MenuItemSprites.Length;
-        if (content is null || template is null)
+        if (scrollRect.Content is not { } content)
         {
-            _logger.LogWarning<UpMenuScrollableView>("Menu entry template or content area is not set");
-            count = 0;
+            _logger.LogWarning<UpMenuScrollableView>("Menu content area is not set");
         }
-        for (var id = 0; id < count; id++)
+        else
         {
-            var entryId = id;
-            var entry = template!.Instantiate(content!.transform);
-            IoCDI.Inject(entry, new object?[] { _logger, _uiPrefabsData });
-            entry.Show([entryId, (Action)(() => SelectEntry(entryId))]);
-            _buttons.Add(entry);
+            for (var id = 0; id < _uiPrefabsData.MenuItemSprites.Length; id++)
+            {
+                var entryId = id;
+                var entry = _uiPrefabsData.MenuItemViewPrefab.Instantiate(content.transform);
+                IoCDI.Inject(entry, new object?[] { _logger, _uiPrefabsData });
+                entry.Show([entryId, (Action)(() => SelectEntry(entryId))]);
+                _buttons.Add(entry);
+            }
         }
         var dragArea = scrollRect.GetComponent<PointerArea>();
         if (dragArea is not null)
@@ -195,18 +194,13 @@ public class UpMenuScrollableView : Component
                 _panelBatteryView = OpenWindow(_uiPrefabsData.BatteryWindowViewPrefab);
                 break;
             default:
-                _noneWindow = _uiPrefabsData.NoneConnectedWindows?.Instantiate(transform);
+                _noneWindow = _uiPrefabsData.NoneConnectedWindows.Instantiate(transform);
                 break;
         }
     }
 
-    private T? OpenWindow<T>(Template<T>? template) where T : ItemPanelView
+    private T OpenWindow<T>(Template<T> template) where T : ItemPanelView
     {
-        if (template is null)
-        {
-            _logger.LogWarning<UpMenuScrollableView>(typeof(T).Name + " template is not set");
-            return null;
-        }
         var window = template.Instantiate(transform);
         IoCDI.Inject(window, new object?[] { _logger, _uiPrefabsData, _playerData, _game_EventAgregator });
         window.Show([]);
