@@ -70,17 +70,22 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         {
             throw new ServerStartException($"--redis: {ex.Message}", ex);
         }
+        // The configuration may hold Redis' password: the log names the addresses alone.
+        string addresses = string.Join(", ", options.EndPoints.Select(EndPointCollection.ToString));
         options.AbortOnConnectFail = false;
         options.ClientName = "vexhunt-game";
         _redis = await ConnectionMultiplexer.ConnectAsync(options);
         _redis.ConnectionFailed += (_, failed) =>
         {
-            Report(LogLevel.Warning, "chat: lost Redis ({Reason}); reading other servers' messages from the table meanwhile", failed.Exception?.Message ?? failed.FailureType.ToString());
+            if (ReportDue())
+            {
+                _log.RedisLost(failed.Exception?.Message ?? failed.FailureType.ToString());
+            }
             CatchUp(resubscribed: true);
         };
         _redis.ConnectionRestored += (_, _) =>
         {
-            _log.LogInformation("chat: Redis is back; catching up from the table");
+            _log.RedisBack();
             CatchUp(resubscribed: true);
         };
         ChannelMessageQueue queue;
@@ -97,11 +102,11 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         queue.OnMessage(Take);
         if (!_redis.IsConnected)
         {
-            _log.LogWarning("chat: Redis at {Endpoint} does not answer yet; reading other servers' messages from the table meanwhile", _endpoint);
+            _log.RedisNotAnsweringYet(addresses);
         }
         else
         {
-            _log.LogInformation("chat: other servers' messages come through Redis at {Endpoint}", _endpoint);
+            _log.RedisConnected(addresses);
         }
         _reading = Task.Run(ReadTableAsync, CancellationToken.None);
         CatchUp(resubscribed: true);
@@ -141,7 +146,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (RedisException ex)
         {
-            Report(LogLevel.Warning, "chat: a batch was not published ({Reason}); the other servers read it from the table", ex.Message);
+            if (ReportDue())
+            {
+                _log.BatchNotPublished(ex.Message);
+            }
         }
     }
 
@@ -154,7 +162,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (JsonException ex)
         {
-            Report(LogLevel.Warning, "chat: an unreadable publication on the chat channel ({Reason})", ex.Message);
+            if (ReportDue())
+            {
+                _log.UnreadablePublication(ex.Message);
+            }
             return;
         }
         if (publication?.From is not { } from)
@@ -262,7 +273,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             }
             catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
             {
-                Report(LogLevel.Warning, "chat: cannot read the table ({Reason}); trying again", ex.Message);
+                if (ReportDue())
+                {
+                    _log.ChatTableNotRead(ex.Message);
+                }
                 CatchUp(resubscribed: false);
                 try
                 {
@@ -296,21 +310,13 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
     }
 
-    /// <summary>At most one such line every ten seconds: a Redis that is away would otherwise write one a batch.</summary>
-    private void Report(LogLevel level, string message, string reason)
+    /// <summary>Whether a line about trouble may go out: at most one every ten seconds, or a Redis that is away would write one a batch.</summary>
+    private bool ReportDue()
     {
         long now = Environment.TickCount64;
         long last = Interlocked.Read(ref _lastReport);
-        if (last != long.MinValue && now - last < ReportEvery.TotalMilliseconds)
-        {
-            return;
-        }
-        if (Interlocked.CompareExchange(ref _lastReport, now, last) == last)
-        {
-#pragma warning disable CA2254 // the two templates are constants of this class
-            _log.Log(level, message, reason);
-#pragma warning restore CA2254
-        }
+        return (last == long.MinValue || now - last >= ReportEvery.TotalMilliseconds)
+            && Interlocked.CompareExchange(ref _lastReport, now, last) == last;
     }
 
     private sealed record Publication(string From, long Number, Row[] Rows);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Testing;
 using Npgsql;
 using StackExchange.Redis;
 using Vexhunt.Servers.Accounts;
@@ -170,6 +171,22 @@ public sealed class ClusterChatTests
             Assert.Equal("through redis", row.GetProperty("Message").GetString());
             Assert.Equal(aliceId, row.GetProperty("UserId").GetInt32());
         }
+    }
+
+    [SkippableFact]
+    public async Task The_log_names_Redis_by_its_address_never_with_its_password()
+    {
+        string database = await RealServices.CreatePostgresDatabaseAsync();
+        using var data = new TestDataFolder();
+        string address = RealServices.RequireRedis();
+        const string password = "hunter2-of-redis";
+        ServerOptions options = Options(data.Path, database, redis: true) with { Redis = $"{address},password={password}" };
+
+        await using GameServer game = await new GameServer(options).StartedAsync();
+
+        IReadOnlyList<FakeLogRecord> records = ((FakeLoggerProvider)options.LoggerProvider!).Collector.GetSnapshot();
+        Assert.Contains(records, record => record.Message.Contains($"Redis at {address}", StringComparison.Ordinal));
+        Assert.DoesNotContain(records, record => $"{record.Message} {record.Exception}".Contains(password, StringComparison.Ordinal));
     }
 
     /// <summary>A row as another game server stores it, with a date past every stored one.</summary>
