@@ -2,11 +2,15 @@ namespace Vexhunt.Servers.World;
 
 /// <summary>
 /// The other game servers' players in one cell, as their reports told: a full report replaces what was held, a
-/// report of changes is applied only when it is the next one (reports may come out of order or not at all); after
-/// a gap the server's players stay as they were until its next full report.
+/// report of changes is applied only in turn. One-way calls between silos may overtake each other, so a change that
+/// comes early waits for the ones before it; while one is missing the server's players stay as they were, until it
+/// comes or the next full report does.
 /// </summary>
 internal sealed class HeardPresence
 {
+    /// <summary>More early changes than a couple of seconds of rounds make: the one missing is lost, not late.</summary>
+    private const int MostWaiting = 32;
+
     private readonly Dictionary<Guid, Heard> _servers = [];
 
     public void Hear(PresenceReport report, long now)
@@ -27,27 +31,53 @@ internal sealed class HeardPresence
             {
                 players[player.Handle] = player;
             }
-            _servers[report.Server] = new Heard { Players = players, Sequence = report.Sequence, HeardAt = now };
+            var whole = new Heard { Players = players, Sequence = report.Sequence, HeardAt = now };
+            if (held is not null)
+            {
+                foreach ((long number, PresenceReport early) in held.Early.Where(pair => pair.Key > report.Sequence))
+                {
+                    whole.Early[number] = early;
+                }
+            }
+            _servers[report.Server] = whole;
+            ApplyWaiting(whole, now);
             return;
         }
-        if (!_servers.TryGetValue(report.Server, out Heard? heard) || heard.Broken)
+        if (!_servers.TryGetValue(report.Server, out Heard? heard) || report.Sequence <= heard.Sequence)
         {
             return;
         }
         if (report.Sequence != heard.Sequence + 1)
         {
-            heard.Broken = report.Sequence > heard.Sequence;
+            if (heard.Early.Count < MostWaiting)
+            {
+                heard.Early[report.Sequence] = report;
+            }
             return;
         }
-        foreach (string handle in report.Left)
+        Apply(heard, report, now);
+        ApplyWaiting(heard, now);
+    }
+
+    private static void ApplyWaiting(Heard heard, long now)
+    {
+        while (heard.Early.Remove(heard.Sequence + 1, out PresenceReport? next))
+        {
+            Apply(heard, next, now);
+        }
+    }
+
+    private static void Apply(Heard heard, PresenceReport change, long now)
+    {
+        foreach (string handle in change.Left)
         {
             heard.Players.Remove(handle);
         }
-        foreach (PresenceEntry player in report.Players)
+        foreach (PresenceEntry player in change.Players)
         {
             heard.Players[player.Handle] = player;
         }
-        heard.Sequence = report.Sequence;
+        heard.Sequence = change.Sequence;
         heard.HeardAt = now;
     }
 
@@ -73,7 +103,7 @@ internal sealed class HeardPresence
         public long Sequence { get; set; }
         public long HeardAt { get; set; }
 
-        /// <summary>A report was missed: changes wait for the next full report.</summary>
-        public bool Broken { get; set; }
+        /// <summary>Changes that came before one still missing, by number.</summary>
+        public Dictionary<long, PresenceReport> Early { get; } = [];
     }
 }

@@ -52,10 +52,13 @@ public sealed class PresenceReportTests
 
     public static TheoryData<string, int[], string[]> Arrivals => new()
     {
-        // Reports of one server numbered 1 (full: amber, birch), 2 (cedar came), 3 (amber left), 4 (full: birch, cedar moved).
+        // Reports of one server numbered 1 (full: amber, birch), 2 (cedar came), 3 (amber left), 4 (full: birch, cedar
+        // moved), 5 (birch left).
         { "in order", [1, 2, 3], ["birch", "cedar"] },
         { "a change lost: held as it was until the next full one", [1, 3], ["amber", "birch"] },
-        { "a change late: the gap is not filled by it", [1, 3, 2], ["amber", "birch"] },
+        { "a change late: the one that came early waits for it", [1, 3, 2], ["birch", "cedar"] },
+        { "a change twice", [1, 2, 2, 3], ["birch", "cedar"] },
+        { "a change that overtook the full one before it", [1, 5, 4], ["cedar*"] },
         { "after a gap, the full one", [1, 3, 4], ["birch", "cedar*"] },
         { "an older full one after a newer", [1, 4, 2], ["birch", "cedar*"] },
         { "changes before any full one", [2, 3], [] },
@@ -63,7 +66,7 @@ public sealed class PresenceReportTests
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void A_receiver_applies_a_change_only_in_turn_and_takes_every_newer_full_report(string order, int[] arrivals, string[] expected)
+    public void A_receiver_applies_changes_in_turn_and_takes_every_newer_full_report(string order, int[] arrivals, string[] expected)
     {
         var server = Guid.NewGuid();
         PresenceEntry movedCedar = Cedar with { Longitude = 11.3560 };
@@ -73,6 +76,7 @@ public sealed class PresenceReportTests
             new(server, 2, false, [Cedar], []),
             new(server, 3, false, [], ["amber"]),
             new(server, 4, true, [Birch, movedCedar], []),
+            new(server, 5, false, [], ["birch"]),
         ];
         var heard = new HeardPresence();
         foreach (int number in arrivals)
