@@ -46,8 +46,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
         AccountServer? account = null;
         MapServer? map = null;
         GameServer? game = null;
-        ServerGroup group = await ServerGroup.StartAsync(
-            [() => account = new AccountServer(options), () => map = new MapServer(options), () => game = new GameServer(options)],
+        ServerGroup group = await ServerGroup.StartAsync(options, database =>
+            [
+                () => account = new AccountServer(options, database),
+                () => map = new MapServer(options),
+                () => game = new GameServer(options, database),
+            ],
             cancellationToken);
         return new EmbeddedServers(group, account!, map!, game!);
     }

@@ -56,13 +56,13 @@ internal sealed class AccountService(
             }
             await attempt.GiveBackForEmailAsync();
             metrics.SignUp(AccountMetrics.Success);
-            log.LogInformation("account {AccountId} registered for {Email}", account.Id, account.Email);
+            log.AccountRegistered(account.Id);
             return SignUpReply.Accepted();
         }
         catch (AccountStoreUnavailableException ex)
         {
             await attempt.GiveBackAllAsync();
-            log.LogError("sign-up failed: {Reason}", ex.Message);
+            log.SignUpFailed(ex);
             metrics.SignUp(AccountMetrics.ServerError);
             return SignUpReply.Refused(AccountReplies.ServerTrouble);
         }
@@ -108,7 +108,7 @@ internal sealed class AccountService(
             {
                 if (account is not null)
                 {
-                    log.LogInformation("wrong password for account {AccountId}", account.Id);
+                    log.WrongPassword(account.Id);
                 }
                 metrics.PasswordSignIn(AccountMetrics.WrongPassword);
                 return SignInReply.Refused(WrongCredentials);
@@ -117,14 +117,14 @@ internal sealed class AccountService(
             DateTimeOffset now = Time.GetUtcNow();
             await store.StartSessionAsync(account.Id, RefreshTokens.HashOf(refreshToken), now, now + RefreshTokens.SessionLifetime, attempt.Address);
             await attempt.GiveBackForEmailAsync();
-            log.LogInformation("account {AccountId} signed in with its password", account.Id);
+            log.SignedInWithPassword(account.Id);
             metrics.PasswordSignIn(AccountMetrics.Success);
             return SignInReply.Accepted(account, accessTokens.Issue(account.Id), refreshToken);
         }
         catch (AccountStoreUnavailableException ex)
         {
             await attempt.GiveBackAllAsync();
-            log.LogError("password sign-in failed: {Reason}", ex.Message);
+            log.PasswordSignInFailed(ex);
             metrics.PasswordSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }
@@ -145,12 +145,11 @@ internal sealed class AccountService(
             switch (result.Outcome)
             {
                 case RotationOutcome.Rotated:
-                    log.LogInformation("account {AccountId} signed in with a refresh token", result.Account!.Id);
+                    log.SignedInWithRefreshToken(result.Account!.Id);
                     metrics.RefreshSignIn(AccountMetrics.Success);
                     return SignInReply.Accepted(result.Account, accessTokens.Issue(result.Account.Id), successor);
                 case RotationOutcome.ReuseDetected:
-                    log.LogWarning("a retired refresh token of account {AccountId} was presented again; its session is revoked",
-                        result.Account!.Id);
+                    log.RefreshTokenReused(result.Account!.Id);
                     metrics.RefreshSignIn(AccountMetrics.Reused);
                     return SignInReply.Refused(SignInAgain);
                 default:
@@ -160,7 +159,7 @@ internal sealed class AccountService(
         }
         catch (AccountStoreUnavailableException ex)
         {
-            log.LogError("refresh sign-in failed: {Reason}", ex.Message);
+            log.RefreshSignInFailed(ex);
             metrics.RefreshSignIn(AccountMetrics.ServerError);
             return SignInReply.Refused(AccountReplies.ServerTrouble);
         }

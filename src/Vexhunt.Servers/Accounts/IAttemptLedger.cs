@@ -6,6 +6,10 @@ namespace Vexhunt.Servers.Accounts;
 /// </summary>
 internal interface IAttemptLedger
 {
+    /// <summary>Makes or upgrades what the ledger keeps, as its server starts.</summary>
+    /// <exception cref="ServerStartException">It cannot be used.</exception>
+    Task InitializeAsync(CancellationToken cancellationToken);
+
     /// <summary>
     /// Takes one attempt from every budget, or from none of them: zero when taken, else how long until all of
     /// them hold one again.

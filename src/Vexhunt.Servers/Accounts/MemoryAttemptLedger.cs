@@ -8,6 +8,8 @@ internal sealed class MemoryAttemptLedger(TimeProvider time) : IAttemptLedger
     private readonly Dictionary<string, DateTimeOffset> _fullAt = new(StringComparer.Ordinal);
     private DateTimeOffset _nextSweep = DateTimeOffset.MinValue;
 
+    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public Task<TimeSpan> TryTakeAsync(IReadOnlyList<AttemptCharge> charges)
     {
         lock (_lock)

@@ -1,4 +1,5 @@
 using Npgsql;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -7,10 +8,39 @@ namespace Vexhunt.Servers.Accounts;
 /// rotation locks the presented token's row and its family, so two servers answering the same token
 /// at once take turns: the first rotates it, the second finds it retired and revokes the family.
 /// </summary>
-internal sealed class PostgresAccountStore(NpgsqlDataSource database) : IAccountStore
+internal sealed class PostgresAccountStore(PostgresDatabase database) : IAccountStore
 {
-    /// <summary>The tables are made when the database is opened.</summary>
-    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>Its tables in the cluster's database, step by step; step 1 is how they were before versions.</summary>
+    public static readonly IReadOnlyList<SchemaStep> Schema =
+    [
+        new(1, """
+        CREATE TABLE IF NOT EXISTS accounts (
+            id serial PRIMARY KEY,
+            email text NOT NULL,
+            email_key text NOT NULL UNIQUE,
+            password_hash text NOT NULL,
+            created_at timestamptz NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            id bigserial PRIMARY KEY,
+            account_id integer NOT NULL REFERENCES accounts(id),
+            expires_at timestamptz NOT NULL,
+            revoked boolean NOT NULL DEFAULT false);
+        CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions(expires_at);
+        CREATE TABLE IF NOT EXISTS refresh_tokens (
+            token_hash bytea PRIMARY KEY,
+            session_id bigint NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+            retired boolean NOT NULL DEFAULT false);
+        CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
+        CREATE TABLE IF NOT EXISTS sign_in_addresses (
+            account_id integer NOT NULL REFERENCES accounts(id),
+            address text NOT NULL,
+            signed_in_at timestamptz NOT NULL,
+            PRIMARY KEY (account_id, address));
+        CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
+        """),
+    ];
+
+    public Task InitializeAsync(CancellationToken cancellationToken) => database.MigrateAsync("accounts", Schema, cancellationToken);
 
     public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
         RunAsync(async connection =>

@@ -1,5 +1,6 @@
 using Npgsql;
 using NpgsqlTypes;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -8,8 +9,20 @@ namespace Vexhunt.Servers.Accounts;
 /// a guesser two budgets. Each change locks its budgets' rows, in key order so that two servers cannot deadlock,
 /// and counts time by the database's clock, which all servers share.
 /// </summary>
-internal sealed class PostgresAttemptLedger(NpgsqlDataSource database) : IAttemptLedger
+internal sealed class PostgresAttemptLedger(PostgresDatabase database) : IAttemptLedger
 {
+    /// <summary>Its table in the cluster's database, step by step; step 1 is how it was before versions.</summary>
+    public static readonly IReadOnlyList<SchemaStep> Schema =
+    [
+        new(1, """
+        CREATE TABLE IF NOT EXISTS attempt_budgets (
+            key text PRIMARY KEY,
+            full_at timestamptz);
+        """),
+    ];
+
+    public Task InitializeAsync(CancellationToken cancellationToken) => database.MigrateAsync("attempts", Schema, cancellationToken);
+
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
     private long _nextSweepTicks;
 

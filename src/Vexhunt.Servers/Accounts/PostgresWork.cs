@@ -1,4 +1,5 @@
 using Npgsql;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Accounts;
 
@@ -10,13 +11,13 @@ internal static class PostgresWork
 {
     private const int Attempts = 3;
 
-    public static async Task<T> RunAsync<T>(NpgsqlDataSource database, Func<NpgsqlConnection, Task<T>> work)
+    public static async Task<T> RunAsync<T>(PostgresDatabase database, Func<NpgsqlConnection, Task<T>> work)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                await using NpgsqlConnection connection = await database.OpenConnectionAsync();
+                await using NpgsqlConnection connection = await database.DataSource.OpenConnectionAsync();
                 return await work(connection);
             }
             catch (PostgresException ex) when (ex.IsTransient && attempt < Attempts)

@@ -20,8 +20,7 @@ internal sealed class RefusedAttemptsLog(ILogger<RefusedAttemptsLog> log, TimePr
             {
                 return;
             }
-            log.LogWarning("too many password attempts: {Refused} refused since the last such line, the latest from {Address}",
-                _refused, address);
+            log.PasswordAttemptsRefused(_refused, address);
             _refused = 0;
             _nextLine = now + Interval;
         }

@@ -9,8 +9,8 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
 {
     private const int ConstraintViolation = 19;
 
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
+    /// <summary>The tables as the first servers made them (step 1 of <see cref="AccountsDatabaseSchema"/>).</summary>
+    public const string Tables = """
         CREATE TABLE IF NOT EXISTS accounts (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             email TEXT NOT NULL,
@@ -35,16 +35,14 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
         CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
         """;
 
+    /// <summary>Every new family first drops the families past their lifetime: without it that reads every session.</summary>
+    public const string SessionExpiryIndex = "CREATE INDEX sessions_expiry ON sessions(expires_at);";
+
     private readonly SqliteDatabase _database = new(databasePath, busyTimeout,
         (problem, cause) => new AccountStoreUnavailableException("account database " + problem, cause));
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
-        RunAsync(async connection =>
-        {
-            await using SqliteCommand command = Command(connection, Schema);
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            return true;
-        }, prepareFile: true);
+        _database.MigrateAsync(AccountsDatabaseSchema.Steps, cancellationToken);
 
     public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, DateTimeOffset now) =>
         RunAsync(async connection =>
@@ -156,8 +154,7 @@ internal sealed class SqliteAccountStore(string databasePath, TimeSpan busyTimeo
             : null;
     }
 
-    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false) =>
-        _database.RunAsync(work, prepareFile);
+    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work) => _database.RunAsync(work);
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters) =>
         SqliteDatabase.Command(connection, sql, parameters);

@@ -80,7 +80,7 @@ internal sealed class ChatRoom
         }
         catch (ChatStoreUnavailableException ex)
         {
-            _logger.LogError("a chat message of player {UserId} was not stored and is dropped: {Reason}", userId, ex.Message);
+            _logger.ChatMessageNotStored(userId, ex);
             _metrics.ChatRefused(GameMetrics.ChatNotStored);
             return false;
         }

@@ -54,11 +54,11 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
                 }
                 if (listening.TrySetResult())
                 {
-                    log.LogInformation("chat: listening for the other game servers' messages");
+                    log.ChatListening();
                 }
                 else
                 {
-                    log.LogInformation("chat: listening again; catching up from the table");
+                    log.ChatListeningAgain();
                 }
                 while (true)
                 {
@@ -80,7 +80,7 @@ internal sealed class PostgresChatFeed(NpgsqlDataSource database, ChatRoom room,
                 {
                     return;
                 }
-                log.LogWarning("chat: lost the database connection ({Reason}); trying again in {Delay} s", ex.Message, RetryDelay.TotalSeconds);
+                log.ChatDatabaseLost(ex.Message, RetryDelay.TotalSeconds);
             }
             try
             {

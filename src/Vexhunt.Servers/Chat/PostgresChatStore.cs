@@ -1,4 +1,5 @@
 using Npgsql;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Chat;
 
@@ -11,19 +12,34 @@ internal sealed record StoredChat(long Id, ChatEntry Entry);
 /// servers through Redis (<see cref="RedisChatChannel"/>) or, without it, a notification that their
 /// <see cref="PostgresChatFeed"/> answers by reading the rows.
 /// </summary>
-internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
+internal sealed class PostgresChatStore(PostgresDatabase database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
     : IChatStore, IAsyncDisposable
 {
-    private readonly PostgresChatWriter _writer = new(database, outage, redis);
+    /// <summary>Its table in the cluster's database, step by step; step 1 is how it was before versions.</summary>
+    public static readonly IReadOnlyList<SchemaStep> Schema =
+    [
+        new(1, """
+        CREATE TABLE IF NOT EXISTS chat_messages (
+            id bigserial PRIMARY KEY,
+            date bigint NOT NULL,
+            user_id integer NOT NULL,
+            message text NOT NULL);
+        -- A sender's dates are what the game client tells its messages apart by.
+        CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
+        """),
+    ];
 
-    public PostgresChatStore(NpgsqlDataSource database)
+    private readonly PostgresChatWriter _writer = new(database.DataSource, outage, redis);
+
+    public PostgresChatStore(PostgresDatabase database)
         : this(database, redis: null, PostgresChatWriter.Outage.Default)
     {
     }
 
-    /// <summary>The tables are made when the database is opened; the writer learns the newest date.</summary>
+    /// <summary>Brings the table up to date; the writer learns the newest date.</summary>
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
+        await database.MigrateAsync("chat", Schema, cancellationToken);
         try
         {
             await _writer.StartAsync(cancellationToken);
@@ -43,7 +59,7 @@ internal sealed class PostgresChatStore(NpgsqlDataSource database, RedisChatChan
     {
         try
         {
-            await using NpgsqlConnection connection = await database.OpenConnectionAsync(cancellationToken);
+            await using NpgsqlConnection connection = await database.DataSource.OpenConnectionAsync(cancellationToken);
             return (await ReadAfterAsync(connection, 0, count, cancellationToken)).Select(row => row.Entry).ToList();
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)

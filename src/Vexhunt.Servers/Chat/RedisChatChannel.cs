@@ -60,13 +60,21 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         {
             throw new ServerStartException($"--redis: {ex.Message}", ex);
         }
+        // The configuration may hold Redis' password: the log names the addresses alone.
+        string addresses = string.Join(", ", options.EndPoints.Select(EndPointCollection.ToString));
         options.AbortOnConnectFail = false;
         options.ClientName = "vexhunt-game";
         _redis = await ConnectionMultiplexer.ConnectAsync(options);
-        _redis.ConnectionFailed += (_, failed) => Report(LogLevel.Warning, "chat: lost Redis ({Reason}); reading other servers' messages from the table meanwhile", failed.Exception?.Message ?? failed.FailureType.ToString());
+        _redis.ConnectionFailed += (_, failed) =>
+        {
+            if (ReportDue())
+            {
+                _log.RedisLost(failed.Exception?.Message ?? failed.FailureType.ToString());
+            }
+        };
         _redis.ConnectionRestored += (_, _) =>
         {
-            _log.LogInformation("chat: Redis is back; catching up from the table");
+            _log.RedisBack();
             try
             {
                 _catchUp.Release();
@@ -81,11 +89,11 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         queue.OnMessage(Take);
         if (!_redis.IsConnected)
         {
-            _log.LogWarning("chat: Redis at {Endpoint} does not answer yet; reading other servers' messages from the table meanwhile", _endpoint);
+            _log.RedisNotAnsweringYet(addresses);
         }
         else
         {
-            _log.LogInformation("chat: other servers' messages come through Redis at {Endpoint}", _endpoint);
+            _log.RedisConnected(addresses);
         }
         Interlocked.Exchange(ref _newestSeen, await NewestIdAsync(cancellationToken));
         _reading = Task.Run(ReadTableAsync, CancellationToken.None);
@@ -105,7 +113,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (RedisException ex)
         {
-            Report(LogLevel.Warning, "chat: a batch was not published ({Reason}); the other servers read it from the table", ex.Message);
+            if (ReportDue())
+            {
+                _log.BatchNotPublished(ex.Message);
+            }
         }
     }
 
@@ -130,7 +141,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (JsonException ex)
         {
-            Report(LogLevel.Warning, "chat: an unreadable publication on the chat channel ({Reason})", ex.Message);
+            if (ReportDue())
+            {
+                _log.UnreadablePublication(ex.Message);
+            }
             return;
         }
         if (publication is null || publication.From == _self || publication.Rows is not { Length: > 0 } rows)
@@ -181,7 +195,10 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             }
             catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
             {
-                Report(LogLevel.Warning, "chat: cannot read the table ({Reason}); trying again", ex.Message);
+                if (ReportDue())
+                {
+                    _log.ChatTableNotRead(ex.Message);
+                }
             }
         }
     }
@@ -199,21 +216,13 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
     }
 
-    /// <summary>At most one such line every ten seconds: a Redis that is away would otherwise write one a batch.</summary>
-    private void Report(LogLevel level, string message, string reason)
+    /// <summary>Whether a line about trouble may go out: at most one every ten seconds, or a Redis that is away would write one a batch.</summary>
+    private bool ReportDue()
     {
         long now = Environment.TickCount64;
         long last = Interlocked.Read(ref _lastReport);
-        if (last != long.MinValue && now - last < ReportEvery.TotalMilliseconds)
-        {
-            return;
-        }
-        if (Interlocked.CompareExchange(ref _lastReport, now, last) == last)
-        {
-#pragma warning disable CA2254 // the two templates are constants of this class
-            _log.Log(level, message, reason);
-#pragma warning restore CA2254
-        }
+        return (last == long.MinValue || now - last >= ReportEvery.TotalMilliseconds)
+            && Interlocked.CompareExchange(ref _lastReport, now, last) == last;
     }
 
     private sealed record Publication(string From, Row[] Rows);

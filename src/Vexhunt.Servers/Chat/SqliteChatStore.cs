@@ -13,8 +13,8 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
     /// <summary>Older messages are deleted as new ones come; the room shows far fewer.</summary>
     public const int KeptMessages = 1000;
 
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
+    /// <summary>The table as the first servers made it (step 1 of <see cref="AccountsDatabaseSchema"/>).</summary>
+    public const string Tables = """
         CREATE TABLE IF NOT EXISTS chat_messages (
             date INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL,
@@ -25,12 +25,7 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
         (problem, cause) => new ChatStoreUnavailableException("chat database " + problem, cause));
 
     public Task InitializeAsync(CancellationToken cancellationToken) =>
-        RunAsync(async connection =>
-        {
-            await using SqliteCommand command = SqliteDatabase.Command(connection, Schema);
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            return true;
-        }, prepareFile: true);
+        _database.MigrateAsync(AccountsDatabaseSchema.Steps, cancellationToken);
 
     public Task<ChatEntry> AppendAsync(int userId, string message, DateTimeOffset sentAt, CancellationToken cancellationToken) =>
         RunAsync(async connection =>
@@ -68,6 +63,5 @@ internal sealed class SqliteChatStore(string databasePath, TimeSpan busyTimeout)
             return newestFirst;
         });
 
-    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false) =>
-        _database.RunAsync(work, prepareFile);
+    private Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work) => _database.RunAsync(work);
 }

@@ -84,7 +84,7 @@ internal sealed class GameAdmission(
         if (replaced is not null)
         {
             metrics.Replaced();
-            log.LogInformation("player {UserId} opened more than {Links} links: its oldest is closed", userId, linksPerAccount);
+            log.OldestLinkReplaced(userId, linksPerAccount);
             replaced.PushOut();
         }
         return true;
@@ -176,9 +176,7 @@ internal sealed class GameAdmission(
             count = _pushedOutSinceReport;
             _pushedOutSinceReport = 0;
         }
-        log.LogWarning(
-            "closed {Count} connections that had not signed in, to make room for newer ones ({PerAddress} may wait per address, {InAll} in all)",
-            count, waitingPerAddress, waitingInAll);
+        log.WaitingPushedOut(count, waitingPerAddress, waitingInAll);
     }
 }
 

@@ -91,7 +91,7 @@ internal sealed class GameConnection(
         catch (LineTooLongException ex)
         {
             // Before the sign-in, as common as a refused token.
-            log.Log(_signedIn ? LogLevel.Warning : LogLevel.Information, "dropped {Peer}: {Reason}", Peer, ex.Message);
+            log.LinkDropped(_signedIn ? LogLevel.Warning : LogLevel.Information, Peer, ex.Message);
         }
         // Sockets that go silent or break before they sign in are to be expected from the open network, by the
         // thousand in an attack: they are logged at the debug level, not a line each at the usual one.
@@ -101,14 +101,14 @@ internal sealed class GameConnection(
             {
                 context.Metrics.Refused(GameMetrics.AuthTimeout);
             }
-            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "dropped {Peer}: {Reason}", Peer, ex.Message);
+            log.LinkDropped(_signedIn ? LogLevel.Information : LogLevel.Debug, Peer, ex.Message);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
         {
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
         {
-            log.Log(_signedIn ? LogLevel.Information : LogLevel.Debug, "lost {Peer}: {Reason}", Peer, ex.Message);
+            log.LinkLost(_signedIn ? LogLevel.Information : LogLevel.Debug, Peer, ex.Message);
         }
         finally
         {
@@ -151,7 +151,7 @@ internal sealed class GameConnection(
         }
         if (refusal is not null)
         {
-            log.LogInformation("refused {Peer}: {Reason}", Peer, refusal);
+            log.LinkRefused(Peer, refusal);
             context.Metrics.Refused(check.Valid ? GameMetrics.Full : GameMetrics.BadToken);
             client.Client.Shutdown(SocketShutdown.Send);
             return false;
@@ -160,7 +160,7 @@ internal sealed class GameConnection(
         _signedIn = true;
         _world = context.World?.Join(_userId, SendWorldLine);
         context.Metrics.PlayerJoined();
-        log.LogInformation("player {UserId} connected from {Peer}", _userId, Peer);
+        log.PlayerConnected(_userId, Peer);
         return true;
     }
 
@@ -205,7 +205,7 @@ internal sealed class GameConnection(
             {
                 if (!_outgoing.TryEnqueue(Pong))
                 {
-                    log.LogWarning("dropped player {UserId}: not reading its replies", _userId);
+                    log.PlayerNotReading(_userId);
                     return;
                 }
             }
@@ -223,10 +223,10 @@ internal sealed class GameConnection(
             }
             else
             {
-                log.LogDebug("player {UserId} sent an unknown line ({Length} characters)", _userId, line.Length);
+                log.UnknownLine(_userId, line.Length);
             }
         }
-        log.LogInformation("player {UserId} disconnected", _userId);
+        log.PlayerDisconnected(_userId);
     }
 
     /// <summary>
@@ -242,8 +242,7 @@ internal sealed class GameConnection(
             if (!_droppingChat)
             {
                 _droppingChat = true;
-                log.LogWarning("player {UserId} posts faster than {Rate} chat messages a second: its messages are dropped until it slows down",
-                    _userId, context.ChatRate.MessagesPerSecond);
+                log.ChatTooFast(_userId, context.ChatRate.MessagesPerSecond);
             }
             return;
         }
@@ -256,7 +255,7 @@ internal sealed class GameConnection(
         }
         else
         {
-            log.LogWarning("player {UserId} sent an unreadable chat line ({Length} characters)", _userId, line.Length);
+            log.UnreadableChatLine(_userId, line.Length);
         }
     }
 
@@ -265,7 +264,7 @@ internal sealed class GameConnection(
     {
         if (!_outgoing.TryEnqueue(line) && !_life.IsCancellationRequested)
         {
-            log.LogWarning("dropped player {UserId}: not reading its replies", _userId);
+            log.PlayerNotReading(_userId);
             try
             {
                 // Called under a cell's lock: the link's end runs elsewhere.
@@ -307,7 +306,7 @@ internal sealed class GameConnection(
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or TimeoutException)
         {
-            log.LogInformation("dropped player {UserId}: {Reason}", _userId, ex.Message);
+            log.PlayerWriteFailed(_userId, ex.Message);
             await _life.CancelAsync();
         }
     }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
-using Npgsql;
 using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Operations;
 using Vexhunt.Servers.Tokens;
@@ -21,7 +20,8 @@ public sealed class GameServer : IListeningServer
     private const int LinuxTcpDeferAccept = 9;
     private const int DeferAcceptSeconds = 1;
     private readonly ServerOptions _options;
-    private readonly NpgsqlDataSource? _database;
+    private readonly PostgresDatabase? _ownDatabase;
+    private readonly PostgresDatabase? _database;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly GameMetrics _metrics = new(MetricsRegistry.Create());
@@ -30,70 +30,46 @@ public sealed class GameServer : IListeningServer
     private readonly PostgresChatFeed? _chatFeed;
     private readonly RedisChatChannel? _redisChat;
     private readonly ChatRateLimit _chatRate;
-    private readonly GameConnectionContext _context;
+    private readonly GameAdmission _admission;
     private readonly HttpServerHost? _health;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
-    private readonly PlayerHandles _handles;
+    private GameConnectionContext? _context;
     private WorldSilo? _silo;
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
-    public GameServer(ServerOptions options)
-        : this(options, options.DatabaseConnection is { } connection ? PostgresDatabase.Open(connection) : null)
-    {
-    }
-
-    /// <summary>A game server keeping its chat in <paramref name="chatStore"/>, which it initialises as it starts.</summary>
-    internal GameServer(ServerOptions options, IChatStore chatStore)
-        : this(options, chatStore, database: null)
-    {
-    }
-
     /// <summary>
     /// With a cluster's database, the chat lives there; other servers' messages come in through Redis when the
-    /// cluster has one, else through the database.
+    /// cluster has one, else through the database. Without one, the chat is kept in the data folder.
     /// </summary>
-    private GameServer(ServerOptions options, NpgsqlDataSource? database)
-        : this(options, database, ServerLogging.CreateFactory(options.LoggerProvider))
-    {
-    }
-
-    private GameServer(ServerOptions options, NpgsqlDataSource? database, ILoggerFactory loggers)
-        : this(options, database, loggers, database is not null && options.Redis is { } redis
-            ? new RedisChatChannel(redis, database, loggers.CreateLogger<RedisChatChannel>())
-            : null)
-    {
-    }
-
-    private GameServer(ServerOptions options, NpgsqlDataSource? database, ILoggerFactory loggers, RedisChatChannel? redisChat)
-        : this(options, database is null
-            ? new SqliteChatStore(
-                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
-            : new PostgresChatStore(database, redisChat, options.ChatOutage), database, loggers, redisChat)
-    {
-    }
-
-    private GameServer(ServerOptions options, IChatStore chatStore, NpgsqlDataSource? database,
-        ILoggerFactory? loggers = null, RedisChatChannel? redisChat = null)
+    /// <param name="database">
+    /// The cluster's database as the servers of this process share it; without one the server opens its own when the
+    /// options name a database.
+    /// </param>
+    /// <param name="chatStore">Where to keep the chat instead, which the server initialises as it starts.</param>
+    /// <exception cref="ServerStartException">The data folder or the database's connection string is unusable.</exception>
+    internal GameServer(ServerOptions options, PostgresDatabase? database = null, IChatStore? chatStore = null)
     {
         _options = options;
-        _database = database;
-        _loggers = loggers ?? ServerLogging.CreateFactory(options.LoggerProvider);
+        _ownDatabase = database is null ? PostgresDatabase.For(options) : null;
+        _database = database ?? _ownDatabase;
+        _loggers = ServerLogging.CreateFactory(options.LoggerProvider);
         _log = _loggers.CreateLogger<GameServer>();
-        _chatStore = chatStore;
-        _chat = new ChatRoom(chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
+        _redisChat = _database is not null && options.Redis is { } redis
+            ? new RedisChatChannel(redis, _database.DataSource, _loggers.CreateLogger<RedisChatChannel>())
+            : null;
+        _chatStore = chatStore ?? (_database is null
+            ? new SqliteChatStore(
+                Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
+            : new PostgresChatStore(_database, _redisChat, options.ChatOutage));
+        _chat = new ChatRoom(_chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
-        _redisChat = redisChat;
-        _chatFeed = database is null || redisChat is not null
+        _chatFeed = _database is null || _redisChat is not null
             ? null
-            : new PostgresChatFeed(database, _chat, _loggers.CreateLogger<PostgresChatFeed>());
-        var admission = new GameAdmission(options.MaxGameClients, options.MaxGameLinksPerAccount, options.MaxWaitingGameConnectionsPerAddress,
+            : new PostgresChatFeed(_database.DataSource, _chat, _loggers.CreateLogger<PostgresChatFeed>());
+        _admission = new GameAdmission(options.MaxGameClients, options.MaxGameLinksPerAccount, options.MaxWaitingGameConnectionsPerAddress,
             options.MaxWaitingGameConnections, options.TimeProvider, _metrics, _loggers.CreateLogger<GameAdmission>());
-        byte[] signingKey = SigningKeys.Load(options, database);
-        _handles = new PlayerHandles(signingKey);
-        _context = new GameConnectionContext(
-            new AccessTokens(signingKey, options.TimeProvider), admission, _chat, _chatRate, _metrics);
         _health = AdminHost.Create(Name, options, options.GameHealthPort, _metrics.Registry, ReadinessProblemAsync);
     }
 
@@ -112,14 +88,18 @@ public sealed class GameServer : IListeningServer
 
     public string? AdminUrl => _health?.Url;
 
-    /// <exception cref="ServerStartException">The chat store cannot be used or the port is taken.</exception>
+    /// <summary>Loads the signing key and the chat (its tables brought up to date), starts the world's silo, then listens.</summary>
+    /// <exception cref="ServerStartException">The signing key or the chat store cannot be used, or the port is taken.</exception>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        byte[] signingKey = await SigningKeys.LoadAsync(_options, _database, cancellationToken);
+        var context = new GameConnectionContext(
+            new AccessTokens(signingKey, _options.TimeProvider), _admission, _chat, _chatRate, _metrics);
         // Servers of a cluster that meet in no Redis would each hold a world of their own: none is offered then.
         bool world = _options.WorldOffered && (_options.Redis is not null || _options.DatabaseConnection is null);
         if (_options.WorldOffered && !world)
         {
-            _log.LogWarning("no Redis for the world's silos (--redis): a cluster's game servers offer no shared world without one");
+            _log.NoRedisForWorld();
         }
         // The silo comes up while the chat loads: most of a start is its own.
         Task<WorldSilo>? silo = world ? WorldSilo.StartAsync(_options, cancellationToken) : null;
@@ -128,19 +108,24 @@ public sealed class GameServer : IListeningServer
             await _chatStore.InitializeAsync(cancellationToken);
             await _chat.LoadAsync(cancellationToken);
         }
-        catch (ChatStoreUnavailableException ex)
+        catch (Exception ex) when (ex is ChatStoreUnavailableException or ServerStartException)
         {
             if (silo is not null)
             {
                 await (await silo).DisposeAsync();
             }
-            throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+            if (ex is ChatStoreUnavailableException)
+            {
+                throw new ServerStartException($"game server: cannot use the {ex.Message}", ex);
+            }
+            throw;
         }
         if (silo is not null)
         {
             _silo = await silo;
-            _context.World = new WorldHub(_silo.Grains, _handles, _loggers, _options.TimeProvider, _metrics);
+            context.World = new WorldHub(_silo.Grains, new PlayerHandles(signingKey), _loggers, _options.TimeProvider, _metrics);
         }
+        _context = context;
         if (_chatFeed is not null)
         {
             await _chatFeed.StartAsync(cancellationToken);
@@ -162,7 +147,7 @@ public sealed class GameServer : IListeningServer
         }
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _accepting = AcceptLoopAsync(listener);
+        _accepting = AcceptLoopAsync(listener, context);
         if (_health is not null)
         {
             await _health.StartAsync(cancellationToken);
@@ -186,7 +171,7 @@ public sealed class GameServer : IListeningServer
         Task links = Task.WhenAll(_connections.Values);
         if (await Task.WhenAny(links, Task.Delay(_options.DrainTimeout)) != links)
         {
-            _log.LogWarning("{Count} player links still open after the drain time of {Seconds} s", _connections.Count, _options.DrainTimeout.TotalSeconds);
+            _log.LinksOpenAfterDrain(_connections.Count, _options.DrainTimeout.TotalSeconds);
         }
     }
 
@@ -210,7 +195,7 @@ public sealed class GameServer : IListeningServer
         {
             await store.DisposeAsync();
         }
-        if (_context.World is not null)
+        if (_context?.World is not null)
         {
             await _context.World.DisposeAsync();
         }
@@ -221,9 +206,9 @@ public sealed class GameServer : IListeningServer
         _chatRate.Dispose();
         _loggers.Dispose();
         _stop.Dispose();
-        if (_database is not null)
+        if (_ownDatabase is not null)
         {
-            await _database.DisposeAsync();
+            await _ownDatabase.DisposeAsync();
         }
     }
 
@@ -262,7 +247,7 @@ public sealed class GameServer : IListeningServer
         }
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
+    private async Task AcceptLoopAsync(TcpListener listener, GameConnectionContext context)
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -278,18 +263,18 @@ public sealed class GameServer : IListeningServer
             catch (SocketException ex)
             {
                 // For example out of file handles: wait a little instead of spinning.
-                _log.LogWarning("accepting a connection failed: {Reason}", ex.Message);
+                _log.AcceptFailed(ex.Message);
                 await Task.Delay(TimeSpan.FromMilliseconds(100));
                 continue;
             }
-            Admit(client);
+            Admit(client, context);
         }
     }
 
-    private void Admit(TcpClient client)
+    private void Admit(TcpClient client, GameConnectionContext context)
     {
-        var connection = new GameConnection(client, _context, _loggers.CreateLogger<GameConnection>(), _stop.Token);
-        _context.Admission.AdmitWaiting(connection);
+        var connection = new GameConnection(client, context, _loggers.CreateLogger<GameConnection>(), _stop.Token);
+        _admission.AdmitWaiting(connection);
         _connections.TryAdd(connection, Task.CompletedTask);
         // Started on this thread: a client whose auth line is already here is read, checked and through before
         // the next connection is taken in, so no newcomer can push it out while it waits for a pool thread.
@@ -306,7 +291,7 @@ public sealed class GameServer : IListeningServer
         }
         catch (Exception ex)
         {
-            _log.LogError(ex, "a player connection failed unexpectedly");
+            _log.LinkFailed(ex);
         }
         finally
         {

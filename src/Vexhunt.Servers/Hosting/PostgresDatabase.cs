@@ -1,90 +1,97 @@
+using System.Globalization;
 using Npgsql;
 
 namespace Vexhunt.Servers.Hosting;
 
 /// <summary>
-/// The shared PostgreSQL database of a cluster: accounts, the token signing key and the chat log. Every
-/// server process opens its own pool; the tables are made by whichever server starts first.
+/// The shared PostgreSQL database of a cluster, as one process uses it: one connection pool, and each store's tables
+/// brought up to date by the store as its server starts. Every store keeps its own schema version (its area in the
+/// schema_versions table), so a server only ever needs to know the tables it uses.
 /// </summary>
-internal static class PostgresDatabase
+internal sealed class PostgresDatabase : IAsyncDisposable
 {
     // Any fixed number: servers starting together queue on it instead of racing on CREATE TABLE.
     private const long SchemaLock = 0x5645_5848_554E_5401;
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS accounts (
-            id serial PRIMARY KEY,
-            email text NOT NULL,
-            email_key text NOT NULL UNIQUE,
-            password_hash text NOT NULL,
-            created_at timestamptz NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (
-            id bigserial PRIMARY KEY,
-            account_id integer NOT NULL REFERENCES accounts(id),
-            expires_at timestamptz NOT NULL,
-            revoked boolean NOT NULL DEFAULT false);
-        CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions(expires_at);
-        CREATE TABLE IF NOT EXISTS refresh_tokens (
-            token_hash bytea PRIMARY KEY,
-            session_id bigint NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
-            retired boolean NOT NULL DEFAULT false);
-        CREATE INDEX IF NOT EXISTS refresh_tokens_session ON refresh_tokens(session_id);
-        CREATE TABLE IF NOT EXISTS sign_in_addresses (
-            account_id integer NOT NULL REFERENCES accounts(id),
-            address text NOT NULL,
-            signed_in_at timestamptz NOT NULL,
-            PRIMARY KEY (account_id, address));
-        CREATE INDEX IF NOT EXISTS sign_in_addresses_age ON sign_in_addresses(signed_in_at);
-        CREATE TABLE IF NOT EXISTS attempt_budgets (
-            key text PRIMARY KEY,
-            full_at timestamptz);
-        CREATE TABLE IF NOT EXISTS signing_key (
-            id integer PRIMARY KEY CHECK (id = 1),
-            key bytea NOT NULL);
-        CREATE TABLE IF NOT EXISTS chat_messages (
-            id bigserial PRIMARY KEY,
-            date bigint NOT NULL,
-            user_id integer NOT NULL,
-            message text NOT NULL);
-        -- A sender's dates are what the game client tells its messages apart by.
-        CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
-        """;
+    private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_versions (area text PRIMARY KEY, version integer NOT NULL)";
 
-    /// <summary>A connection pool for the connection string, with the tables in place.</summary>
-    /// <exception cref="ServerStartException">The database cannot be reached or used.</exception>
-    public static NpgsqlDataSource Open(string connectionString)
+    private readonly string _description;
+
+    private PostgresDatabase(NpgsqlDataSource dataSource, string description)
     {
-        NpgsqlDataSource dataSource;
+        DataSource = dataSource;
+        _description = description;
+    }
+
+    public NpgsqlDataSource DataSource { get; }
+
+    /// <summary>A pool for the database the options name, if any; it connects only when first used.</summary>
+    /// <exception cref="ServerStartException">The connection string is not usable.</exception>
+    public static PostgresDatabase? For(ServerOptions options) =>
+        options.DatabaseConnection is { } connection ? Create(connection) : null;
+
+    public static PostgresDatabase Create(string connectionString)
+    {
         try
         {
-            dataSource = NpgsqlDataSource.Create(connectionString);
+            return new PostgresDatabase(NpgsqlDataSource.Create(connectionString), Describe(connectionString));
         }
         catch (ArgumentException ex)
         {
             throw new ServerStartException($"--db: the connection string is not usable: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// Brings the tables of <paramref name="area"/> to the last of <paramref name="steps"/> in one transaction: a
+    /// failing step leaves them as they were. A database from before schema versions has no row for the area and is
+    /// taken from step 1, which makes the tables only where they are missing.
+    /// </summary>
+    /// <exception cref="ServerStartException">The database cannot be used, or the area is newer than <paramref name="steps"/>.</exception>
+    public async Task MigrateAsync(string area, IReadOnlyList<SchemaStep> steps, CancellationToken cancellationToken)
+    {
         try
         {
-            using NpgsqlConnection connection = dataSource.OpenConnection();
-            using NpgsqlTransaction transaction = connection.BeginTransaction();
-            using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", connection, transaction))
+            await using NpgsqlConnection connection = await DataSource.OpenConnectionAsync(cancellationToken);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+            await using (NpgsqlCommand wait = new("SELECT pg_advisory_xact_lock($1)", connection, transaction))
             {
-                command.Parameters.AddWithValue(SchemaLock);
-                command.ExecuteNonQuery();
+                wait.Parameters.AddWithValue(SchemaLock);
+                await wait.ExecuteNonQueryAsync(cancellationToken);
             }
-            using (var command = new NpgsqlCommand(Schema, connection, transaction))
+            await using (NpgsqlCommand table = new(VersionTable, connection, transaction))
             {
-                command.ExecuteNonQuery();
+                await table.ExecuteNonQueryAsync(cancellationToken);
             }
-            transaction.Commit();
-            return dataSource;
+            int current;
+            await using (NpgsqlCommand read = new("SELECT version FROM schema_versions WHERE area = $1", connection, transaction))
+            {
+                read.Parameters.AddWithValue(area);
+                current = Convert.ToInt32(await read.ExecuteScalarAsync(cancellationToken) ?? 0, CultureInfo.InvariantCulture);
+            }
+            foreach (SchemaStep step in SchemaMigrations.Pending($"the PostgreSQL database {_description} ({area})", current, steps))
+            {
+                await using (NpgsqlCommand change = new(step.Sql, connection, transaction))
+                {
+                    await change.ExecuteNonQueryAsync(cancellationToken);
+                }
+                await using NpgsqlCommand record = new("""
+                    INSERT INTO schema_versions (area, version) VALUES ($1, $2)
+                    ON CONFLICT (area) DO UPDATE SET version = excluded.version
+                    """, connection, transaction);
+                record.Parameters.AddWithValue(area);
+                record.Parameters.AddWithValue(step.Version);
+                await record.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await transaction.CommitAsync(cancellationToken);
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
-            dataSource.Dispose();
-            throw new ServerStartException($"cannot use the PostgreSQL database {Describe(connectionString)}: {ex.Message}", ex);
+            throw new ServerStartException($"cannot use the PostgreSQL database {_description}: {ex.Message}", ex);
         }
     }
+
+    public ValueTask DisposeAsync() => DataSource.DisposeAsync();
 
     /// <summary>Host, port and database name: enough to find the database, never the password.</summary>
     public static string Describe(string connectionString)

@@ -166,7 +166,7 @@ internal static class ServerCommandLine
                 DataBackup.Restore(restore.FullName, options.DataDirectory);
                 say($"restored {restore.FullName} into {Path.GetFullPath(options.DataDirectory)}");
             }
-            servers = await ServerGroup.StartAsync(ServerRoles.Factories(options, parsed.GetValue(Only)), stop.Token);
+            servers = await ServerGroup.StartAsync(options, database => ServerRoles.Factories(options, database, parsed.GetValue(Only)), stop.Token);
         }
         catch (Exception ex) when (ex is ServerStartException or DataBackupException)
         {

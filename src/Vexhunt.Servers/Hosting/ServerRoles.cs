@@ -9,13 +9,13 @@ internal static class ServerRoles
 {
     public static readonly string[] Names = ["account", "map", "game"];
 
-    /// <summary>The chosen servers in the usual start order; all three when none is chosen.</summary>
-    public static IEnumerable<Func<IListeningServer>> Factories(ServerOptions options, IReadOnlyCollection<string>? chosen)
+    /// <summary>The chosen servers in the usual start order, on the process's one database pool; all three when none is chosen.</summary>
+    public static IEnumerable<Func<IListeningServer>> Factories(ServerOptions options, PostgresDatabase? database, IReadOnlyCollection<string>? chosen)
     {
         bool Runs(string role) => chosen is not { Count: > 0 } || chosen.Contains(role);
         if (Runs("account"))
         {
-            yield return () => new AccountServer(options);
+            yield return () => new AccountServer(options, database);
         }
         if (Runs("map"))
         {
@@ -23,7 +23,7 @@ internal static class ServerRoles
         }
         if (Runs("game"))
         {
-            yield return () => new GameServer(options);
+            yield return () => new GameServer(options, database);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Vexhunt.Servers.Hosting;
@@ -19,8 +20,10 @@ internal sealed class SqliteDatabase(string databasePath, TimeSpan busyTimeout, 
         DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
     }.ToString();
 
+    public Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work) => RunAsync(work, prepareFile: false);
+
     /// <param name="prepareFile">First make the file owner-only (see <see cref="PrepareFile"/>): for the store's first use.</param>
-    public async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile = false)
+    private async Task<T> RunAsync<T>(Func<SqliteConnection, Task<T>> work, bool prepareFile)
     {
         try
         {
@@ -38,6 +41,31 @@ internal sealed class SqliteDatabase(string databasePath, TimeSpan busyTimeout, 
         }
     }
 
+    /// <summary>
+    /// Brings the file to the last of <paramref name="steps"/>, its version kept in SQLite's user_version, in one
+    /// transaction: a failing step leaves the file as it was. BEGIN IMMEDIATE makes a second process wait for the
+    /// first one's steps and then find nothing left to do. Also makes the file owner-only and in WAL mode.
+    /// </summary>
+    /// <exception cref="ServerStartException">The file is newer than <paramref name="steps"/>.</exception>
+    public Task MigrateAsync(IReadOnlyList<SchemaStep> steps, CancellationToken cancellationToken) =>
+        RunAsync(async connection =>
+        {
+            // Kept in the file; SQLite cannot switch it inside a transaction.
+            await Execute(connection, null, "PRAGMA journal_mode = WAL", cancellationToken);
+            await using SqliteTransaction transaction = connection.BeginTransaction();
+            await using SqliteCommand version = Command(connection, "PRAGMA user_version");
+            version.Transaction = transaction;
+            int current = Convert.ToInt32(await version.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
+            foreach (SchemaStep step in SchemaMigrations.Pending(databasePath, current, steps))
+            {
+                await Execute(connection, transaction, step.Sql, cancellationToken);
+                await Execute(connection, transaction, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {step.Version}"),
+                    cancellationToken);
+            }
+            await transaction.CommitAsync(cancellationToken);
+            return true;
+        }, prepareFile: true);
+
     public static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
         SqliteCommand command = connection.CreateCommand();
@@ -47,6 +75,14 @@ internal sealed class SqliteDatabase(string databasePath, TimeSpan busyTimeout, 
             command.Parameters.AddWithValue(name, value);
         }
         return command;
+    }
+
+    private static async Task Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql,
+        CancellationToken cancellationToken)
+    {
+        await using SqliteCommand command = Command(connection, sql);
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ internal static class MapEndpoint
                 catch (MapSourceException ex)
                 {
                     // An error status, unlike a bad query, tells the client that asking again later may help.
-                    log.LogError("{Source}: {Problem}", source.Identifier, ex.Message);
+                    log.MapSourceFailed(source.Identifier, ex);
                     context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                     problem = "map data is not available just now";
                     outcome = MapMetrics.Failed;

@@ -109,7 +109,7 @@ public sealed class MapServer : IListeningServer
         {
             throw new ServerStartException($"map server: {ex.Message}", ex);
         }
-        log.Log(report.AnythingSkipped ? LogLevel.Warning : LogLevel.Information, "map file {File}: {Report}", path, report);
+        log.MapFileLoaded(report.AnythingSkipped ? LogLevel.Warning : LogLevel.Information, path, report);
         return new WayIndex($"map file {Path.GetFileName(path)}", ways);
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Operations;
 
@@ -99,6 +100,6 @@ internal static class OperationsCommandLine
             return Console.WriteLine;
         }
         ILogger log = options.LoggerProvider.CreateLogger("Vexhunt.Servers");
-        return line => log.LogInformation("{Line}", line);
+        return log.Announced;
     }
 }

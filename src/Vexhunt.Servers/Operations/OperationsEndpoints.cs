@@ -67,11 +67,11 @@ internal static class OperationsEndpoints
         }
         if (problem is null)
         {
-            log.LogInformation("the {Server} is ready again", serverName);
+            log.ServerReady(serverName);
         }
         else
         {
-            log.LogWarning("the {Server} is not ready: {Reason} ({Detail})", serverName, problem.Reason, problem.Detail ?? "no detail");
+            log.ServerNotReady(serverName, problem.Reason, problem.Detail ?? "no detail");
         }
     }
 }

@@ -152,7 +152,10 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    Trouble("a round of the world's updates failed: {Reason}", ex.Message);
+                    if (TroubleDue())
+                    {
+                        _log.WorldRoundFailed(ex);
+                    }
                 }
             }
         }
@@ -192,7 +195,10 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Trouble("cell {Cell} did not answer: {Reason}", watched.Cell.ToString(), ex.Message);
+            if (TroubleDue())
+            {
+                _log.CellDidNotAnswer(watched.Cell, ex);
+            }
             return false;
         }
     }
@@ -209,7 +215,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The watch runs out by itself.
-            _log.LogDebug("leaving cell {Cell} failed: {Reason}", cell.ToString(), ex.Message);
+            _log.LeavingCellFailed(cell, ex.Message);
         }
     }
 
@@ -326,21 +332,19 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Trouble("cell {Cell} did not take the players' presence: {Reason}", cell.ToString(), ex.Message);
+            if (TroubleDue())
+            {
+                _log.CellDidNotTakePresence(cell, ex);
+            }
         }
     }
 
-    /// <summary>At most one warning in ten seconds: a silo that went away would otherwise fill the log.</summary>
-    private void Trouble(string message, params object?[] arguments)
+    /// <summary>Whether a warning about trouble may go out: at most one in ten seconds, or a silo that went away would fill the log.</summary>
+    private bool TroubleDue()
     {
         long now = _time.GetTimestamp();
         long last = Interlocked.Read(ref _lastTroubleReport);
-        if ((last == 0 || _time.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(10))
-            && Interlocked.CompareExchange(ref _lastTroubleReport, now, last) == last)
-        {
-#pragma warning disable CA2254 // The templates are the constant texts of the callers above.
-            _log.LogWarning(message, arguments);
-#pragma warning restore CA2254
-        }
+        return (last == 0 || _time.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(10))
+            && Interlocked.CompareExchange(ref _lastTroubleReport, now, last) == last;
     }
 }

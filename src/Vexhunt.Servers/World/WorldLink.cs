@@ -84,8 +84,7 @@ internal sealed class WorldLink
             if (!_droppingMoves)
             {
                 _droppingMoves = true;
-                _log.LogWarning("player {UserId} sends positions more often than every {Interval} ms: they are dropped until it slows down",
-                    UserId, MoveInterval.TotalMilliseconds);
+                _log.MovesTooOften(UserId, MoveInterval.TotalMilliseconds);
             }
             return;
         }
@@ -96,7 +95,7 @@ internal sealed class WorldLink
                 > MaxMetresPerSecond * _time.GetElapsedTime(old.Timestamp, now).TotalSeconds)
         {
             _metrics.Moved("not_believed");
-            _log.LogInformation("player {UserId} reported a position faster than 300 km/h from the last one: not believed", UserId);
+            _log.PositionNotBelieved(UserId);
             return;
         }
         _metrics.Moved("believed");
@@ -134,8 +133,7 @@ internal sealed class WorldLink
         if (_lastComplaint == 0 || _time.GetElapsedTime(_lastComplaint, now) >= ComplaintInterval)
         {
             _lastComplaint = now;
-            _log.LogInformation("player {UserId} sent an unreadable {Command} line ({Length} characters); more are dropped quietly for a while",
-                UserId, command, length);
+            _log.UnreadableWorldLine(UserId, command, length);
         }
     }
 
@@ -203,7 +201,7 @@ internal sealed class WorldLink
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _log.LogWarning("a shot of player {UserId} could not be applied: {Reason}", UserId, ex.Message);
+            _log.ShotNotApplied(UserId, ex);
             Answer("unknown", WorldWire.ShotRefused(creatureId, "unknown"));
         }
     }

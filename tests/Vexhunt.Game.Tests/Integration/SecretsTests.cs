@@ -37,7 +37,9 @@ public sealed class SecretsTests : LiveServersTest
         Assert.Contains(player.Log, line => line.Contains("&pass=***", StringComparison.Ordinal));
         Assert.Contains(player.Log, line => line.Contains("?refresh_token=***", StringComparison.Ordinal));
         Assert.Contains(player.Log, line => line.Contains("TCP SEND: auth{\"access_token\":\"***\"}", StringComparison.Ordinal));
-        Assert.Contains(Servers.LogLines, line => line.Contains(Email, StringComparison.Ordinal));
+        // The servers name the account by its number, never by its e-mail address.
+        Assert.Contains(Servers.LogLines, line => line.Contains(" registered", StringComparison.Ordinal));
+        Assert.DoesNotContain(Servers.LogLines, line => line.Contains(Email, StringComparison.Ordinal));
     }
 
     /// <summary>Every member name and value of the preferences file, JSON escapes undone.</summary>

@@ -31,7 +31,7 @@ public sealed class AccountStoreFailureTests
 
         Assert.False((await servers.Accounts.LoginAsync("locked@example.com", "secret1")).GetProperty("verify").GetBoolean());
         await servers.Accounts.SignUpAndInAsync("locked@example.com", "secret1");
-        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message.StartsWith("sign-up failed", StringComparison.Ordinal));
+        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Message == "sign-up failed" && record.Exception is AccountStoreUnavailableException);
     }
 
     [Fact]
@@ -55,8 +55,9 @@ public sealed class AccountStoreFailureTests
         Directory.CreateDirectory(data.Path);
         await File.WriteAllTextAsync(Path.Combine(data.Path, "signing-key"), "short");
 
-        var error = Assert.Throws<ServerStartException>(() =>
-            new AccountServer(TestServers.DefaultOptions(data.Path, new FakeLogCollector())));
+        await using var server = new AccountServer(TestServers.DefaultOptions(data.Path, new FakeLogCollector()));
+
+        ServerStartException error = await Assert.ThrowsAsync<ServerStartException>(() => server.StartAsync());
 
         Assert.Contains("signing key", error.Message);
         Assert.Contains("damaged", error.Message);

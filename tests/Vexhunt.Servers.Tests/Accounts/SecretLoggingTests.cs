@@ -6,7 +6,7 @@ namespace Vexhunt.Servers.Tests.Accounts;
 public sealed class SecretLoggingTests
 {
     [Fact]
-    public async Task No_password_or_token_reaches_the_log()
+    public async Task No_password_token_or_e_mail_address_reaches_the_log()
     {
         // The fourth wrong password for the e-mail is refused, so the line about refused attempts is checked too.
         await using TestServers servers = await TestServers.StartAsync(options => options with
@@ -36,12 +36,13 @@ public sealed class SecretLoggingTests
         await servers.Servers.StopAsync();
 
         string log = servers.AllLogText();
-        Assert.Contains("signed in", log);
-        Assert.Contains("quiet@example.com", log);
+        int accountId = signedIn.GetProperty("id").GetInt32();
+        Assert.Contains(servers.Logs.GetSnapshot(), record => record.Id.Id == 1000 && record.Message == $"account {accountId} registered");
+        Assert.Contains($"account {accountId} signed in", log);
         Assert.Contains("too many password attempts", log);
         string[] secrets =
         [
-            password, Uri.EscapeDataString(password), refreshToken, accessToken,
+            "quiet@example.com", "quiet%40example.com", password, Uri.EscapeDataString(password), refreshToken, accessToken,
             signedIn.GetProperty("access_token").GetString()!, refreshed.GetProperty("refresh_token").GetString()!,
         ];
         Assert.All(secrets, secret => Assert.DoesNotContain(secret, log));

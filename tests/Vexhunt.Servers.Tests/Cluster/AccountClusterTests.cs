@@ -88,12 +88,13 @@ public sealed class AccountClusterTests
     }
 
     [Fact]
-    public void A_database_that_cannot_be_reached_stops_the_start_with_one_clear_line_and_no_password()
+    public async Task A_database_that_cannot_be_reached_stops_the_start_with_one_clear_line_and_no_password()
     {
         using var data = new TestDataFolder();
         string unreachable = "Host=127.0.0.1;Port=1;Username=vexhunt;Password=hunter2;Database=cluster;Timeout=2";
+        await using var server = new AccountServer(ClusterNodes.Options(data.Path, unreachable));
 
-        var failure = Assert.Throws<ServerStartException>(() => new AccountServer(ClusterNodes.Options(data.Path, unreachable)));
+        ServerStartException failure = await Assert.ThrowsAsync<ServerStartException>(() => server.StartAsync());
 
         Assert.StartsWith("cannot use the PostgreSQL database 127.0.0.1:1/cluster:", failure.Message);
         Assert.DoesNotContain("hunter2", failure.Message);

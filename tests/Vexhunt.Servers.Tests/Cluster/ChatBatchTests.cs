@@ -13,8 +13,8 @@ public sealed class ChatBatchTests
     public async Task Posts_stored_together_keep_their_sender_and_text_and_each_server_dates_its_own_in_order()
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
-        await using NpgsqlDataSource east = PostgresDatabase.Open(connection);
-        await using NpgsqlDataSource west = PostgresDatabase.Open(connection);
+        await using PostgresDatabase east = PostgresDatabase.Create(connection);
+        await using PostgresDatabase west = PostgresDatabase.Create(connection);
         PostgresChatStore[] stores = [new(east), new(west)];
         foreach (PostgresChatStore store in stores)
         {
@@ -45,7 +45,7 @@ public sealed class ChatBatchTests
         }
 
         // The table agrees with what each post was told.
-        await using NpgsqlCommand read = east.CreateCommand("SELECT date, user_id, message FROM chat_messages ORDER BY id");
+        await using NpgsqlCommand read = east.DataSource.CreateCommand("SELECT date, user_id, message FROM chat_messages ORDER BY id");
         var rows = new List<ChatEntry>();
         await using (NpgsqlDataReader row = await read.ExecuteReaderAsync())
         {
@@ -65,11 +65,11 @@ public sealed class ChatBatchTests
     public async Task While_the_table_is_away_posts_wait_a_bounded_number_and_are_stored_when_it_is_back()
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
-        await using NpgsqlDataSource database = PostgresDatabase.Open(connection);
+        await using PostgresDatabase database = PostgresDatabase.Create(connection);
         var store = new PostgresChatStore(database, redis: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromMinutes(1), MaxKept: 20, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
-        await using (NpgsqlCommand hide = database.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
+        await using (NpgsqlCommand hide = database.DataSource.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
         {
             await hide.ExecuteNonQueryAsync();
         }
@@ -80,7 +80,7 @@ public sealed class ChatBatchTests
         await Task.Delay(TimeSpan.FromMilliseconds(500));
         Assert.All(kept, post => Assert.False(post.IsCompleted));
 
-        await using (NpgsqlCommand back = database.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
+        await using (NpgsqlCommand back = database.DataSource.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
         {
             await back.ExecuteNonQueryAsync();
         }
@@ -95,11 +95,11 @@ public sealed class ChatBatchTests
     public async Task A_post_kept_longer_than_allowed_fails_and_the_next_post_is_stored()
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
-        await using NpgsqlDataSource database = PostgresDatabase.Open(connection);
+        await using PostgresDatabase database = PostgresDatabase.Create(connection);
         var store = new PostgresChatStore(database, redis: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(1), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
-        await using (NpgsqlCommand hide = database.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
+        await using (NpgsqlCommand hide = database.DataSource.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
         {
             await hide.ExecuteNonQueryAsync();
         }
@@ -110,7 +110,7 @@ public sealed class ChatBatchTests
             await Assert.ThrowsAsync<ChatStoreUnavailableException>(() => post);
         }
 
-        await using (NpgsqlCommand back = database.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
+        await using (NpgsqlCommand back = database.DataSource.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
         {
             await back.ExecuteNonQueryAsync();
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Testing;
 using Npgsql;
 using StackExchange.Redis;
 using Vexhunt.Servers.Accounts;
@@ -130,6 +131,22 @@ public sealed class ClusterChatTests
             Assert.Equal(aliceId, row.GetProperty("UserId").GetInt32());
             Assert.False(published.TryRead(out _));
         }
+    }
+
+    [SkippableFact]
+    public async Task The_log_names_Redis_by_its_address_never_with_its_password()
+    {
+        string database = await RealServices.CreatePostgresDatabaseAsync();
+        using var data = new TestDataFolder();
+        string address = RealServices.RequireRedis();
+        const string password = "hunter2-of-redis";
+        ServerOptions options = Options(data.Path, database, redis: true) with { Redis = $"{address},password={password}" };
+
+        await using GameServer game = await new GameServer(options).StartedAsync();
+
+        IReadOnlyList<FakeLogRecord> records = ((FakeLoggerProvider)options.LoggerProvider!).Collector.GetSnapshot();
+        Assert.Contains(records, record => record.Message.Contains($"Redis at {address}", StringComparison.Ordinal));
+        Assert.DoesNotContain(records, record => $"{record.Message} {record.Exception}".Contains(password, StringComparison.Ordinal));
     }
 
     private static ServerOptions Options(string data, string database, bool redis) =>

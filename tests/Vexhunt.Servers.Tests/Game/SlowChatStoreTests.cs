@@ -15,7 +15,7 @@ public sealed class SlowChatStoreTests
         using var data = new TestDataFolder();
         var store = new HeldChatStore();
         await using GameServer server = await new GameServer(
-            TestServers.DefaultOptions(data.Path, new FakeLogCollector()), store).StartedAsync();
+            TestServers.DefaultOptions(data.Path, new FakeLogCollector()), chatStore: store).StartedAsync();
         var tokens = new AccessTokens(SigningKeyFile.LoadOrCreate(data.Path), TimeProvider.System);
         (GameClient player, _) = await GameClient.JoinAsync(server.Port, tokens.Issue(1));
         using (player)

@@ -89,7 +89,7 @@ public sealed class MapDatabaseTests
         Assert.False(reply.Verify);
         Assert.Equal("map data is not available just now", reply.Description);
         Assert.Empty(reply.Ways);
-        Assert.Contains(map.Logs.GetSnapshot(), record => record.Message.Contains("the map database failed"));
+        Assert.Contains(map.Logs.GetSnapshot(), record => record.Exception is MapSourceException { Message: var problem } && problem.Contains("the map database failed"));
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "map data is not available"), await ReadyReply.ReadAsync(http, map.AdminUrl));
         const string failed = "vexhunt_map_replies_total{outcome=\"failed\"}";
         Assert.Equal(before[failed] + 1, (await MetricsScrape.ReadAsync(http, map.AdminUrl))[failed]);
