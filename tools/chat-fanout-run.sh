@@ -7,6 +7,7 @@
 #   tools/chat-fanout-run.sh [PLAYERS] [SECONDS] [RUNS]      defaults: 3000 30 "1 3 6"
 # Each of RUNS is N (the first N game servers) or @N (game server N alone). VEXHUNT_GAME_ENVS="A|B|..." gives game
 # server 1 the environment settings A ("DOTNET_gcServer=0 ..."), server 2 B, and so on: runtime settings to compare.
+# VEXHUNT_PG_STATEMENTS=1 also prints, for each run, the statements PostgreSQL ran most over the window (pg_stat_statements).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 players=${1:-3000}
@@ -28,6 +29,16 @@ fi
 postmaster=$(head -n 1 "$work/postgres/data/postmaster.pid")
 pg_port=${db#*Port=}
 pg_port=${pg_port%%;*}
+psql_run() { psql -h 127.0.0.1 -p "$pg_port" -U postgres -d postgres -v ON_ERROR_STOP=1 -Atc "$1"; }
+statements=${VEXHUNT_PG_STATEMENTS:-}
+if [[ -n "$statements" ]]; then
+    # The module is loaded only at start: PostgreSQL is started again with it, on the same port.
+    psql_run "ALTER SYSTEM SET shared_preload_libraries = 'pg_stat_statements'" >/dev/null
+    "$root/.ci/postgres" stop "$work/postgres"
+    "$root/.ci/postgres" start "$work/postgres" "$pg_port" >/dev/null
+    postmaster=$(head -n 1 "$work/postgres/data/postmaster.pid")
+    psql_run "CREATE EXTENSION pg_stat_statements" >/dev/null
+fi
 
 # pg_cpu_ticks: CPU ticks of the PostgreSQL server: its processes now and the ones that have ended.
 pg_cpu_ticks() {
@@ -41,8 +52,7 @@ pg_cpu_ticks() {
     echo "$total"
 }
 pg_commits() {
-    psql -h 127.0.0.1 -p "$pg_port" -U postgres -d postgres -Atc \
-        "SELECT sum(xact_commit + xact_rollback) FROM pg_stat_database WHERE datname = 'postgres'"
+    psql_run "SELECT sum(xact_commit + xact_rollback) FROM pg_stat_database WHERE datname = 'postgres'"
 }
 
 account_port=$(free_port)
@@ -84,6 +94,7 @@ for n in $counts; do
     run=$!
     # PostgreSQL is read over the load's measured window only: sign-ins and connecting are not chat.
     until grep -qs "measuring for" "$work/run-$n.txt"; do sleep 0.2; done
+    [[ -n "$statements" ]] && psql_run "SELECT pg_stat_statements_reset()" >/dev/null
     commits=$(pg_commits)
     ticks=$(pg_cpu_ticks)
     start=$(date +%s.%N)
@@ -91,8 +102,13 @@ for n in $counts; do
     end=$(date +%s.%N)
     commits=$(($(pg_commits) - commits))
     ticks=$(($(pg_cpu_ticks) - ticks))
+    if [[ -n "$statements" ]]; then
+        psql_run "SELECT to_char(calls / $(echo "$end - $start" | bc), 'FM99990.0') || ' a second: ' || left(regexp_replace(query, '\s+', ' ', 'g'), 90)
+            FROM pg_stat_statements ORDER BY calls DESC LIMIT 12" >"$work/statements-$n.txt"
+    fi
     wait "$run"
     cat "$work/run-$n.txt"
+    [[ -n "$statements" ]] && sed "s/^/[servers-$n] statements: /" "$work/statements-$n.txt"
     elapsed=$(echo "$end - $start" | bc)
     echo "[servers-$n] PostgreSQL over ${elapsed} s: $commits transactions, $(echo "scale=1; $commits / $elapsed" | bc) a second;" \
         "CPU $(echo "scale=1; $ticks / $elapsed" | bc)% of a core"

@@ -52,7 +52,7 @@ start_haproxy "$front_map" "$front_account" "$front_game" "${port[map1]}" "${por
 
 cat <<INFO
 cluster up: map http://127.0.0.1:$front_map, accounts http://127.0.0.1:$front_account, game tcp://127.0.0.1:$front_game
-players: dotnet run --project src/Vexhunt.Desktop -- --servers none --server-ip 127.0.0.1
+players: dotnet run --project src/Vexhunt.Desktop -- --servers none --server-ip 127.0.0.1 --map-port $front_map --http-port $front_account --tcp-port $front_game
 database: $db
 health and metrics: the admin ports, e.g. http://127.0.0.1:${port[admin-game1]}/metrics for game1
 logs: $work/*.log   (a process that ends is started again; Ctrl+C stops everything)

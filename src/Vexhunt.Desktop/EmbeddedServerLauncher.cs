@@ -32,8 +32,9 @@ public static class EmbeddedServerLauncher
         }
         catch (ServerStartException first) when (first.Message.Contains("in use", StringComparison.OrdinalIgnoreCase))
         {
-            // Another game's servers on the usual ports: play in its world, unless this game asked for a map of its own.
-            if (options is { Servers: ServerMode.Embedded, MapFile: null }
+            // Another game's servers on the usual ports: play in its world, unless this game asked for a map of its own
+            // or measures frames (a benchmark whose servers leave with another game measures nothing).
+            if (options is { Servers: ServerMode.Embedded, MapFile: null, BenchFramesZoom: null }
                 && await RunningGameServers.AnswerAsync(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort))
             {
                 Console.WriteLine(RunningGameServers.MeetingNotice(baseOptions.AccountPort, baseOptions.MapPort, baseOptions.GamePort));

@@ -70,6 +70,8 @@ if (showcase is null && options.Servers != ServerMode.None)
     servers = launch.Own;
 }
 
+CodeWarmUp.Start([typeof(Vexhunt.Engine.Hosting.EngineHost).Assembly, typeof(WindowHost).Assembly, typeof(Vexhunt.Game.World.WorldRenderer).Assembly],
+    typeof(NetTopologySuite.Geometries.Polygon).Assembly, () => Vexhunt.Game.World.WorldWarmUp.DrawSample());
 try
 {
     bool? antialiasing = (options.Antialiasing ?? settings.Antialiasing) is { } chosen ? chosen != "off" : null;

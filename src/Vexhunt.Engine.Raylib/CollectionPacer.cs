@@ -1,14 +1,15 @@
 namespace Vexhunt.Engine.Raylib;
 
 /// <summary>
-/// Puts the collector's pauses into the time a frame would spend waiting for the frame rate. Once
+/// Keeps the collector's pauses short and puts them where the frame would wait for the frame rate. Once
 /// <see cref="YoungBytesPerCollection"/> have been allocated since the younger generations were last collected, the
-/// host ends the frame without the window's wait, and if the rest of the frame's time holds the pause it expects,
-/// collects them itself before it waits out the rest. A pause grows with what was allocated since the collection
-/// before (a share of it survives and is moved), so the pacer expects the last collection's pause per byte, its own
-/// or one the runtime made on its own in the middle of a frame, times the bytes allocated since: after a long
-/// pause it tries again as soon as little enough has been allocated, instead of waiting for a pause as long as
-/// that one to fit. A quiet game allocates far less than that between two of the collector's own collections.
+/// host ends the frame without the window's wait, collects them, then waits out what is left of the frame (without
+/// a frame rate of its own, it collects at the frame's end all the same). A pause
+/// grows with what was allocated since the collection before (a share of it survives and is moved), so a collection
+/// is never put off to a frame with more time to spare: the frames of a chunk switch seldom have any, and the
+/// runtime's own collection comes in the middle of a frame after a budget that follows the processor's cache (16 MB
+/// here), holding several times as much. A quiet game allocates far less than that between two of the collector's
+/// own collections.
 /// </summary>
 internal sealed class CollectionPacer
 {
@@ -18,41 +19,25 @@ internal sealed class CollectionPacer
     /// </summary>
     public const long YoungBytesPerCollection = 2 * 1024 * 1024;
 
-    /// <summary>Below this a pause is mostly the collection's fixed cost; it says little per byte.</summary>
-    private const long FewestBytesToLearnFrom = 256 * 1024;
-
     private long _allocatedAtLastCollection = GC.GetTotalAllocatedBytes();
     private bool _tearingDown;
     private int _collectionsSeen = GC.CollectionCount(1);
-    private long _lastCollectionIndex;
-
-    /// <summary>A first guess, until the first collection of the younger generations: 12 ms per 8 MB.</summary>
-    private double _pauseMsPerByte = 12.0 / (8 * 1024 * 1024);
-
-    /// <summary>The pause a collection of the younger generations is expected to take now.</summary>
-    public TimeSpan ExpectedPause => TimeSpan.FromMilliseconds(_pauseMsPerByte * AllocatedSinceLastCollection);
-
-    private long AllocatedSinceLastCollection => GC.GetTotalAllocatedBytes() - _allocatedAtLastCollection;
 
     /// <summary>Whether enough was allocated since the last collection of the younger generations to make another worth it.</summary>
     public bool WantsToCollect
     {
         get
         {
-            Learn();
-            return AllocatedSinceLastCollection >= YoungBytesPerCollection;
+            CountFromLastCollection();
+            return GC.GetTotalAllocatedBytes() - _allocatedAtLastCollection >= YoungBytesPerCollection;
         }
     }
 
-    /// <summary>Collects the younger generations when the pause expected fits into <paramref name="idle"/>.</summary>
-    public void CollectIfItFits(TimeSpan idle)
+    /// <summary>Collects the younger generations.</summary>
+    public void Collect()
     {
-        if (idle < ExpectedPause)
-        {
-            return;
-        }
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        Learn();
+        CountFromLastCollection();
     }
 
     /// <summary>
@@ -75,26 +60,17 @@ internal sealed class CollectionPacer
     }
 
     /// <summary>
-    /// Takes in the collections of the younger generations made since it last looked. Generation 1's count also
-    /// counts the full collections, which collect them too: a cheap check before the collector's figures are read.
-    /// Collections of generation 0 alone move only what survived since the last one; they leave the count alone.
+    /// Counts from the last collection of the younger generations, the runtime's own included. Generation 1's count
+    /// also counts the full collections, which collect them too; collections of generation 0 alone move only what
+    /// survived since the last one and leave the count alone.
     /// </summary>
-    private void Learn()
+    private void CountFromLastCollection()
     {
         var collections = GC.CollectionCount(1);
-        if (collections == _collectionsSeen)
+        if (collections != _collectionsSeen)
         {
-            return;
+            _collectionsSeen = collections;
+            _allocatedAtLastCollection = GC.GetTotalAllocatedBytes();
         }
-        _collectionsSeen = collections;
-        var allocated = GC.GetTotalAllocatedBytes();
-        var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
-        var between = allocated - _allocatedAtLastCollection;
-        if (last.Index != _lastCollectionIndex && last.Generation == 1 && last.PauseDurations.Length > 0 && between >= FewestBytesToLearnFrom)
-        {
-            _lastCollectionIndex = last.Index;
-            _pauseMsPerByte = last.PauseDurations[0].TotalMilliseconds / between;
-        }
-        _allocatedAtLastCollection = allocated;
     }
 }

@@ -130,30 +130,35 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// One frame and any redrawing asked for. When a collection is due and the window keeps a frame rate, the host
-    /// waits for the rate itself this frame, after putting the wait to use for the collection.
+    /// One frame and any redrawing asked for. When a collection is due, the host makes it at the frame's end, capped
+    /// or not (put off, it would only grow); when the window keeps a frame rate, the host waits for the rate itself
+    /// this frame, with what the collection left of it.
     /// </summary>
     private void RunFrame(int targetFrameRate, int vSyncCount)
     {
         var started = Stopwatch.GetTimestamp();
-        if (FrameBudget(targetFrameRate, vSyncCount) is not { } budget || !_collections.WantsToCollect)
+        var due = _collections.WantsToCollect;
+        var budget = due ? FrameBudget(targetFrameRate, vSyncCount) : null;
+        if (budget is not null)
         {
-            RunFrame();
-            Redraw();
-            _collections.AfterFrame(Engine.Scene.PendingTearDown);
-            return;
+            _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
         }
-        _window.ApplyFrameSettings(targetFrameRate: 0, vSyncCount);
         RunFrame();
         Redraw();
-        _collections.CollectIfItFits(budget - Stopwatch.GetElapsedTime(started));
-        _collections.AfterFrame(Engine.Scene.PendingTearDown);
-        var left = budget - Stopwatch.GetElapsedTime(started);
-        if (left > TimeSpan.Zero)
+        if (due)
         {
-            Rl.WaitTime(left.TotalSeconds);
+            _collections.Collect();
         }
-        _window.ApplyFrameSettings(targetFrameRate, vSyncCount);
+        _collections.AfterFrame(Engine.Scene.PendingTearDown);
+        if (budget is { } frame)
+        {
+            var left = frame - Stopwatch.GetElapsedTime(started);
+            if (left > TimeSpan.Zero)
+            {
+                Rl.WaitTime(left.TotalSeconds);
+            }
+            _window.ApplyFrameSettings(targetFrameRate, vSyncCount);
+        }
     }
 
     /// <summary>How long a frame lasts when the window keeps a frame rate of its own; null with vertical sync or no cap.</summary>

@@ -18,7 +18,7 @@ namespace Vexhunt.Desktop.Automation;
 /// with only its raylib calls: the frame as it would cost with none of the game's per-frame work, against the game
 /// frames just before it.
 /// </summary>
-internal sealed class FrameBench
+internal sealed class FrameBench : IDisposable
 {
     public const int Replacements = 25;
     private const double StandSeconds = 20;
@@ -40,6 +40,7 @@ internal sealed class FrameBench
     private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
     private readonly List<FrameRecord> _frames = new();
     private readonly List<string> _memory = new();
+    private readonly CollectorEvents _collector = new();
     private Step _step = Step.SignUp;
     private WorldRenderer? _world;
     private WorldRenderer.Root? _shown;
@@ -50,6 +51,7 @@ internal sealed class FrameBench
     private int _collections;
     private int _olderCollections;
     private TimeSpan _paused;
+    private TimeSpan _compiled;
     private int _standFrames;
     private readonly List<FrameRecord> _beforeIdeal = new();
     private readonly List<RedrawnFrame> _ideal = new();
@@ -59,9 +61,10 @@ internal sealed class FrameBench
     /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
     /// collections that ran since the frame before (all, and those of the older generations) and how long the
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
-    /// collection among them.
+    /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
+    /// method).
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, string LastCollection, Phase Phase)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -183,6 +186,11 @@ internal sealed class FrameBench
                 _host.Engine.Time.VSyncCount = 0;
             }
             _step = Step.Stand;
+            // The first recorded frame counts from here, not with every collection and compile since the start.
+            _collections = GC.CollectionCount(0);
+            _olderCollections = GC.CollectionCount(1);
+            _paused = GC.GetTotalPauseDuration();
+            _compiled = JitInfo.GetCompilationTime(currentThread: true);
             EngineConsole.Info($"Frame benchmark: in the game after {_clock.Elapsed.TotalSeconds:F1} s; standing, then walking.");
         }
     }
@@ -226,14 +234,16 @@ internal sealed class FrameBench
         var collections = GC.CollectionCount(0);
         var olderCollections = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
+        var compiled = JitInfo.GetCompilationTime(currentThread: true);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
-            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds,
+            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
             collections == _collections ? "" : LastCollection(), phase));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
+        _compiled = compiled;
         // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
         if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * IdealRounds)
         {
@@ -264,12 +274,10 @@ internal sealed class FrameBench
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
         CompareWithIdeal(report);
-        report.AppendLine("  slowest walking frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
-        foreach (var slow in _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch).OrderByDescending(f => f.FrameMs).Take(10))
-        {
-            report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; {slow.Phase}");
-        }
+        ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10);
+        ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5);
+        _collector.Report(report, slowest: 8);
+        Dispose();
         foreach (var line in _memory)
         {
             report.AppendLine(line);
@@ -284,6 +292,19 @@ internal sealed class FrameBench
         EngineConsole.Info(report.ToString().TrimEnd());
         _host.RequestStop();
     }
+
+    private static void ListSlowest(StringBuilder report, string what, IEnumerable<FrameRecord> frames, int count)
+    {
+        report.AppendLine(CultureInfo.InvariantCulture, $"  slowest {what} frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
+        foreach (var slow in frames.OrderByDescending(f => f.FrameMs).Take(count))
+        {
+            report.AppendLine(CultureInfo.InvariantCulture,
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; {slow.Phase}");
+        }
+    }
+
+    /// <summary>Stops listening to the collector's events; the run ends with the report.</summary>
+    public void Dispose() => _collector.Dispose();
 
     private static void Summarise(StringBuilder report, string what, List<FrameRecord> frames)
     {

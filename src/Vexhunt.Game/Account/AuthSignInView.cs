@@ -15,9 +15,9 @@ public sealed class AuthSignInView : Component
     public InputField inputPass = null!;
     public Text warningMessage = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
 
-    public bool IsShown => rootObject is { activeSelf: true };
+    public bool IsShown => rootObject.activeSelf;
 
     /// <param name="values">[0]: submit action taking (e-mail, password); [1]: action of the sign-up button.</param>
     public void Show(object[] values)
@@ -33,7 +33,7 @@ public sealed class AuthSignInView : Component
         signInButton.OnClick.AddListener(() => submit?.Invoke(inputEmail.Text, inputPass.Text));
         inputEmail.OnValueChanged.AddListener(TrySaveEmail);
         FormFields.SubmitOnEnter(signInButton, inputEmail, inputPass);
-        _logger?.LogInitializeService<AuthSignInView>();
+        _logger.LogInitializeService<AuthSignInView>();
     }
 
     public void TrySaveEmail(string value)
@@ -70,7 +70,7 @@ public sealed class AuthSignInView : Component
         FormFields.Unwire(inputEmail);
         FormFields.Unwire(inputPass);
         rootObject.SetActive(false);
-        _logger?.LogHideView<AuthSignInView>();
+        _logger.LogHideView<AuthSignInView>();
     }
 
     protected override void Awake() => FormFields.HideOnCreate(rootObject);

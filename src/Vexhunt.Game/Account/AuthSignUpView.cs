@@ -19,10 +19,10 @@ public sealed class AuthSignUpView : Component
     public InputField inputPass_1 = null!;
     public Text warningMessage = null!;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uIPrefabsData;
+    private Logger _logger = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
 
-    public bool IsShown => rootObject is { activeSelf: true };
+    public bool IsShown => rootObject.activeSelf;
 
     /// <param name="values">[0]: submit action taking (e-mail, password); [1]: action of the back button.</param>
     public void Show(object[] values)
@@ -37,7 +37,7 @@ public sealed class AuthSignUpView : Component
         tryButton.OnClick.AddListener(() => back?.Invoke());
         signUpButton.OnClick.AddListener(() => CheckAndSubmit(submit));
         FormFields.SubmitOnEnter(signUpButton, inputEmail, inputPass_0, inputPass_1);
-        _logger?.LogInitializeService<AuthSignUpView>();
+        _logger.LogInitializeService<AuthSignUpView>();
     }
 
     public void UpdateView(string? warningInfo, bool interactable)
@@ -55,7 +55,7 @@ public sealed class AuthSignUpView : Component
 
     public void Hide()
     {
-        if (_logger is null || !IsShown)
+        if (!IsShown)
         {
             return;
         }
@@ -87,7 +87,7 @@ public sealed class AuthSignUpView : Component
         }
         else
         {
-            UpdateView(_uIPrefabsData?.Message_passwordNotEqual, true);
+            UpdateView(_uIPrefabsData.Message_passwordNotEqual, true);
         }
     }
 }

@@ -17,17 +17,17 @@ public sealed class AuthUIView : Component
     public AuthSignUpView authSignUpView = null!;
     public Text waitText = null!;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uIPrefabsData;
-    private MainMenu_EventAgregator? _mainMenu_EventAgregator;
+    private Logger _logger = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
+    private MainMenu_EventAgregator _mainMenu_EventAgregator = null!;
 
     public void Show(object[] values)
     {
-        _logger?.LogShowView<AuthUIView>();
+        _logger.LogShowView<AuthUIView>();
         waitText.gameObject.SetActive(false);
         authSignInView.Hide();
         authSignUpView.Hide();
-        var events = _mainMenu_EventAgregator!;
+        var events = _mainMenu_EventAgregator;
         events.ShowSignInWindow.Register("ShowSignInWindow", OnShowSignIn, this);
         events.ShowSignUpWindow.Register("ShowSignUpWindow", OnShowSignUp, this);
         events.WaitSignInWindow.Register("WaitSignInWindow", _ => authSignInView.UpdateView(null, WaitText, false), this);
@@ -40,9 +40,9 @@ public sealed class AuthUIView : Component
         authSignInView.Hide();
         authSignUpView.Hide();
         waitText.gameObject.SetActive(false);
-        _mainMenu_EventAgregator?.ShowSignInWindow.UnRegisterAll();
-        _mainMenu_EventAgregator?.ShowSignUpWindow.UnRegisterAll();
-        _logger?.LogHideView<AuthUIView>();
+        _mainMenu_EventAgregator.ShowSignInWindow.UnRegisterAll();
+        _mainMenu_EventAgregator.ShowSignUpWindow.UnRegisterAll();
+        _logger.LogHideView<AuthUIView>();
     }
 
     public void HideOthers()
@@ -57,13 +57,13 @@ public sealed class AuthUIView : Component
     private void OnShowSignIn(object? payload)
     {
         var (email, warning, enabled) = ((string, string, bool))payload!;
-        var events = _mainMenu_EventAgregator!;
+        var events = _mainMenu_EventAgregator;
         HideOthers();
         IoCDI.Inject(authSignInView, _logger);
         authSignInView.Show(new object[]
         {
             new Action<string, string>((mail, pass) => events.ButtonSignInEvent.CallEvent((mail, pass))),
-            new Action(() => events.ShowSignUpWindow.CallEvent((_uIPrefabsData!.Message_acceptRules, true))),
+            new Action(() => events.ShowSignUpWindow.CallEvent((_uIPrefabsData.Message_acceptRules, true))),
         });
         authSignInView.UpdateView(email, warning, enabled);
     }
@@ -71,7 +71,7 @@ public sealed class AuthUIView : Component
     private void OnShowSignUp(object? payload)
     {
         var (warning, enabled) = ((string, bool))payload!;
-        var events = _mainMenu_EventAgregator!;
+        var events = _mainMenu_EventAgregator;
         HideOthers();
         IoCDI.Inject(authSignUpView, new object?[] { _logger, _uIPrefabsData });
         authSignUpView.Show(new object[]
@@ -86,6 +86,6 @@ public sealed class AuthUIView : Component
     {
         HideOthers();
         waitText.gameObject.SetActive(true);
-        waitText.Value = (_uIPrefabsData?.Message_waitJwtLogIn ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
+        waitText.Value = _uIPrefabsData.Message_waitJwtLogIn.Replace("\\n", "\n", StringComparison.Ordinal);
     }
 }

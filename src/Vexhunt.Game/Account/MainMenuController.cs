@@ -30,8 +30,7 @@ public sealed class MainMenuController
         _inited = true;
         _logger.LogInitializeService<MainMenuController>();
         _auth_EventAgregator.Init(_logger);
-        var template = _uIPrefabsData.AuthUIView ?? throw new InvalidOperationException("UIPrefabsData.AuthUIView has no template.");
-        _authUIView = template.Instantiate();
+        _authUIView = _uIPrefabsData.AuthUIView.Instantiate();
         IoCDI.Inject(_authUIView, new object[] { _logger, _auth_EventAgregator, _uIPrefabsData });
         _authUIView.Show(Array.Empty<object>());
         _auth_EventAgregator.SignInWithJWTEvent.Register("SignInWithJWTEvent", OnSignInWithJWT, this);

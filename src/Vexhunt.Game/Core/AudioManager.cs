@@ -39,21 +39,21 @@ public sealed class AudioManager : Component
     public AudioSource? backgroundGame;
     public AudioSource? backgroundLogin;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
 
-    public void Init(object[] values) => _logger?.LogInitializeService<AudioManager>();
+    public void Init(object[] values) => _logger.LogInitializeService<AudioManager>();
 
-    public void Dispose() => _logger?.LogDeinitializeService<AudioManager>();
+    public void Dispose() => _logger.LogDeinitializeService<AudioManager>();
 
     public void Play(SoundName soundName)
     {
-        _logger?.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Play: {0}", soundName));
+        _logger.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Play: {0}", soundName));
         SourceOf(soundName)?.Play();
     }
 
     public void Stop(SoundName soundName)
     {
-        _logger?.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Stop play: {0}", soundName));
+        _logger.Log<AudioManager>(string.Format(CultureInfo.InvariantCulture, "Stop play: {0}", soundName));
         if (soundName is SoundName.BackgroundLogin or SoundName.BackgroundGame)
         {
             SourceOf(soundName)?.Stop();

@@ -165,7 +165,7 @@ public sealed class Bootstrap : Component
     /// </summary>
     private void ToggleConsoleWindow()
     {
-        ShowConsole(!(inGameConsole?.IsShown ?? false));
+        ShowConsole(!inGameConsole.IsShown);
         loggerSettings.EnableAll();
     }
 
@@ -182,11 +182,11 @@ public sealed class Bootstrap : Component
     {
         if (show)
         {
-            inGameConsole?.Show();
+            inGameConsole.Show();
         }
         else
         {
-            inGameConsole?.Hide();
+            inGameConsole.Hide();
         }
     }
 }

@@ -9,13 +9,13 @@ namespace Vexhunt.Game.Core;
 public sealed class CoroutineManager
 {
     private Bootstrap? _bootstrap;
-    private Logger? _logger;
+    private Logger _logger = null!;
     private Dictionary<string, Entry> _coroutines = new();
 
     public void Init(object[] values)
     {
         _coroutines = new Dictionary<string, Entry>();
-        _logger?.LogInitializeService<CoroutineManager>();
+        _logger.LogInitializeService<CoroutineManager>();
     }
 
     public bool IsRegistered(string key) => _coroutines.ContainsKey(key);
@@ -26,7 +26,7 @@ public sealed class CoroutineManager
         StopByKey(key);
         var entry = new Entry();
         _coroutines[key] = entry;
-        _logger?.Log<CoroutineManager>("Started coroutine: " + key);
+        _logger.Log<CoroutineManager>("Started coroutine: " + key);
         // Without a bootstrap (a service tested alone) the routine runs on the host itself.
         entry.Attach(_bootstrap is { IsDestroyed: false } host
             ? host.StartRoutine(routine, key)
@@ -41,7 +41,7 @@ public sealed class CoroutineManager
         }
         entry.Stop();
         _coroutines.Remove(key);
-        _logger?.Log<CoroutineManager>("Stoped coroutine: " + key);
+        _logger.Log<CoroutineManager>("Stoped coroutine: " + key);
     }
 
     public void Dispose()
@@ -51,7 +51,7 @@ public sealed class CoroutineManager
             entry.Stop();
         }
         _coroutines.Clear();
-        _logger?.LogDeinitializeService<CoroutineManager>();
+        _logger.LogDeinitializeService<CoroutineManager>();
     }
 
     /// <summary>

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Reflection;
+using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Game.Core;
 
 /// <summary>
 /// Hands dependencies over by name: a value goes into every field whose name, without underscores and
-/// upper-cased, equals its class's short name treated the same way.
+/// upper-cased, equals its class's short name treated the same way. A field named after its own class and declared
+/// non-nullable must be filled by the time an injection returns; one still empty fails with one line naming it.
 /// </summary>
 public static class IoCDI
 {
@@ -17,9 +19,26 @@ public static class IoCDI
 
     public static T Inject<T>(T target, object? value) where T : class
     {
+        Fill(target, value);
+        RequiredFields.Check(target, SlotsOf);
+        return target;
+    }
+
+    public static T Inject<T>(T target, object?[] values) where T : class
+    {
+        foreach (var value in values)
+        {
+            Fill(target, value);
+        }
+        RequiredFields.Check(target, SlotsOf);
+        return target;
+    }
+
+    private static void Fill(object target, object? value)
+    {
         if (value is null)
         {
-            return target;
+            return;
         }
         var key = KeyOf(value.GetType().Name);
         foreach (var field in FieldsOf(target.GetType()))
@@ -36,16 +55,6 @@ public static class IoCDI
             }
             field.SetValue(field.IsStatic ? null : target, value);
         }
-        return target;
-    }
-
-    public static T Inject<T>(T target, object?[] values) where T : class
-    {
-        foreach (var value in values)
-        {
-            Inject(target, value);
-        }
-        return target;
     }
 
     internal static string KeyOf(string name)
@@ -57,6 +66,10 @@ public static class IoCDI
         }
         return name.Replace("_", "", StringComparison.Ordinal).ToUpper(EnUs);
     }
+
+    /// <summary>The fields named after their own class: what injection is there to fill.</summary>
+    private static IEnumerable<FieldInfo> SlotsOf(Type type) =>
+        FieldsOf(type).Where(f => f.FieldType.IsClass && KeyOf(f.Name) == KeyOf(f.FieldType.Name));
 
     private static IEnumerable<FieldInfo> FieldsOf(Type type)
     {

@@ -22,15 +22,15 @@ public sealed class InGameConsole : Component
     private IDisposable? _subscription;
     private bool _dirty;
 
-    public bool IsShown => root?.activeSelf ?? false;
+    public bool IsShown => root.activeSelf;
 
     public void Show()
     {
-        root?.SetActive(true);
+        root.SetActive(true);
         Refresh();
     }
 
-    public void Hide() => root?.SetActive(false);
+    public void Hide() => root.SetActive(false);
 
     protected override void Awake() => _subscription = EngineConsole.AddSink(entry => Keep(entry.Text));
 
@@ -55,7 +55,7 @@ public sealed class InGameConsole : Component
 
     private void Refresh()
     {
-        if (lines is null || !IsShown)
+        if (!IsShown)
         {
             return;
         }

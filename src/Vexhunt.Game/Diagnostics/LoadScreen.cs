@@ -13,18 +13,15 @@ public sealed class LoadScreen : Component
     /// <summary>The title screen's picture; it gives way whenever a camera shows the world.</summary>
     public GameObject backdrop = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
 
     public void Show(object[] values)
     {
-        _logger?.LogShowView<LoadScreen>();
-        if (_versionInfo is not null)
-        {
-            _versionInfo.Value = string.Format(CultureInfo.InvariantCulture, "AppVersion: {0}", EngineHost.Current.Version);
-        }
+        _logger.LogShowView<LoadScreen>();
+        _versionInfo.Value = string.Format(CultureInfo.InvariantCulture, "AppVersion: {0}", EngineHost.Current.Version);
     }
 
-    public void Hide() => _logger?.LogHideView<LoadScreen>();
+    public void Hide() => _logger.LogHideView<LoadScreen>();
 
-    protected override void Update() => backdrop?.SetActive(Engine.Rendering.Camera.main is null);
+    protected override void Update() => backdrop.SetActive(Engine.Rendering.Camera.main is null);
 }

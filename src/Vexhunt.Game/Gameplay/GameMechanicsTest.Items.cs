@@ -53,7 +53,7 @@ public sealed partial class GameMechanicsTest
         {
             var battery = item.ItemType == ItemType.Battery;
             _audioManager.Play(battery ? AudioManager.SoundName.ItemGrenadeUp : AudioManager.SoundName.ItemRifleUp);
-            _itemsController.UseItem(_playerData.PlayerContainer!, battery ? _playerData.BatterySlot! : _playerData.InstrumentSlot!, item.Guid);
+            _items.UseItem(_playerData.PlayerContainer!, battery ? _playerData.BatterySlot! : _playerData.InstrumentSlot!, item.Guid);
         }
         else
         {
@@ -69,7 +69,7 @@ public sealed partial class GameMechanicsTest
         {
             var battery = item.ItemType == ItemType.Battery;
             _audioManager.Play(battery ? AudioManager.SoundName.ItemGrenadeUp : AudioManager.SoundName.ItemRifleDown);
-            _itemsController.UnuseItem(battery ? _playerData.BatterySlot! : _playerData.InstrumentSlot!);
+            _items.UnuseItem(battery ? _playerData.BatterySlot! : _playerData.InstrumentSlot!);
         }
         else if (value is not null)
         {

@@ -22,10 +22,12 @@ public sealed partial class GameMechanicsTest
     private GeoService _geoService = null!;
     private PlayerData _playerData = null!;
     private AudioManager _audioManager = null!;
-    private ItemsController _itemsController = null!;
     private CoroutineManager _coroutineManager = null!;
     private Game_EventAgregator _game_EventAgregator = null!;
     private Global_EventAgregator _global_EventAgregator = null!;
+
+    // Made here, so named apart from its class: injection never takes it for a slot.
+    private ItemsController _items = null!;
     private readonly WaitForSeconds _process0Timer;
     private readonly WaitForSeconds _process1Timer;
     private readonly WaitForSeconds _process2Timer;
@@ -59,8 +61,8 @@ public sealed partial class GameMechanicsTest
 
     public void Init(object[] values)
     {
-        _itemsController = IoCDI.Inject(new ItemsController(), _logger);
-        _itemsController.Init([]);
+        _items = IoCDI.Inject(new ItemsController(), _logger);
+        _items.Init([]);
         _logger.LogInitializeService<GameMechanicsTest>();
         _global_EventAgregator.ApplicationFocusEvent.Register("GameScene_AppFocus", OnApplicationFocus, this);
     }
@@ -195,7 +197,7 @@ public sealed partial class GameMechanicsTest
         p.InstrumentSlot = new ItemSlot("MainSlot");
         p.BatterySlot = new ItemSlot("BatterySlot");
         p.PlayerContainer = new ItemContainer("MainPlayerContainer");
-        _itemsController.AddItemsToContainer(p.PlayerContainer, []);
-        _itemsController.AddItemsToContainer(p.PlayerContainer, StartingInventory.Create());
+        _items.AddItemsToContainer(p.PlayerContainer, []);
+        _items.AddItemsToContainer(p.PlayerContainer, StartingInventory.Create());
     }
 }

@@ -15,17 +15,14 @@ public sealed class NearPlayerMarker : Component
     private Vector3 _target;
     private bool _placed;
 
-    public string Handle => label?.Text ?? "";
+    public string Handle => label.Text ?? "";
 
     /// <summary>Where the marker is heading; it stands there at once the first time.</summary>
     public Vector3 Target => _target;
 
     public void Show(string handle)
     {
-        if (label is not null)
-        {
-            label.Text = handle;
-        }
+        label.Text = handle;
     }
 
     public void MoveTo(Vector3 position)

@@ -49,7 +49,7 @@ public sealed class WeaponAndMobsController
     {
         _logger.LogInitializeService<WeaponAndMobsController>();
         _mobRoot = new GameObject("MobRoot");
-        _selector = Required(_playerPrefabsData.MobSelectorPoint, nameof(PlayerPrefabsData.MobSelectorPoint)).Instantiate();
+        _selector = _playerPrefabsData.MobSelectorPoint.Instantiate();
         _selector.transform.position = ParkedSelector;
         _mobPrefabs = new Dictionary<GameObject, MobData>();
         _views.Clear();
@@ -389,7 +389,4 @@ public sealed class WeaponAndMobsController
         "ROTOR KVM4 MOD" => AudioManager.SoundName.Shot_ROTOR_KVM4_MOD,
         _ => null,
     };
-
-    private static T Required<T>(T? template, string name) where T : class =>
-        template ?? throw new InvalidOperationException("The player templates have no " + name + ".");
 }

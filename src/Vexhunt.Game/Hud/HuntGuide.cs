@@ -47,40 +47,33 @@ public sealed class HuntGuide : Component
     public float playTop = 470f;
     public float playBottom = 500f;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
     private WeaponAndMobsController? _weaponAndMobsController;
     private GameMechanicsTest? _gameMechanicsTest;
-    private PlayerData? _playerData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private PlayerData _playerData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
     private float _noticeUntil = float.NegativeInfinity;
 
     public void Show(object[] values)
     {
-        tooFarNotice?.SetActive(false);
-        edgeArrow?.gameObject.SetActive(false);
-        _game_EventAgregator?.MobZoneClick_Event.Register("ReachNotice", _ => TellReach(TapPoint()), this);
-        _logger?.LogShowView<HuntGuide>();
+        tooFarNotice.SetActive(false);
+        edgeArrow.gameObject.SetActive(false);
+        _game_EventAgregator.MobZoneClick_Event.Register("ReachNotice", _ => TellReach(TapPoint()), this);
+        _logger.LogShowView<HuntGuide>();
     }
 
     /// <summary>Shows the short notice over the play area for a few seconds.</summary>
     public void Notice(string text)
     {
-        if (tooFarText is not null)
-        {
-            tooFarText.Value = text;
-        }
-        tooFarNotice?.SetActive(true);
+        tooFarText.Value = text;
+        tooFarNotice.SetActive(true);
         _noticeUntil = EngineHost.Current.Time.Time + NoticeSeconds;
-        _logger?.Log<HuntGuide>(text);
+        _logger.Log<HuntGuide>(text);
     }
 
     protected override void Update()
     {
-        if (_playerData is null)
-        {
-            return;
-        }
-        if (tooFarNotice is { activeSelf: true } && EngineHost.Current.Time.Time > _noticeUntil)
+        if (tooFarNotice.activeSelf && EngineHost.Current.Time.Time > _noticeUntil)
         {
             tooFarNotice.SetActive(false);
         }
@@ -89,7 +82,7 @@ public sealed class HuntGuide : Component
         var canvas = gameObject.GetComponentInParent<Canvas>();
         if (camera is null || canvas is null || _playerData.PlayerArrow is not { gameObject.IsDestroyed: false } player)
         {
-            edgeArrow?.gameObject.SetActive(false);
+            edgeArrow.gameObject.SetActive(false);
             return;
         }
         UpdateCompass(camera, canvas, player.position);
@@ -106,7 +99,7 @@ public sealed class HuntGuide : Component
     public void TellReach(Vector2 point)
     {
         var camera = Camera.main;
-        if (camera is null || _playerData?.PlayerArrow is not { } player)
+        if (camera is null || _playerData.PlayerArrow is not { } player)
         {
             return;
         }
@@ -136,7 +129,7 @@ public sealed class HuntGuide : Component
 
     private void UpdateTargetDistance(Vector3 player)
     {
-        if (targetDistanceText is not null && _playerData!.SelectedMob is { Selected: true, MobView: { IsDestroyed: false } mob })
+        if (_playerData.SelectedMob is { Selected: true, MobView: { IsDestroyed: false } mob })
         {
             targetDistanceText.Value = SceneMetres.Text(SceneMetres.Between(player, mob.transform.position, Latitude));
         }
@@ -145,10 +138,6 @@ public sealed class HuntGuide : Component
     /// <summary>The needle points where north lies on the screen, the letter N just beyond its tip.</summary>
     private void UpdateCompass(Camera camera, Canvas canvas, Vector3 player)
     {
-        if (compass is null)
-        {
-            return;
-        }
         var here = camera.WorldToScreenPoint(player);
         var north = camera.WorldToScreenPoint(player + Vector3.UnitZ);
         var screen = new Vector2(north.X - here.X, north.Y - here.Y);
@@ -158,20 +147,13 @@ public sealed class HuntGuide : Component
         }
         var degrees = MathF.Atan2(screen.X, -screen.Y) * 180f / MathF.PI;
         SetPointer(compassNeedle, degrees);
-        if (compassNorth is not null)
-        {
-            var offset = Vector2.Normalize(screen) * compass.Rect.Width * 0.34f;
-            compassNorth.AnchoredPosition = offset;
-        }
+        var offset = Vector2.Normalize(screen) * compass.Rect.Width * 0.34f;
+        compassNorth.AnchoredPosition = offset;
     }
 
     /// <summary>With no creature in the play area, an arrow at its edge shows the way to the nearest one.</summary>
     private void UpdateEdgeArrow(Camera camera, Canvas canvas, Vector3 player)
     {
-        if (edgeArrow is null)
-        {
-            return;
-        }
         var area = PlayArea(canvas.CanvasRect);
         GameObject? nearest = null;
         var nearestUnits = float.PositiveInfinity;
@@ -205,30 +187,21 @@ public sealed class HuntGuide : Component
         edgeArrow.gameObject.SetActive(true);
         edgeArrow.AnchoredPosition = place.At;
         SetPointer(edgeArrowImage, place.Degrees);
-        if (edgeArrowText is not null)
-        {
-            edgeArrowText.Value = SceneMetres.Text(SceneMetres.Between(player, nearest.transform.position, Latitude));
-        }
+        edgeArrowText.Value = SceneMetres.Text(SceneMetres.Between(player, nearest.transform.position, Latitude));
     }
 
     /// <summary>The tool's speed gauge: a marker at the shown pace, over the band that charges, lit while it does.</summary>
     private void UpdateSpeedGauge()
     {
-        var tool = _playerData!.InstrumentSlot?.SelectedItem is { ItemType: ItemType.Tool };
-        speedGauge?.SetActive(tool);
+        var tool = _playerData.InstrumentSlot?.SelectedItem is { ItemType: ItemType.Tool };
+        speedGauge.SetActive(tool);
         if (!tool || _gameMechanicsTest is not { } energy)
         {
             return;
         }
-        if (speedMarker is not null && speedTrack is not null)
-        {
-            var share = Math.Clamp(energy.ShownKilometresPerHour / GaugeKilometresPerHour, 0f, 1f);
-            speedMarker.AnchoredPosition = new Vector2(share * speedTrack.Rect.Width, speedMarker.AnchoredPosition.Y);
-        }
-        if (speedBand is not null)
-        {
-            speedBand.Color = energy.AtChargingPace ? speedBandCharging : speedBandIdle;
-        }
+        var share = Math.Clamp(energy.ShownKilometresPerHour / GaugeKilometresPerHour, 0f, 1f);
+        speedMarker.AnchoredPosition = new Vector2(share * speedTrack.Rect.Width, speedMarker.AnchoredPosition.Y);
+        speedBand.Color = energy.AtChargingPace ? speedBandCharging : speedBandIdle;
     }
 
     private UIRect PlayArea(UIRect canvas) =>

@@ -13,16 +13,12 @@ public partial class MainUIView
 {
     protected override void Update()
     {
-        if (_logger is null || _playerData is null)
-        {
-            return;
-        }
         UpdateTargetInfo(_playerData);
         var now = Engine.Frame.Time.time;
         SamplePress(_instrumentButtonDownTrigger || _instrumentPressUnseen, ref _instrumentButtonTriggerOnce, ref _instrumentButtonTimer, now,
-            _playerData.InstrumentSlot, _game_EventAgregator?.SlotInstrument_SelectEvent);
+            _playerData.InstrumentSlot, _game_EventAgregator.SlotInstrument_SelectEvent);
         SamplePress(_batteryButtonDownTrigger || _batteryPressUnseen, ref _batteryButtonTriggerOnce, ref _batteryButtonTimer, now,
-            _playerData.BatterySlot, _game_EventAgregator?.SlotBattery_SelectEvent);
+            _playerData.BatterySlot, _game_EventAgregator.SlotBattery_SelectEvent);
         _instrumentPressUnseen = false;
         _batteryPressUnseen = false;
         UpdateBatteryFill(_playerData);
@@ -44,7 +40,7 @@ public partial class MainUIView
         }
         else
         {
-            _logger?.LogWarning<MainUIView>("Selected item event without an item");
+            _logger.LogWarning<MainUIView>("Selected item event without an item");
         }
     }
 
@@ -57,17 +53,17 @@ public partial class MainUIView
             if (_selectedMobOnce)
             {
                 _selectedMobOnce = false;
-                vexlingInfoView?.Show([]);
+                vexlingInfoView.Show([]);
             }
             if (mob.MobView is { IsDestroyed: false } view)
             {
-                vexlingInfoView?.UpdateView(mob, camera.WorldToScreenPoint(view.transform.position));
+                vexlingInfoView.UpdateView(mob, camera.WorldToScreenPoint(view.transform.position));
             }
         }
         else if (!mob.Selected && !_selectedMobOnce)
         {
             _selectedMobOnce = true;
-            vexlingInfoView?.Hide();
+            vexlingInfoView.Hide();
         }
     }
 
@@ -77,10 +73,7 @@ public partial class MainUIView
         if (playerData.BatterySlot?.SelectedItem is { } battery)
         {
             charge = ItemReadout.ChargeFraction(battery);
-            if (selectedBatteryFill is not null && _uIPrefabsData is not null)
-            {
-                selectedBatteryFill.Color = _uIPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
-            }
+            selectedBatteryFill.Color = _uIPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
         }
         SetFill(selectedBatteryFill, charge);
     }
@@ -88,10 +81,6 @@ public partial class MainUIView
     private IEnumerator UpdateViews()
     {
         yield return null;
-        if (_uIPrefabsData is null || _playerData is null)
-        {
-            yield break;
-        }
         SetIcon(selectedInstrumentIcon, _playerData.InstrumentSlot?.SelectedItem);
         SetIcon(selectedBatteryIcon, _playerData.BatterySlot?.SelectedItem);
     }
@@ -105,13 +94,7 @@ public partial class MainUIView
             GameObject.Destroy(_selectedItemView.gameObject);
             _selectedItemView = null;
         }
-        var template = _uIPrefabsData?.SelectedItemView;
-        if (template is null)
-        {
-            _logger?.LogWarning<MainUIView>("Selected item view template is not set");
-            yield break;
-        }
-        _selectedItemView = template.Instantiate(transform);
+        _selectedItemView = _uIPrefabsData.SelectedItemView.Instantiate(transform);
         IoCDI.Inject(_selectedItemView, new object?[] { _logger, _uIPrefabsData, _playerData, _audioManager, _game_EventAgregator });
         _selectedItemView.Show([item]);
     }
@@ -120,7 +103,7 @@ public partial class MainUIView
     {
         if (image is not null)
         {
-            image.Sprite = ItemReadout.IconOf(_uIPrefabsData!, item, msg => _logger?.LogWarning<MainUIView>(msg));
+            image.Sprite = ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger.LogWarning<MainUIView>(msg));
         }
     }
 

@@ -29,12 +29,9 @@ public partial class MainUIView
         });
         Press(leftRotateButton, down => events?.RotationButtons_Event.CallEvent("Left", down));
         Press(rightRotateButton, down => events?.RotationButtons_Event.CallEvent("Right", down));
-        if (tapToMobZone is not null)
-        {
-            _listeners.Add(tapToMobZone.OnPointerDown, e => _lastPointerDown = e.Position);
-            _listeners.Add(tapToMobZone.OnPointerUp, OnZoneRelease);
-            _listeners.Add(tapToMobZone.OnDrag, OnZoneDrag);
-        }
+        _listeners.Add(tapToMobZone.OnPointerDown, e => _lastPointerDown = e.Position);
+        _listeners.Add(tapToMobZone.OnPointerUp, OnZoneRelease);
+        _listeners.Add(tapToMobZone.OnDrag, OnZoneDrag);
     }
 
     private void Click(Button? button, Action action)
@@ -62,16 +59,13 @@ public partial class MainUIView
         }
         TryHideUpWindow();
         TryHideDownChatWindow();
-        _game_EventAgregator?.MobZoneClick_Event.CallEvent(null);
+        _game_EventAgregator.MobZoneClick_Event.CallEvent(null);
     }
 
     private void OnZoneDrag(PointerEventData e)
     {
-        if (_playerData is not null)
-        {
-            var widthFactor = MathF.Sqrt(1080f / Math.Max(1, EngineHost.Current.ScreenWidth));
-            _playerData.PlayerRotationAngle += Engine.Frame.Time.deltaTime * (e.Delta.X * widthFactor * DragDegreesPerPixel);
-        }
+        var widthFactor = MathF.Sqrt(1080f / Math.Max(1, EngineHost.Current.ScreenWidth));
+        _playerData.PlayerRotationAngle += Engine.Frame.Time.deltaTime * (e.Delta.X * widthFactor * DragDegreesPerPixel);
         TryHideUpWindow();
         TryHideDownChatWindow();
     }
@@ -91,7 +85,7 @@ public partial class MainUIView
             }
             if (now > timer + HoldSeconds && slot?.SelectedItem is { } item)
             {
-                _game_EventAgregator?.StoreItem_Event.CallEvent(item);
+                _game_EventAgregator.StoreItem_Event.CallEvent(item);
             }
         }
         else if (!triggerOnce)

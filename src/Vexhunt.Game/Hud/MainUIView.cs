@@ -57,12 +57,12 @@ public partial class MainUIView : Component
     public PointerArea tapToMobZone = null!;
     public HuntGuide huntGuide = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
     private Bootstrap? _bootstrap;
-    private PlayerData? _playerData;
-    private AudioManager? _audioManager;
-    private UIPrefabsData? _uIPrefabsData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private PlayerData _playerData = null!;
+    private AudioManager _audioManager = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
 
     private SelectedItemView? _selectedItemView;
     private bool _openedUpMenu;
@@ -79,24 +79,24 @@ public partial class MainUIView : Component
     private bool _selectedMobOnce = true;
     private readonly ListenerSet _listeners = new();
 
-    protected override void Awake() => rootUI?.SetActive(false);
+    protected override void Awake() => rootUI.SetActive(false);
 
     public void Show(object[] values)
     {
-        if (rootUI is null || rootUI.activeSelf)
+        if (rootUI.activeSelf)
         {
             return;
         }
         rootUI.SetActive(true);
-        _logger?.LogShowView<MainUIView>();
+        _logger.LogShowView<MainUIView>();
         _openedUpMenu = false;
         _openedDownChat = false;
         InjectSubViews();
-        vexlingInfoView?.Hide();
-        menuList?.Hide();
-        downChatView?.Hide();
-        SetShown(true, arButton?.gameObject, settingsButton?.gameObject, playerPanel, huntGuide?.compass?.gameObject);
-        huntGuide?.Show([]);
+        vexlingInfoView.Hide();
+        menuList.Hide();
+        downChatView.Hide();
+        SetShown(true, arButton.gameObject, settingsButton.gameObject, playerPanel, huntGuide.compass.gameObject);
+        huntGuide.Show([]);
         WireWidgets();
         var events = _game_EventAgregator;
         if (events is null)
@@ -112,22 +112,22 @@ public partial class MainUIView : Component
 
     public void Hide()
     {
-        if (rootUI is null || !rootUI.activeSelf)
+        if (!rootUI.activeSelf)
         {
             return;
         }
         _openedUpMenu = false;
-        menuList?.Hide();
-        downChatView?.Hide();
-        vexlingInfoView?.Hide();
-        SetShown(true, arButton?.gameObject, playerPanel, settingsButton?.gameObject);
+        menuList.Hide();
+        downChatView.Hide();
+        vexlingInfoView.Hide();
+        SetShown(true, arButton.gameObject, playerPanel, settingsButton.gameObject);
         if (_selectedItemView is not null)
         {
             GameObject.Destroy(_selectedItemView.gameObject);
         }
         _listeners.DetachAll();
         rootUI.SetActive(false);
-        _logger?.LogHideView<MainUIView>();
+        _logger.LogHideView<MainUIView>();
     }
 
     /// <summary>The item-menu request: -1 (the menu button) or the selected entry toggles, another entry switches.</summary>
@@ -135,25 +135,25 @@ public partial class MainUIView : Component
     {
         TryHideDownChatWindow();
         Play(_openedUpMenu ? AudioManager.SoundName.ClickDouble : AudioManager.SoundName.ClickLower);
-        if (selected == -1 || selected == menuList?.SelectedId)
+        if (selected == -1 || selected == menuList.SelectedId)
         {
             if (_openedUpMenu)
             {
                 _openedUpMenu = false;
-                menuList?.Hide();
+                menuList.Hide();
                 LayoutButtonsVisible(true);
             }
             else
             {
                 _openedUpMenu = true;
                 LayoutButtonsVisible(false);
-                menuList?.Show([selected]);
+                menuList.Show([selected]);
             }
             return;
         }
         LayoutButtonsVisible(false);
-        menuList?.Hide();
-        menuList?.Show([selected]);
+        menuList.Hide();
+        menuList.Show([selected]);
         _openedUpMenu = true;
     }
 
@@ -165,21 +165,21 @@ public partial class MainUIView : Component
         if (_openedDownChat)
         {
             LayoutPlayerUIVisible(false);
-            downChatView?.Show([]);
+            downChatView.Show([]);
         }
         else
         {
-            downChatView?.Hide();
+            downChatView.Hide();
             LayoutPlayerUIVisible(true);
         }
     }
 
     public void WarningInfo(bool show)
     {
-        _logger?.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
-        warningWindow?.SetActive(show);
+        _logger.Log<MainUIView>("Warning window status: " + (show ? "show" : "hiden"));
+        warningWindow.SetActive(show);
         // Only the desktop's simulated device has a key that switches it.
-        warningKeyHint?.SetActive(EngineHost.Current.Location is SimulatedLocationService);
+        warningKeyHint.SetActive(EngineHost.Current.Location is SimulatedLocationService);
     }
 
     /// <summary>
@@ -188,21 +188,17 @@ public partial class MainUIView : Component
     /// </summary>
     public void MapNotice(string? text, string title = NoMapDataTitle)
     {
-        if (mapNotice is null)
-        {
-            return;
-        }
-        if (mapNoticeText is not null && text is not null)
+        if (text is not null)
         {
             mapNoticeText.Value = text;
         }
-        if (mapNoticeTitle is not null && text is not null)
+        if (text is not null)
         {
             mapNoticeTitle.Value = title;
         }
         if (mapNotice.activeSelf != text is not null)
         {
-            _logger?.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
+            _logger.Log<MainUIView>("Map notice: " + (text is null ? "hidden" : "shown"));
             mapNotice.SetActive(text is not null);
         }
     }
@@ -212,11 +208,11 @@ public partial class MainUIView : Component
         if (_openedUpMenu)
         {
             Play(AudioManager.SoundName.ClickDouble);
-            menuList?.Hide();
+            menuList.Hide();
             LayoutButtonsVisible(true);
             _openedUpMenu = false;
         }
-        _logger?.Log<MainUIView>("Trying close up menu");
+        _logger.Log<MainUIView>("Trying close up menu");
     }
 
     public void TryHideDownChatWindow()
@@ -224,44 +220,32 @@ public partial class MainUIView : Component
         if (_openedDownChat)
         {
             Play(AudioManager.SoundName.ClickDouble);
-            downChatView?.Hide();
+            downChatView.Hide();
             LayoutPlayerUIVisible(true);
             _openedDownChat = false;
         }
-        _logger?.Log<MainUIView>("Trying close down menu");
+        _logger.Log<MainUIView>("Trying close down menu");
     }
 
     public void LayoutButtonsVisible(bool enabled) =>
-        SetShown(enabled, arButton?.gameObject, settingsButton?.gameObject, leftRotateButton?.gameObject, rightRotateButton?.gameObject,
-            huntGuide?.compass?.gameObject);
+        SetShown(enabled, arButton.gameObject, settingsButton.gameObject, leftRotateButton.gameObject, rightRotateButton.gameObject,
+            huntGuide.compass.gameObject);
 
     public void LayoutPlayerUIVisible(bool enavled) =>
-        SetShown(enavled, playerPanel, leftRotateButton?.gameObject, rightRotateButton?.gameObject);
+        SetShown(enavled, playerPanel, leftRotateButton.gameObject, rightRotateButton.gameObject);
 
     private void InjectSubViews()
     {
-        if (menuList is not null)
-        {
-            IoCDI.Inject(menuList, new object?[] { _logger, _uIPrefabsData, _game_EventAgregator, _playerData, _audioManager });
-        }
-        if (downChatView is not null)
-        {
-            IoCDI.Inject(downChatView, new object?[] { _logger, _uIPrefabsData });
-            // Given the link as well, so that chat lines really reach the server.
-            IoCDI.Inject(downChatView, _bootstrap?.NetworkTCP);
-        }
-        if (vexlingInfoView is not null)
-        {
-            IoCDI.Inject(vexlingInfoView, _logger);
-        }
-        if (huntGuide is not null)
-        {
-            var scene = _bootstrap?.GameScene;
-            IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
-        }
+        IoCDI.Inject(menuList, new object?[] { _logger, _uIPrefabsData, _game_EventAgregator, _playerData, _audioManager });
+        IoCDI.Inject(downChatView, new object?[] { _logger, _uIPrefabsData });
+        // Given the link as well, so that chat lines really reach the server.
+        IoCDI.Inject(downChatView, _bootstrap?.NetworkTCP);
+        IoCDI.Inject(vexlingInfoView, _logger);
+        var scene = _bootstrap?.GameScene;
+        IoCDI.Inject(huntGuide, new object?[] { _logger, _playerData, _game_EventAgregator, scene?.Creatures, scene?.Energy });
     }
 
-    private void Play(AudioManager.SoundName sound) => _audioManager?.Play(sound);
+    private void Play(AudioManager.SoundName sound) => _audioManager.Play(sound);
 
     private static void SetShown(bool shown, params GameObject?[] objects)
     {

@@ -19,27 +19,27 @@ public class UpMenuScrollableItem : Component
     public Color selectedColor = Color.white;
     public Color unselectedColor = Color.gray;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uIPrefabsData;
+    private Logger _logger = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
 
-    protected override void Awake() => rootUI?.SetActive(false);
+    protected override void Awake() => rootUI.SetActive(false);
 
     /// <summary>values[0]: the entry id; values[1]: the action a tap runs.</summary>
     public void Show(object[] values)
     {
-        rootUI?.SetActive(true);
+        rootUI.SetActive(true);
         if (values.Length > 1 && values[1] is Action tap)
         {
-            button?.OnClick.AddListener(tap);
+            button.OnClick.AddListener(tap);
         }
-        var sprites = _uIPrefabsData?.MenuItemSprites ?? [];
-        if (buttonImage is not null && values.Length > 0 && values[0] is int id && id >= 0 && id < sprites.Length)
+        var sprites = _uIPrefabsData.MenuItemSprites ?? [];
+        if (values.Length > 0 && values[0] is int id && id >= 0 && id < sprites.Length)
         {
             buttonImage.Sprite = sprites[id];
             buttonImage.SetNativeSize();
         }
         Deselect();
-        _logger?.LogShowView<UpMenuScrollableItem>();
+        _logger.LogShowView<UpMenuScrollableItem>();
     }
 
     public void Select() => Tint(selectedColor, SelectedScale);
@@ -48,21 +48,14 @@ public class UpMenuScrollableItem : Component
 
     public void Hide()
     {
-        if (buttonImage is not null)
-        {
-            buttonImage.Sprite = null;
-        }
-        button?.OnClick.RemoveAllListeners();
-        rootUI?.SetActive(false);
-        _logger?.LogHideView<UpMenuScrollableItem>();
+        buttonImage.Sprite = null;
+        button.OnClick.RemoveAllListeners();
+        rootUI.SetActive(false);
+        _logger.LogHideView<UpMenuScrollableItem>();
     }
 
     private void Tint(Color color, float scale)
     {
-        if (buttonImage is null)
-        {
-            return;
-        }
         buttonImage.Color = color;
         buttonImage.transform.localScale = new Vector3(scale, scale, scale);
     }

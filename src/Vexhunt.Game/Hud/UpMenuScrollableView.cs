@@ -26,11 +26,11 @@ public class UpMenuScrollableView : Component
 
     public int SelectedId;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uiPrefabsData;
-    private Game_EventAgregator? _game_EventAgregator;
-    private PlayerData? _playerData;
-    private AudioManager? _audioManager;
+    private Logger _logger = null!;
+    private UIPrefabsData _uiPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
+    private PlayerData _playerData = null!;
+    private AudioManager _audioManager = null!;
 
     private bool _actived;
     private List<UpMenuScrollableItem> _buttons = new();
@@ -43,7 +43,7 @@ public class UpMenuScrollableView : Component
     private GameObject? _noneWindow;
     private readonly ListenerSet _dragListeners = new();
 
-    protected override void Awake() => rootUI?.SetActive(false);
+    protected override void Awake() => rootUI.SetActive(false);
 
     /// <summary>values[0]: the entry to select, or -1 to keep the last one.</summary>
     public void Show(object[] values)
@@ -52,14 +52,14 @@ public class UpMenuScrollableView : Component
         {
             return;
         }
-        rootUI?.SetActive(true);
+        rootUI.SetActive(true);
         _actived = true;
         _buttons = new List<UpMenuScrollableItem>();
         if (values.Length > 0 && values[0] is int id && id != -1)
         {
             SelectedId = id;
         }
-        _logger?.LogShowView<UpMenuScrollableView>();
+        _logger.LogShowView<UpMenuScrollableView>();
         Setup();
     }
 
@@ -70,7 +70,7 @@ public class UpMenuScrollableView : Component
             return;
         }
         _actived = false;
-        _game_EventAgregator?.UpdateUI_Event.UnRegister(UpdateKey);
+        _game_EventAgregator.UpdateUI_Event.UnRegister(UpdateKey);
         _dragBegined = false;
         _contentCenterAndOffset = 0;
         _contentItemFullRectSize = 0;
@@ -82,8 +82,8 @@ public class UpMenuScrollableView : Component
         }
         _buttons.Clear();
         _dragListeners.DetachAll();
-        rootUI?.SetActive(false);
-        _logger?.LogHideView<UpMenuScrollableView>();
+        rootUI.SetActive(false);
+        _logger.LogHideView<UpMenuScrollableView>();
     }
 
     protected override void Update()
@@ -107,22 +107,21 @@ public class UpMenuScrollableView : Component
 
     private void Setup()
     {
-        _game_EventAgregator?.UpdateUI_Event.Register(UpdateKey, _ => StartRoutine(UpdateViews()));
-        var content = scrollRect.Content;
-        var template = _uiPrefabsData?.MenuItemViewPrefab;
-        var count = _uiPrefabsData?.MenuItemSprites.Length ?? 0;
-        if (content is null || template is null)
+        _game_EventAgregator.UpdateUI_Event.Register(UpdateKey, _ => StartRoutine(UpdateViews()));
+        if (scrollRect.Content is not { } content)
         {
-            _logger?.LogWarning<UpMenuScrollableView>("Menu entry template or content area is not set");
-            count = 0;
+            _logger.LogWarning<UpMenuScrollableView>("Menu content area is not set");
         }
-        for (var id = 0; id < count; id++)
+        else
         {
-            var entryId = id;
-            var entry = template!.Instantiate(content!.transform);
-            IoCDI.Inject(entry, new object?[] { _logger, _uiPrefabsData });
-            entry.Show([entryId, (Action)(() => SelectEntry(entryId))]);
-            _buttons.Add(entry);
+            for (var id = 0; id < _uiPrefabsData.MenuItemSprites.Length; id++)
+            {
+                var entryId = id;
+                var entry = _uiPrefabsData.MenuItemViewPrefab.Instantiate(content.transform);
+                IoCDI.Inject(entry, new object?[] { _logger, _uiPrefabsData });
+                entry.Show([entryId, (Action)(() => SelectEntry(entryId))]);
+                _buttons.Add(entry);
+            }
         }
         var dragArea = scrollRect.GetComponent<PointerArea>();
         if (dragArea is not null)
@@ -156,7 +155,7 @@ public class UpMenuScrollableView : Component
         var layout = content?.GetComponent<HorizontalLayoutGroup>();
         if (content is null || layout is null)
         {
-            _logger?.LogWarning<UpMenuScrollableView>("Horizontal layout component not found on the menu content");
+            _logger.LogWarning<UpMenuScrollableView>("Horizontal layout component not found on the menu content");
             return;
         }
         var w = scrollRect.GetComponent<RectTransform>()?.Width ?? 0f;
@@ -169,12 +168,12 @@ public class UpMenuScrollableView : Component
 
     private void CalculateSelected()
     {
-        _logger?.Log<UpMenuScrollableView>(string.Format(CultureInfo.InvariantCulture, "Selected menu item: {0}", SelectedId));
+        _logger.Log<UpMenuScrollableView>(string.Format(CultureInfo.InvariantCulture, "Selected menu item: {0}", SelectedId));
         for (var id = 0; id < _buttons.Count; id++)
         {
             if (id == SelectedId)
             {
-                _audioManager?.Play(AudioManager.SoundName.ItemGrenadeUp);
+                _audioManager.Play(AudioManager.SoundName.ItemGrenadeUp);
                 _buttons[id].Select();
             }
             else
@@ -186,27 +185,22 @@ public class UpMenuScrollableView : Component
         switch (SelectedId)
         {
             case 0:
-                _panelGunView = OpenWindow(_uiPrefabsData?.GunWindowViewPrefab);
+                _panelGunView = OpenWindow(_uiPrefabsData.GunWindowViewPrefab);
                 break;
             case 1:
-                _panelToolsView = OpenWindow(_uiPrefabsData?.ToolsWindowViewPrefab);
+                _panelToolsView = OpenWindow(_uiPrefabsData.ToolsWindowViewPrefab);
                 break;
             case 2:
-                _panelBatteryView = OpenWindow(_uiPrefabsData?.BatteryWindowViewPrefab);
+                _panelBatteryView = OpenWindow(_uiPrefabsData.BatteryWindowViewPrefab);
                 break;
             default:
-                _noneWindow = _uiPrefabsData?.NoneConnectedWindows?.Instantiate(transform);
+                _noneWindow = _uiPrefabsData.NoneConnectedWindows.Instantiate(transform);
                 break;
         }
     }
 
-    private T? OpenWindow<T>(Template<T>? template) where T : ItemPanelView
+    private T OpenWindow<T>(Template<T> template) where T : ItemPanelView
     {
-        if (template is null)
-        {
-            _logger?.LogWarning<UpMenuScrollableView>(typeof(T).Name + " template is not set");
-            return null;
-        }
         var window = template.Instantiate(transform);
         IoCDI.Inject(window, new object?[] { _logger, _uiPrefabsData, _playerData, _game_EventAgregator });
         window.Show([]);

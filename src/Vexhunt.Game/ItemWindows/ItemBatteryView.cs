@@ -14,15 +14,9 @@ public class ItemBatteryView : ItemRowView
         base.UpdateView(uiPrefabsData, item, used, action);
         var charge = ItemReadout.ChargeFraction(item);
         var color = uiPrefabsData.ItemBatteryFillGradient.Evaluate(charge);
-        if (fullField is not null)
-        {
-            fullField.FillAmount = charge;
-            fullField.Color = color;
-        }
-        if (itemStat is not null)
-        {
-            itemStat.Value = ItemReadout.Pair(item.Value, item.MaxValue);
-            itemStat.Color = color;
-        }
+        fullField.FillAmount = charge;
+        fullField.Color = color;
+        itemStat.Value = ItemReadout.Pair(item.Value, item.MaxValue);
+        itemStat.Color = color;
     }
 }

@@ -11,9 +11,6 @@ public class ItemGunView : ItemRowView
     public override void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
     {
         base.UpdateView(uiPrefabsData, item, used, action);
-        if (maxUseCapacitor is not null)
-        {
-            maxUseCapacitor.Value = ItemReadout.Whole(item.MaxValue) + " %";
-        }
+        maxUseCapacitor.Value = ItemReadout.Whole(item.MaxValue) + " %";
     }
 }

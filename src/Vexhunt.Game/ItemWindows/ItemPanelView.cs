@@ -14,12 +14,12 @@ public abstract class ItemPanelView : Component
 {
     public GameObject rootUI = null!;
 
-    private Logger? _logger;
-    private UIPrefabsData? _uIPrefabsData;
-    private PlayerData? _playerData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private Logger _logger = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
+    private PlayerData _playerData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
 
-    private bool Shown => rootUI is not null && rootUI.activeSelf;
+    private bool Shown => rootUI.activeSelf;
 
     /// <summary>Where the rows are created.</summary>
     protected abstract Transform? RowsArea { get; }
@@ -48,15 +48,12 @@ public abstract class ItemPanelView : Component
 
     public void Show(object[] values)
     {
-        if (Shown || rootUI is null)
+        if (Shown)
         {
             return;
         }
         rootUI.SetActive(true);
-        if (_logger is not null)
-        {
-            LogShown(_logger);
-        }
+        LogShown(_logger);
         DrawContent();
     }
 
@@ -68,10 +65,7 @@ public abstract class ItemPanelView : Component
         }
         ClearContent();
         rootUI.SetActive(false);
-        if (_logger is not null)
-        {
-            LogHidden(_logger);
-        }
+        LogHidden(_logger);
     }
 
     public void UpdateView()
@@ -83,7 +77,7 @@ public abstract class ItemPanelView : Component
     public void DrawContent()
     {
         var area = RowsArea;
-        if (!Shown || area is null || _playerData is null || _uIPrefabsData is null)
+        if (!Shown || area is null)
         {
             return;
         }
@@ -116,14 +110,14 @@ public abstract class ItemPanelView : Component
 
     private void AddRow(Transform area, Item item, bool used)
     {
-        var row = CreateRow(_uIPrefabsData!, area);
+        var row = CreateRow(_uIPrefabsData, area);
         if (row is null)
         {
-            _logger?.LogWarning<ItemPanelView>("Row template is not set");
+            _logger.LogWarning<ItemPanelView>("Row template is not set");
             return;
         }
         IoCDI.Inject(row, _logger);
-        row.UpdateView(_uIPrefabsData!, item, used, () => _game_EventAgregator?.SelectItem_Event.CallEvent(item));
+        row.UpdateView(_uIPrefabsData, item, used, () => _game_EventAgregator.SelectItem_Event.CallEvent(item));
     }
 }
 

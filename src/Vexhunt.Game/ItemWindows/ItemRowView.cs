@@ -13,22 +13,16 @@ public abstract class ItemRowView : Component
     public Button button = null!;
     public GameObject usedTrigger = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
 
     public virtual void UpdateView(UIPrefabsData uiPrefabsData, Item item, bool used, Action? action)
     {
-        usedTrigger?.SetActive(used);
-        if (itemSprite is not null)
-        {
-            itemSprite.Sprite = ItemReadout.IconOf(uiPrefabsData, item, msg => _logger?.LogWarning<ItemRowView>(msg));
-        }
-        if (itemName is not null)
-        {
-            itemName.Value = item.Name;
-        }
+        usedTrigger.SetActive(used);
+        itemSprite.Sprite = ItemReadout.IconOf(uiPrefabsData, item, msg => _logger.LogWarning<ItemRowView>(msg));
+        itemName.Value = item.Name;
         if (action is not null)
         {
-            button?.OnClick.AddListener(action);
+            button.OnClick.AddListener(action);
         }
     }
 }

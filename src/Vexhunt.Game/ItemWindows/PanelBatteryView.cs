@@ -9,7 +9,7 @@ public class PanelBatteryView : ItemPanelView<PanelBatteryView, ItemBatteryView>
 {
     public ScrollRect scrollRect = null!;
 
-    protected override Transform? RowsArea => scrollRect?.Content?.transform;
+    protected override Transform? RowsArea => scrollRect.Content?.transform;
 
     protected override ItemType Kind => ItemType.Battery;
 

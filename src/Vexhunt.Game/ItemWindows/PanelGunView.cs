@@ -9,7 +9,7 @@ public class PanelGunView : ItemPanelView<PanelGunView, ItemGunView>
 {
     public ScrollRect scrollRect = null!;
 
-    protected override Transform? RowsArea => scrollRect?.Content?.transform;
+    protected override Transform? RowsArea => scrollRect.Content?.transform;
 
     protected override ItemType Kind => ItemType.Gun;
 

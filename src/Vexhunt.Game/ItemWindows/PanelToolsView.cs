@@ -9,7 +9,7 @@ public class PanelToolsView : ItemPanelView<PanelToolsView, ItemToolView>
 {
     public RectTransform content = null!;
 
-    protected override Transform? RowsArea => content?.transform;
+    protected override Transform? RowsArea => content.transform;
 
     protected override ItemType Kind => ItemType.Tool;
 

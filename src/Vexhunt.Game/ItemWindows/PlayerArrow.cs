@@ -11,13 +11,13 @@ public class PlayerArrow : Component
 {
     public GameObject huntingRay = null!;
 
-    public void Show(object[] values) => huntingRay?.SetActive(true);
+    public void Show(object[] values) => huntingRay.SetActive(true);
 
-    public void Hide() => huntingRay?.SetActive(false);
+    public void Hide() => huntingRay.SetActive(false);
 
     public void UpdateRay(float distance)
     {
-        if (huntingRay is { activeSelf: true })
+        if (huntingRay.activeSelf)
         {
             huntingRay.transform.localScale = Vector3.One * distance;
         }

@@ -53,40 +53,40 @@ public class SelectedItemView : Component
     public Text energyText = null!;
     public GameObject selector = null!;
 
-    private Logger? _logger;
-    private PlayerData? _playerData;
-    private AudioManager? _audioManager;
-    private UIPrefabsData? _uIPrefabsData;
-    private Game_EventAgregator? _game_EventAgregator;
+    private Logger _logger = null!;
+    private PlayerData _playerData = null!;
+    private AudioManager _audioManager = null!;
+    private UIPrefabsData _uIPrefabsData = null!;
+    private Game_EventAgregator _game_EventAgregator = null!;
 
     protected override void Awake()
     {
-        rootUI?.SetActive(false);
-        cancelPanel?.SetActive(false);
+        rootUI.SetActive(false);
+        cancelPanel.SetActive(false);
     }
 
     /// <summary>values[0]: the item to show.</summary>
     public void Show(object[] values)
     {
-        rootUI?.SetActive(true);
-        cancelPanel?.SetActive(true);
+        rootUI.SetActive(true);
+        cancelPanel.SetActive(true);
         SetUseButton(false);
-        selector?.SetActive(false);
+        selector.SetActive(false);
         if (values.Length == 0 || values[0] is not Item item)
         {
-            _logger?.LogWarning<SelectedItemView>("No item to show");
+            _logger.LogWarning<SelectedItemView>("No item to show");
             return;
         }
         var battery = item.ItemType == ItemType.Battery;
         SetText(energyText, battery ? ItemReadout.Pair(item.Value, item.MaxValue) : "");
         // The other picture shows what is equipped in the other slot, so an equipped battery never looks missing.
-        var partner = IconOrNone(battery ? _playerData?.InstrumentSlot?.SelectedItem : _playerData?.BatterySlot?.SelectedItem);
+        var partner = IconOrNone(battery ? _playerData.InstrumentSlot?.SelectedItem : _playerData.BatterySlot?.SelectedItem);
         SetSprite(gunImage, battery ? partner : IconOrNone(item));
         SetSprite(batteryImage, battery ? IconOrNone(item) : partner);
-        var slot = battery ? _playerData?.BatterySlot : _playerData?.InstrumentSlot;
+        var slot = battery ? _playerData.BatterySlot : _playerData.InstrumentSlot;
         if (slot?.SelectedItem is { } equipped && equipped.Guid == item.Guid)
         {
-            selector?.SetActive(true);
+            selector.SetActive(true);
         }
         else
         {
@@ -94,36 +94,36 @@ public class SelectedItemView : Component
         }
         useButtonSetup.Button?.OnClick.AddListener(() =>
         {
-            _game_EventAgregator?.UseItem_Event.CallEvent(item);
+            _game_EventAgregator.UseItem_Event.CallEvent(item);
             Hide();
         });
         SetText(nameText, item.Name);
-        _logger?.LogShowView<SelectedItemView>();
+        _logger.LogShowView<SelectedItemView>();
     }
 
     public void Hide()
     {
-        if (rootUI is not null && !rootUI.activeSelf)
+        if (!rootUI.activeSelf)
         {
             return;
         }
-        _audioManager?.Play(AudioManager.SoundName.ClickLower);
+        _audioManager.Play(AudioManager.SoundName.ClickLower);
         useButtonSetup.Button?.OnClick.RemoveAllListeners();
-        rootUI?.SetActive(false);
-        cancelPanel?.SetActive(false);
-        _logger?.LogHideView<SelectedItemView>();
+        rootUI.SetActive(false);
+        cancelPanel.SetActive(false);
+        _logger.LogHideView<SelectedItemView>();
     }
 
     public void EnableUseButton() => SetUseButton(true);
 
-    private Engine.UI.Sprite? IconOrNone(Item? item) => item is null || _uIPrefabsData is null
-        ? _uIPrefabsData?.NoneSelectedRect
-        : ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger?.LogWarning<SelectedItemView>(msg));
+    private Engine.UI.Sprite? IconOrNone(Item? item) => item is null
+        ? _uIPrefabsData.NoneSelectedRect
+        : ItemReadout.IconOf(_uIPrefabsData, item, msg => _logger.LogWarning<SelectedItemView>(msg));
 
     private void SetUseButton(bool enabled)
     {
         useButtonSetup.Apply(enabled);
-        useButtonGlow?.SetActive(enabled);
+        useButtonGlow.SetActive(enabled);
     }
 
     private static void SetText(Text? text, string value)

@@ -9,7 +9,7 @@ namespace Vexhunt.Game.ItemWindows;
 /// <summary>The panel that follows the selected creature on screen with its name and health.</summary>
 public class VexlingInfoView : Component
 {
-    private Logger? _logger;
+    private Logger _logger = null!;
 
     public GameObject root = null!;
     public RectTransform pivot = null!;
@@ -21,12 +21,12 @@ public class VexlingInfoView : Component
 
     public void Show(object[] values)
     {
-        if (root is null || root.activeSelf)
+        if (root.activeSelf)
         {
             return;
         }
         root.SetActive(true);
-        _logger?.LogShowView<VexlingInfoView>();
+        _logger.LogShowView<VexlingInfoView>();
     }
 
     /// <summary>Shows the creature's name and health and moves the panel to its screen point (pixels, y down).</summary>
@@ -36,29 +36,20 @@ public class VexlingInfoView : Component
         {
             return;
         }
-        if (healthSlider is not null)
-        {
-            healthSlider.MaxValue = mobDataSelected.MaxHealth;
-            healthSlider.Value = mobDataSelected.Health;
-        }
-        if (nameText is not null)
-        {
-            nameText.Value = mobDataSelected.Name ?? "";
-        }
-        if (pivot is not null)
-        {
-            MovePivotTo(pivot, new Vector2(windowPosition.X, windowPosition.Y));
-        }
+        healthSlider.MaxValue = mobDataSelected.MaxHealth;
+        healthSlider.Value = mobDataSelected.Health;
+        nameText.Value = mobDataSelected.Name ?? "";
+        MovePivotTo(pivot, new Vector2(windowPosition.X, windowPosition.Y));
     }
 
     public void Hide()
     {
-        if (root is null || !root.activeSelf)
+        if (!root.activeSelf)
         {
             return;
         }
         root.SetActive(false);
-        _logger?.LogHideView<VexlingInfoView>();
+        _logger.LogHideView<VexlingInfoView>();
     }
 
     /// <summary>Shifts the rectangle so that its pivot lands on the screen point, whatever its anchors.</summary>

@@ -36,7 +36,7 @@ public sealed class DownChatView : Component
     public InputField inputMessage = null!;
     public Button sendButton = null!;
 
-    private Logger? _logger;
+    private Logger _logger = null!;
     private NetworkTCP? _networkTCP;
     private readonly ChatHistory _history = new();
     private readonly List<GameObject> _chatItems = new();
@@ -49,7 +49,7 @@ public sealed class DownChatView : Component
         {
             return;
         }
-        _logger?.LogShowView<DownChatView>();
+        _logger.LogShowView<DownChatView>();
         rootView.gameObject.SetActive(true);
         sendButton.OnClick.AddListener(OnSend);
         inputMessage.OnSubmit.AddListener(_ => sendButton.Click());
@@ -71,14 +71,14 @@ public sealed class DownChatView : Component
         RemoveRows();
         sendButton.OnClick.RemoveAllListeners();
         inputMessage.OnSubmit.RemoveAllListeners();
-        _logger?.LogHideView<DownChatView>();
+        _logger.LogHideView<DownChatView>();
     }
 
     public void SendMessageToServer(string message)
     {
         var sending = new SendingMessage("new", new Position(40f, 40f), 5, new Params(message, [0], 0, 0));
         var line = "chat" + JsonSerializer.Serialize(sending, ChatJson.Options) + "\n";
-        _logger?.Log<DownChatView>(line);
+        _logger.Log<DownChatView>(line);
         _networkTCP?.Send.Enqueue(Encoding.UTF8.GetBytes(line));
     }
 
@@ -111,7 +111,7 @@ public sealed class DownChatView : Component
         }
         catch (Exception ex)
         {
-            _logger?.LogError<DownChatView>("", ex);
+            _logger.LogError<DownChatView>("", ex);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class DownChatView : Component
         }
     }
 
-    protected override void Awake() => rootView?.gameObject.SetActive(false);
+    protected override void Awake() => rootView.gameObject.SetActive(false);
 
     protected override void OnDestroy() => _networkTCP?.Lines.RemoveChatListener(ReceivedChatMessage);
 

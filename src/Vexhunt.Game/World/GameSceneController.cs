@@ -31,19 +31,23 @@ public sealed class GameSceneController
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
     private Logger _logger = null!;
-    private Bootstrap _bootstrap = null!;
-    private GeoService _geoService = null!;
     private PlayerData _playerData = null!;
-    private DataFetcher _dataFetcher = null!;
     private AudioManager _audioManager = null!;
     private MapGraphData _mapGraphData = null!;
     private UIPrefabsData _uiPrefabsData = null!;
     private CoroutineManager _coroutineManager = null!;
     private PlayerPrefabsData _playerPrefabsData = null!;
-    private Game_EventAgregator _game_EventAgregator = null!;
     private Global_EventAgregator _global_EventAgregator = null!;
-    private WeaponAndMobsController _weaponAndMobsController = null!;
+
+    // Made anew for each visit, and named apart from their classes so that injection never takes them for its slots.
+    private GeoService _geo = null!;
+    private DataFetcher _fetcher = null!;
+    private Game_EventAgregator _events = null!;
+    private WeaponAndMobsController _creatures = null!;
     private GameMechanicsTest _gameMechanicsAPI = null!;
+
+    /// <summary>Handed on to the HUD, which takes the link and the scene from it; a scene built alone has none.</summary>
+    private Bootstrap? _bootstrap;
 
     /// <summary>The link the scene was entered through; without one, or without the server's offer, the world is local.</summary>
     private NetworkTCP? _networkTCP;
@@ -59,10 +63,10 @@ public sealed class GameSceneController
     private MapDataOutage _mapDataOutage = new();
 
     /// <summary>The game-scene event set of the current visit.</summary>
-    internal Game_EventAgregator GameEvents => _game_EventAgregator;
+    internal Game_EventAgregator GameEvents => _events;
 
     /// <summary>The creatures of the current visit.</summary>
-    internal WeaponAndMobsController Creatures => _weaponAndMobsController;
+    internal WeaponAndMobsController Creatures => _creatures;
 
     /// <summary>The server's shared world of the current visit, when its server offered one.</summary>
     internal SharedWorld? Shared => _sharedWorld;
@@ -78,18 +82,18 @@ public sealed class GameSceneController
         }
         _inited = true;
         _mapDataOutage = new MapDataOutage();
-        _geoService = new GeoService();
-        _dataFetcher = new DataFetcher();
+        _geo = new GeoService();
+        _fetcher = new DataFetcher();
         _gameMechanicsAPI = new GameMechanicsTest();
-        _game_EventAgregator = new Game_EventAgregator();
-        _weaponAndMobsController = new WeaponAndMobsController();
+        _events = new Game_EventAgregator();
+        _creatures = new WeaponAndMobsController();
         _sharedWorld = _networkTCP is { WorldOffered: true } ? new SharedWorld() : null;
         _logger.LogInitializeService<GameSceneController>();
-        _game_EventAgregator.Init(_logger);
-        IoCDI.Inject(_dataFetcher, new object[] { _coroutineManager, _logger, _mapGraphData });
-        IoCDI.Inject(_weaponAndMobsController, new object?[] { _logger, _game_EventAgregator, _playerPrefabsData, _playerData, _audioManager, _sharedWorld });
-        _dataFetcher.Init([]);
-        _weaponAndMobsController.Init([]);
+        _events.Init(_logger);
+        IoCDI.Inject(_fetcher, new object[] { _coroutineManager, _logger, _mapGraphData });
+        IoCDI.Inject(_creatures, new object?[] { _logger, _events, _playerPrefabsData, _playerData, _audioManager, _sharedWorld });
+        _fetcher.Init([]);
+        _creatures.Init([]);
         Start();
     }
 
@@ -101,30 +105,30 @@ public sealed class GameSceneController
         _mainUIView = _uiPrefabsData.MainUI.Instantiate();
         _player = _playerPrefabsData.PlayerPositionPrefab.Instantiate().transform;
         _playerData.PlayerArrow = _player;
-        IoCDI.Inject(_worldRenderer, new object[] { _logger, _coroutineManager, _mapGraphData, _geoService });
-        IoCDI.Inject(_mainUIView, new object[] { _logger, _bootstrap, _playerData, _uiPrefabsData, _game_EventAgregator, _audioManager });
-        IoCDI.Inject(_geoService, new object[] { _logger, _coroutineManager, _game_EventAgregator });
+        IoCDI.Inject(_worldRenderer, new object[] { _logger, _coroutineManager, _mapGraphData, _geo });
+        IoCDI.Inject(_mainUIView, new object?[] { _logger, _bootstrap, _playerData, _uiPrefabsData, _events, _audioManager });
+        IoCDI.Inject(_geo, new object[] { _logger, _coroutineManager, _events });
         _worldRenderer.Init([]);
         _worldRenderer.ChunkDrawn += NoticeEmptyChunk;
         if (_sharedWorld is not null)
         {
-            IoCDI.Inject(_sharedWorld, new object?[] { _logger, _networkTCP, _geoService, _worldRenderer, _playerPrefabsData, _weaponAndMobsController });
+            IoCDI.Inject(_sharedWorld, new object?[] { _logger, _networkTCP, _geo, _worldRenderer, _playerPrefabsData, _creatures });
             _sharedWorld.Init([]);
         }
         _mainUIView.Show([]);
         IoCDI.Inject(_gameMechanicsAPI, new object[]
         {
-            _logger, _game_EventAgregator, _playerData, this, _coroutineManager, _geoService, _audioManager, _global_EventAgregator,
+            _logger, _events, _playerData, this, _coroutineManager, _geo, _audioManager, _global_EventAgregator,
         });
         _gameMechanicsAPI.Init([]);
         _gameMechanicsAPI.Start();
         FollowPlayerHeading(true);
-        _geoService.Init([]);
+        _geo.Init([]);
         var mainUIView = _mainUIView;
-        _game_EventAgregator.UpButton_Event.Register("MainUpMenu_Event", value => mainUIView.MenuButtonEvent((int)value!), this);
-        _game_EventAgregator.DownButton_Event.Register("DownButton_Event", _ => mainUIView.ChatButtonEvent(), this);
-        _game_EventAgregator.RotationButtons_Event.Register("Left", value => _leftRotate = (bool)value!, this);
-        _game_EventAgregator.RotationButtons_Event.Register("Right", value => _rightRotate = (bool)value!, this);
+        _events.UpButton_Event.Register("MainUpMenu_Event", value => mainUIView.MenuButtonEvent((int)value!), this);
+        _events.DownButton_Event.Register("DownButton_Event", _ => mainUIView.ChatButtonEvent(), this);
+        _events.RotationButtons_Event.Register("Left", value => _leftRotate = (bool)value!, this);
+        _events.RotationButtons_Event.Register("Right", value => _rightRotate = (bool)value!, this);
         _audioManager.Stop(AudioManager.SoundName.BackgroundLogin);
         _audioManager.Play(AudioManager.SoundName.BackgroundGame);
     }
@@ -132,12 +136,12 @@ public sealed class GameSceneController
     /// <summary>The per-frame tick: idle until the device has a position.</summary>
     public void Update()
     {
-        if (!(_geoService.StartedGeo || _geoService.StartedGeoSimulate))
+        if (!(_geo.StartedGeo || _geo.StartedGeoSimulate))
         {
             return;
         }
         _sharedWorld?.Update();
-        _weaponAndMobsController.Update();
+        _creatures.Update();
         CheckingChunkLoading();
         PlayerMovement();
         PlayerRotation();
@@ -149,7 +153,7 @@ public sealed class GameSceneController
     /// </summary>
     public void CheckingChunkLoading()
     {
-        var coords = _geoService.GeoCoords;
+        var coords = _geo.GeoCoords;
         var distance = Vector2.Distance(_chunkOffsetCoords, coords);
         if (distance <= ChunkReloadDegrees)
         {
@@ -168,7 +172,7 @@ public sealed class GameSceneController
             ShowMapNotice(_mapDataOutage.Notice(null));
         }
         var renderer = _worldRenderer!;
-        _dataFetcher.FetchWorld(coords, _mapGraphData.UsedZoom,
+        _fetcher.FetchWorld(coords, _mapGraphData.UsedZoom,
             text =>
             {
                 _mapDataOutage.Ended();
@@ -194,7 +198,7 @@ public sealed class GameSceneController
             ShowMapNotice(_mapDataOutage.Notice(left));
             yield return new WaitForSeconds(1f);
         }
-        LoadChunk(_geoService.GeoCoords);
+        LoadChunk(_geo.GeoCoords);
     }
 
     /// <summary>A reply that held nothing to draw (only boundaries, say) says so rather than leaving a black map.</summary>
@@ -217,8 +221,8 @@ public sealed class GameSceneController
     /// <summary>The marker eases toward the projected position; the camera rig eases after the marker.</summary>
     public void PlayerMovement()
     {
-        var coords = _geoService.GeoCoords;
-        var origin = _geoService.StartedGeoCoords;
+        var coords = _geo.GeoCoords;
+        var origin = _geo.StartedGeoCoords;
         var target = Vector3.UnitX * ((coords.Y - origin.Y) * 500f) + Vector3.UnitZ * ((coords.X - origin.X) * 1000f);
         var player = _player!;
         var camera = _cameraRoot!;
@@ -263,11 +267,11 @@ public sealed class GameSceneController
         _coroutineManager.StopByKey(RetryRoutineKey);
         _sharedWorld?.Dispose();
         _sharedWorld = null;
-        _weaponAndMobsController.Dispose();
+        _creatures.Dispose();
         _gameMechanicsAPI.Dispose();
         FollowPlayerHeading(false);
-        _geoService.Dispose();
-        _game_EventAgregator.Dispose();
+        _geo.Dispose();
+        _events.Dispose();
         if (_cameraRoot is { gameObject.IsDestroyed: false })
         {
             GameObject.Destroy(_cameraRoot.gameObject);
@@ -288,7 +292,7 @@ public sealed class GameSceneController
             _mainUIView.Hide();
             GameObject.Destroy(_mainUIView.gameObject);
         }
-        _dataFetcher.Dispose();
+        _fetcher.Dispose();
         _logger.LogDeinitializeService<GameSceneController>();
     }
 

@@ -32,7 +32,7 @@ public partial class WorldRenderer
         {
             return;
         }
-        var line = _mapGraphData.RoadPrefab!.Instantiate(Vector3.Zero, FlatOnGround, root);
+        var line = _mapGraphData.RoadPrefab.Instantiate(Vector3.Zero, FlatOnGround, root);
         line.gameObject.Layer = MapRenderLayer;
         line.WidthMultiplier = width;
         line.Material = water;

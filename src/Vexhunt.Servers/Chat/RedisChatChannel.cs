@@ -9,14 +9,19 @@ namespace Vexhunt.Servers.Chat;
 /// <summary>
 /// The chat of a cluster's game servers meets on one Redis pub/sub channel: each stored batch is published
 /// once, with its rows, and every other server takes it into its room as it is, without asking the database.
-/// Pub/sub keeps nothing for a server that was not listening, so the table stays the history: after Redis
-/// comes back a server reads the newest rows, and now and then it reads any rows past the newest id it has
-/// seen, which also covers a publication lost while this server was still connected.
+/// Pub/sub keeps nothing for a server that was not listening, so the table stays the history, read only when
+/// something may have been missed: as the channel starts and after every reconnect (once this server hears itself
+/// on the channel again, so nothing published from then on can be missed), every few seconds while Redis is away,
+/// and when a server's publications skip a number. A server that stays connected and current asks the database
+/// nothing.
 /// </summary>
 internal sealed class RedisChatChannel : IAsyncDisposable
 {
-    private static readonly TimeSpan QuietRead = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(10);
+    // How long a server waits to hear itself on the channel, and how often it reads the table while it cannot.
+    private static readonly TimeSpan HearSelfWithin = TimeSpan.FromSeconds(2);
+    // Each server that ever published is remembered by its number; restarts add new ones, so the list is bounded.
+    private const int MaxPublishers = 1024;
 
     private readonly string _endpoint;
     private readonly NpgsqlDataSource _database;
@@ -25,10 +30,15 @@ internal sealed class RedisChatChannel : IAsyncDisposable
     private readonly RedisChannel _channel;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _catchUp = new(0, 1);
+    private readonly Lock _gate = new();
+    // The last number heard from each other server.
+    private readonly Dictionary<string, long> _heard = [];
     private ConnectionMultiplexer? _redis;
     private ChatRoom? _room;
     private Task _reading = Task.CompletedTask;
-    private long _newestSeen;
+    private long _published;
+    private bool _resubscribed;
+    private TaskCompletionSource _heardSelf = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _lastReport = long.MinValue;
 
     public RedisChatChannel(string endpoint, NpgsqlDataSource database, ILogger log)
@@ -45,7 +55,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
 
     /// <summary>
     /// Subscribes and brings what it hears into <paramref name="room"/>; a Redis that does not answer yet is waited
-    /// for in the background, the table read meanwhile.
+    /// for in the background. What was stored between the room's load and the subscription is read once it holds.
     /// </summary>
     /// <exception cref="ServerStartException">The address cannot be used at all.</exception>
     public async Task StartAsync(ChatRoom room, CancellationToken cancellationToken)
@@ -71,21 +81,24 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             {
                 _log.RedisLost(failed.Exception?.Message ?? failed.FailureType.ToString());
             }
+            CatchUp(resubscribed: true);
         };
         _redis.ConnectionRestored += (_, _) =>
         {
             _log.RedisBack();
-            try
-            {
-                _catchUp.Release();
-            }
-            catch (SemaphoreFullException)
-            {
-                // Both connections came back: one catch-up does.
-            }
+            CatchUp(resubscribed: true);
         };
-        // Not waited for: a Redis that is away gets the subscription when it comes back.
-        ChannelMessageQueue queue = await _redis.GetSubscriber().SubscribeAsync(_channel, CommandFlags.FireAndForget);
+        ChannelMessageQueue queue;
+        try
+        {
+            // Waited for when Redis answers, so that this server hears itself at once; else it subscribes when Redis comes.
+            queue = await _redis.GetSubscriber().SubscribeAsync(_channel, _redis.IsConnected ? CommandFlags.None : CommandFlags.FireAndForget)
+                .WaitAsync(cancellationToken);
+        }
+        catch (RedisException)
+        {
+            queue = await _redis.GetSubscriber().SubscribeAsync(_channel, CommandFlags.FireAndForget);
+        }
         queue.OnMessage(Take);
         if (!_redis.IsConnected)
         {
@@ -95,29 +108,22 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         {
             _log.RedisConnected(addresses);
         }
-        Interlocked.Exchange(ref _newestSeen, await NewestIdAsync(cancellationToken));
         _reading = Task.Run(ReadTableAsync, CancellationToken.None);
+        CatchUp(resubscribed: true);
     }
 
-    /// <summary>Sends a stored batch to the other servers; one that does not arrive is read from the table later.</summary>
+    /// <summary>
+    /// Sends a stored batch to the other servers under this server's next number; one that does not arrive leaves
+    /// a gap in the numbers, and the next one that does sends its listeners to the table.
+    /// </summary>
     public void Publish(IReadOnlyList<StoredChat> batch)
     {
         if (_redis is null || batch.Count == 0)
         {
             return;
         }
-        try
-        {
-            var publication = new Publication(_self, [.. batch.Select(row => new Row(row.Id, row.Entry.Date, row.Entry.UserId, row.Entry.Message))]);
-            _redis.GetSubscriber().Publish(_channel, JsonSerializer.SerializeToUtf8Bytes(publication), CommandFlags.FireAndForget);
-        }
-        catch (RedisException ex)
-        {
-            if (ReportDue())
-            {
-                _log.BatchNotPublished(ex.Message);
-            }
-        }
+        long number = Interlocked.Increment(ref _published);
+        Send(new Publication(_self, number, [.. batch.Select(row => new Row(row.Id, row.Entry.Date, row.Entry.UserId, row.Entry.Message))]));
     }
 
     public async ValueTask DisposeAsync()
@@ -130,6 +136,21 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         _stop.Dispose();
         _catchUp.Dispose();
+    }
+
+    private void Send(Publication publication)
+    {
+        try
+        {
+            _redis!.GetSubscriber().Publish(_channel, JsonSerializer.SerializeToUtf8Bytes(publication), CommandFlags.FireAndForget);
+        }
+        catch (RedisException ex)
+        {
+            if (ReportDue())
+            {
+                _log.BatchNotPublished(ex.Message);
+            }
+        }
     }
 
     private void Take(ChannelMessage message)
@@ -147,47 +168,104 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             }
             return;
         }
-        if (publication is null || publication.From == _self || publication.Rows is not { Length: > 0 } rows)
+        if (publication?.From is not { } from)
         {
             return;
         }
-        Seen(rows.Max(row => row.Id));
-        _room?.Accept([.. rows.Select(row => new ChatEntry(row.Date, row.UserId, row.Message))]);
-    }
-
-    private void Seen(long id)
-    {
-        long seen = Interlocked.Read(ref _newestSeen);
-        while (id > seen && Interlocked.CompareExchange(ref _newestSeen, id, seen) != seen)
+        Row[] rows = publication.Rows ?? [];
+        if (from == _self)
         {
-            seen = Interlocked.Read(ref _newestSeen);
+            if (rows.Length == 0)
+            {
+                Volatile.Read(ref _heardSelf).TrySetResult();
+            }
+            return;
+        }
+        if (Skipped(from, publication.Number, rows.Length > 0))
+        {
+            CatchUp(resubscribed: false);
+        }
+        if (rows.Length > 0)
+        {
+            _room?.Accept([.. rows.Select(row => new ChatEntry(row.Date, row.UserId, row.Message))]);
         }
     }
 
-    /// <summary>Every few seconds the rows past the newest seen; after a reconnect the newest rows, whatever was seen.</summary>
+    /// <summary>
+    /// Whether a publication of <paramref name="from"/> shows that one of its earlier ones was missed: a batch
+    /// follows the last number heard, and a server that hears itself again says its last number without rows.
+    /// </summary>
+    private bool Skipped(string from, long number, bool carriesRows)
+    {
+        lock (_gate)
+        {
+            if (!_heard.TryGetValue(from, out long last))
+            {
+                // A server not heard since this one (re)subscribed: what it published before is in the table read then.
+                if (_heard.Count >= MaxPublishers)
+                {
+                    _heard.Clear();
+                }
+                _heard[from] = number;
+                return false;
+            }
+            _heard[from] = Math.Max(last, number);
+            return number > last + (carriesRows ? 1 : 0);
+        }
+    }
+
+    private void CatchUp(bool resubscribed)
+    {
+        lock (_gate)
+        {
+            if (resubscribed)
+            {
+                // The numbers heard before the outage say nothing about what came since: the read covers it.
+                _resubscribed = true;
+                _heard.Clear();
+            }
+        }
+        try
+        {
+            _catchUp.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // A catch-up is due already and reads whatever this one would.
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopping.
+        }
+    }
+
+    /// <summary>
+    /// Reads the newest rows each time a catch-up is due. After a (re)subscription it first waits to hear itself on
+    /// the channel, which also tells the others its last number; a row stored before that is read, one after
+    /// arrives as a publication.
+    /// </summary>
     private async Task ReadTableAsync()
     {
         while (!_stop.IsCancellationRequested)
         {
-            bool reconnected;
+            bool resubscribed;
             try
             {
-                reconnected = await _catchUp.WaitAsync(QuietRead, _stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            try
-            {
-                await using NpgsqlConnection connection = await _database.OpenConnectionAsync(_stop.Token);
-                List<StoredChat> rows = await PostgresChatStore.ReadAfterAsync(
-                    connection, reconnected ? 0 : Interlocked.Read(ref _newestSeen), ChatLog.Capacity, _stop.Token);
-                if (rows.Count > 0)
+                await _catchUp.WaitAsync(_stop.Token);
+                lock (_gate)
                 {
-                    Seen(rows[^1].Id);
-                    _room?.Accept([.. rows.Select(row => row.Entry)]);
+                    resubscribed = _resubscribed;
+                    _resubscribed = false;
                 }
+                if (resubscribed && !await HearSelfAsync())
+                {
+                    // Not subscribed yet: read what is there, and again once it is.
+                    CatchUp(resubscribed: true);
+                    await Task.Delay(HearSelfWithin, _stop.Token);
+                }
+                await using NpgsqlConnection connection = await _database.OpenConnectionAsync(_stop.Token);
+                List<StoredChat> rows = await PostgresChatStore.ReadAfterAsync(connection, 0, ChatLog.Capacity, _stop.Token);
+                _room?.Accept([.. rows.Select(row => row.Entry)]);
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
             {
@@ -199,20 +277,36 @@ internal sealed class RedisChatChannel : IAsyncDisposable
                 {
                     _log.ChatTableNotRead(ex.Message);
                 }
+                CatchUp(resubscribed: false);
+                try
+                {
+                    await Task.Delay(HearSelfWithin, _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
             }
         }
     }
 
-    private async Task<long> NewestIdAsync(CancellationToken cancellationToken)
+    private async Task<bool> HearSelfAsync()
     {
+        if (_redis is not { IsConnected: true })
+        {
+            return false;
+        }
+        var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _heardSelf, heard);
+        Send(new Publication(_self, Interlocked.Read(ref _published), []));
         try
         {
-            await using NpgsqlCommand newest = _database.CreateCommand("SELECT COALESCE(max(id), 0) FROM chat_messages");
-            return (long)(await newest.ExecuteScalarAsync(cancellationToken))!;
+            await heard.Task.WaitAsync(HearSelfWithin, _stop.Token);
+            return true;
         }
-        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+        catch (TimeoutException)
         {
-            throw new ServerStartException($"game server: cannot read the chat table: {ex.Message}", ex);
+            return false;
         }
     }
 
@@ -225,7 +319,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             && Interlocked.CompareExchange(ref _lastReport, now, last) == last;
     }
 
-    private sealed record Publication(string From, Row[] Rows);
+    private sealed record Publication(string From, long Number, Row[] Rows);
 
     private sealed record Row(long Id, long Date, int UserId, string Message);
 }

@@ -30,7 +30,7 @@ internal static class ServerCommandLine
     private static readonly Option<string?> Database = new("--db")
     {
         Description = "PostgreSQL connection string shared by the servers of a cluster (accounts, signing key, chat); "
-            + "without it accounts live in the data folder and chat in memory",
+            + "without it accounts and chat live in the data folder",
     };
     private static readonly Option<string[]> Only = new("--only")
     {

@@ -30,10 +30,10 @@ internal sealed class AccountRig : IDisposable
         var idleBootstrap = new GameObject("Bootstrap");
         idleBootstrap.SetActive(false);
         var bootstrap = idleBootstrap.AddComponent<Bootstrap>();
-        var audio = new GameObject("Audio").AddComponent<AudioManager>();
         NetworkData.ReleaseSetup.PortTCP = NetworkData.DevSetup.PortTCP = ClosedPort();
         configure?.Invoke(NetworkData);
         var logger = Log.Logger;
+        var audio = IoCDI.Inject(new GameObject("Audio").AddComponent<AudioManager>(), logger);
         IoCDI.Inject(Routines, logger);
         IoCDI.Inject(Tcp, new object[] { logger, NetworkData, StateMachine });
         IoCDI.Inject(Auth, new object[] { logger, Routines, NetworkData, StateMachine, Ui, PlayerData });

@@ -28,6 +28,12 @@ public class IoCDITests
         public static Global_EventAgregator? _global_eventAgregator;
     }
 
+    private sealed class Wired
+    {
+        public Logger _logger = null!;
+        public Global_EventAgregator? _global_EventAgregator;
+    }
+
     private sealed class WrongType
     {
         public string? _logger;
@@ -113,6 +119,18 @@ public class IoCDITests
         var error = Assert.Throws<InvalidOperationException>(() => IoCDI.Inject(new WrongType(), new Logger()));
 
         Assert.Contains("WrongType._logger", error.Message);
+    }
+
+    [Fact]
+    public void A_non_nullable_slot_still_empty_after_an_injection_fails_naming_it_while_a_nullable_one_may_stay_empty()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => IoCDI.Inject(new Wired(), new object[] { new Global_EventAgregator() }));
+
+        Assert.Equal("Wired._logger was not filled when it was built.", error.Message);
+        var logger = new Logger();
+        var wired = IoCDI.Inject(new Wired(), logger);
+        Assert.Same(logger, wired._logger);
+        Assert.Null(wired._global_EventAgregator);
     }
 
     private sealed class Unrelated

@@ -122,11 +122,13 @@ public class StateMachineTests
     [Fact]
     public void Dispose_in_the_bootstrap_state_warns_and_still_reports_itself_stopped()
     {
-        var log = new LogRecorder();
-        var machine = IoCDI.Inject(new StateMachine(), log.Logger);
+        var scene = new BootstrapScene();
+        var machine = scene.Bootstrap.StateMachine;
+        machine.ChangeGameState(GameState.Bootstrap);
 
         machine.Dispose();
+        var state = Lines(After(scene.Stop(), "LOG [StateMachine]: Changed main state: Bootstrap."), "StateMachine");
 
-        Assert.Equal(["WARN [StateMachine]: Main state already set: Bootstrap.", "BOOT [StateMachine]: Deinitialized."], log.Finish());
+        Assert.Equal(["WARN [StateMachine]: Main state already set: Bootstrap.", "BOOT [StateMachine]: Deinitialized."], state.Skip(1).Take(2));
     }
 }

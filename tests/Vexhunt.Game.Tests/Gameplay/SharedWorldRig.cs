@@ -30,7 +30,7 @@ internal sealed class SharedWorldRig : IDisposable
         Renderer = map.MapRenderPrefabView!.Instantiate();
         IoCDI.Inject(Renderer, new object[] { Scene.Logger, Scene.Coroutines, map, Scene.Geo });
         Renderer.Init([]);
-        IoCDI.Inject(Tcp, new object[] { Scene.Logger, new NetworkData { HideFromOthers = hidden } });
+        IoCDI.Inject(Tcp, new object[] { Scene.Logger, new NetworkData { HideFromOthers = hidden }, new StateMachine() });
         Creatures = IoCDI.Inject(new WeaponAndMobsController(), new object[]
         {
             Scene.Logger, Scene.GameEvents, Scene.Prefabs, Scene.Player, Scene.Audio, World,

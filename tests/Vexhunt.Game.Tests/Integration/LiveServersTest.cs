@@ -4,7 +4,8 @@ namespace Vexhunt.Game.Tests.Integration;
 
 /// <summary>
 /// A test of the game against the live servers: fresh servers for each test, players made on demand and all ended
-/// before the servers stop, and everything that reached the engine console meanwhile.
+/// before the servers stop, and everything that reached the engine console meanwhile. What both sides are held to
+/// is the wire format written in docs/protocol.md.
 /// </summary>
 public abstract class LiveServersTest : IAsyncLifetime
 {

@@ -80,6 +80,9 @@ public sealed class ClusterChatTests
             await player.UntilShownAsync("before the outage");
             await using var admin = new NpgsqlConnection(database);
             await admin.OpenAsync();
+            // Stored and never published or notified, as a batch sent while the server was away would be: only a
+            // read of the table shows it, and with Redis the server reads the table only because it reconnects.
+            await InsertAsync(admin, "written during the outage");
             if (redis)
             {
                 await using ConnectionMultiplexer control = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis() + ",allowAdmin=true");
@@ -91,15 +94,43 @@ public sealed class ClusterChatTests
                     "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
                 await cut.ExecuteNonQueryAsync();
             }
-            // Written while the server is not listening, and never published or notified: only reading the table finds it.
-            await using (var insert = new NpgsqlCommand(
-                "INSERT INTO chat_messages (date, user_id, message) SELECT max(date) + 1, 7, 'written during the outage' FROM chat_messages", admin))
-            {
-                await insert.ExecuteNonQueryAsync();
-            }
 
             JsonElement list = await player.UntilShownAsync("written during the outage");
             Assert.Equal(7, list.GetProperty("messages")[1].GetProperty("userid").GetInt32());
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_server_reads_the_table_when_another_servers_publications_skip_a_number()
+    {
+        string database = await RealServices.CreatePostgresDatabaseAsync();
+        using var data = new TestDataFolder();
+        ServerOptions options = Options(data.Path, database, redis: true);
+        await using AccountServer accounts = await new AccountServer(options).StartedAsync();
+        await using GameServer game = await new GameServer(options).StartedAsync();
+        using var api = new AccountClient(accounts.Port);
+        (GameClient player, _, _) = await JoinAsync(api, game, "gina@example.com");
+        await using ConnectionMultiplexer other = await ConnectionMultiplexer.ConnectAsync(RealServices.RequireRedis());
+        await using var admin = new NpgsqlConnection(database);
+        await admin.OpenAsync();
+        async Task PublishAsync(long number, string message)
+        {
+            (long id, long date) = await InsertAsync(admin, message);
+            var publication = new { From = "other", Number = number, Rows = new[] { new { Id = id, Date = date, UserId = 7, Message = message } } };
+            await other.GetSubscriber().PublishAsync(RedisChatChannel.ChannelOf(database), JsonSerializer.SerializeToUtf8Bytes(publication));
+        }
+        using (player)
+        {
+            await PublishAsync(1, "first");
+            await player.UntilShownAsync("first");
+            // Stored by the other server, whose publication of it is lost.
+            await InsertAsync(admin, "lost on the way");
+            await PublishAsync(2, "second");
+            Assert.DoesNotContain("lost on the way", ChatLists.Texts(await player.UntilShownAsync("second")));
+
+            await PublishAsync(4, "fourth");
+            JsonElement list = await player.UntilShownAsync("lost on the way");
+            Assert.Equal(["first", "lost on the way", "second", "fourth"], ChatLists.Texts(list));
         }
     }
 
@@ -123,13 +154,22 @@ public sealed class ClusterChatTests
             await alice.SendAsync(GameClient.ChatLine("through redis"));
             await bob.UntilShownAsync("through redis");
 
+            // Each server also says its last number (no rows) when it subscribes; those carry no chat.
+            static JsonElement RowsOf(ChannelMessage message) => JsonDocument.Parse((byte[])message.Message!).RootElement.GetProperty("Rows");
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            ChannelMessage message = await published.ReadAsync(timeout.Token);
-            using JsonDocument publication = JsonDocument.Parse((byte[])message.Message!);
-            JsonElement row = publication.RootElement.GetProperty("Rows").EnumerateArray().Single();
+            JsonElement batch;
+            do
+            {
+                batch = RowsOf(await published.ReadAsync(timeout.Token));
+            }
+            while (batch.GetArrayLength() == 0);
+            while (published.TryRead(out ChannelMessage more))
+            {
+                Assert.Equal(0, RowsOf(more).GetArrayLength());
+            }
+            JsonElement row = Assert.Single(batch.EnumerateArray());
             Assert.Equal("through redis", row.GetProperty("Message").GetString());
             Assert.Equal(aliceId, row.GetProperty("UserId").GetInt32());
-            Assert.False(published.TryRead(out _));
         }
     }
 
@@ -147,6 +187,17 @@ public sealed class ClusterChatTests
         IReadOnlyList<FakeLogRecord> records = ((FakeLoggerProvider)options.LoggerProvider!).Collector.GetSnapshot();
         Assert.Contains(records, record => record.Message.Contains($"Redis at {address}", StringComparison.Ordinal));
         Assert.DoesNotContain(records, record => $"{record.Message} {record.Exception}".Contains(password, StringComparison.Ordinal));
+    }
+
+    /// <summary>A row as another game server stores it, with a date past every stored one.</summary>
+    private static async Task<(long Id, long Date)> InsertAsync(NpgsqlConnection admin, string message)
+    {
+        await using var insert = new NpgsqlCommand(
+            "INSERT INTO chat_messages (date, user_id, message) SELECT COALESCE(max(date), 0) + 1, 7, $1 FROM chat_messages RETURNING id, date", admin);
+        insert.Parameters.AddWithValue(message);
+        await using NpgsqlDataReader row = await insert.ExecuteReaderAsync();
+        await row.ReadAsync();
+        return (row.GetInt64(0), row.GetInt64(1));
     }
 
     private static ServerOptions Options(string data, string database, bool redis) =>

@@ -6,8 +6,9 @@ using System.Text.Json;
 namespace Vexhunt.Servers.Tests.Support;
 
 /// <summary>
-/// Speaks to the account API as the game client does: GET requests, every value escaped. Its connections leave
-/// from <paramref name="from"/> when given (any address of 127.0.0.0/8 works on Linux), so the server sees that address.
+/// Speaks to the account API as the game client does and docs/protocol.md writes it: GET requests, every value
+/// escaped. Its connections leave from <paramref name="from"/> when given (any address of 127.0.0.0/8 works on
+/// Linux), so the server sees that address.
 /// </summary>
 internal sealed class AccountClient(int port, IPAddress? from = null) : IDisposable
 {

@@ -6,7 +6,9 @@ using System.Text.Json;
 
 namespace Vexhunt.Servers.Tests.Support;
 
-/// <summary>A raw TCP client of the game server, reading the way the game client does.</summary>
+/// <summary>
+/// A raw TCP client of the game server, reading the way the game client does: the link as docs/protocol.md writes it.
+/// </summary>
 internal sealed class GameClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

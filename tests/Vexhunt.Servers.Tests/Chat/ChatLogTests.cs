@@ -3,7 +3,7 @@ using System.Text.Json;
 using Vexhunt.Servers.Game;
 using Vexhunt.Servers.Chat;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 public sealed class ChatLogTests
 {

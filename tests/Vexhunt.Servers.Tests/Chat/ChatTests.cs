@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Vexhunt.Servers.Tests.Support;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 public sealed class ChatTests : IAsyncLifetime
 {

@@ -4,7 +4,7 @@ using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Chat;
 
-namespace Vexhunt.Servers.Tests.Cluster;
+namespace Vexhunt.Servers.Tests.Chat;
 
 /// <summary>Chat posts stored a batch at a time by two game servers' stores sharing one database.</summary>
 public sealed class ChatBatchTests

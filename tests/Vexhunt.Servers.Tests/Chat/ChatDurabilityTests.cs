@@ -3,7 +3,7 @@ using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Tokens;
 using Xunit.Abstractions;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 /// <summary>The chat outlives the server process, even one killed without warning.</summary>
 public sealed class ChatDurabilityTests(ITestOutputHelper output)

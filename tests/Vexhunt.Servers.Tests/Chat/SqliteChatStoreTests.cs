@@ -3,7 +3,7 @@ using Vexhunt.Servers.Hosting;
 using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Chat;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 public sealed class SqliteChatStoreTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Vexhunt.Servers.Tests.Support;
 using Vexhunt.Servers.Tokens;
 using Vexhunt.Servers.Chat;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 /// <summary>A chat store that takes its time must not hold up the player who posts.</summary>
 public sealed class SlowChatStoreTests

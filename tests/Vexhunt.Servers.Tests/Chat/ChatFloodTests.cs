@@ -4,7 +4,7 @@ using System.Text.Json;
 using Vexhunt.Servers.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Vexhunt.Servers.Tests.Game;
+namespace Vexhunt.Servers.Tests.Chat;
 
 /// <summary>One player posting as fast as a socket allows: the others keep their pings and their chat.</summary>
 public sealed class ChatFloodTests(ITestOutputHelper output)
