@@ -75,6 +75,9 @@ public sealed record DesktopOptions
     /// <summary>With the frame benchmark: the map without land use and street names.</summary>
     public bool BenchPlainMap { get; init; }
 
+    /// <summary>With the frame benchmark: the chunk replacements after which it ends (the route holds 25).</summary>
+    public int BenchReplacements { get; init; } = Automation.FrameBench.Replacements;
+
     /// <summary>Multisampling of the window, overriding the settings file.</summary>
     public string? Antialiasing { get; init; }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vexhunt.Desktop.Automation;
 using Vexhunt.Game.Content;
 using Vexhunt.Game.Showcase;
 
@@ -48,6 +49,7 @@ public static class DesktopOptionsParser
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
           --bench-plain-map           with --bench-frames: draw no land use and no street names, to weigh what they cost
+          --bench-replacements N      with --bench-frames: end after N chunk replacements (1 to 25) instead of 25
           --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
 
@@ -101,6 +103,7 @@ public static class DesktopOptionsParser
         private readonly Option<float?> _benchFrames = Value("--bench-frames", Zoom);
         private readonly Option<bool> _benchUncapped = new("--bench-uncapped");
         private readonly Option<bool> _benchPlainMap = new("--bench-plain-map");
+        private readonly Option<int?> _benchReplacements = Value("--bench-replacements", Replacements);
         private readonly Option<string?> _msaa = Value("--msaa", Antialiasing);
 
         public DesktopCommandLine()
@@ -109,7 +112,7 @@ public static class DesktopOptionsParser
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
                 _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
-                _benchFrames, _benchUncapped, _benchPlainMap, _msaa,
+                _benchFrames, _benchUncapped, _benchPlainMap, _benchReplacements, _msaa,
             };
         }
 
@@ -145,6 +148,7 @@ public static class DesktopOptionsParser
                 BenchFramesZoom = result.GetValue(_benchFrames),
                 BenchUncapped = result.GetValue(_benchUncapped),
                 BenchPlainMap = result.GetValue(_benchPlainMap),
+                BenchReplacements = result.GetValue(_benchReplacements) ?? FrameBench.Replacements,
                 Antialiasing = result.GetValue(_msaa),
             };
             return result.GetValue(_profile) is { } profile ? options with { ProfileDirectory = profile } : options;
@@ -234,6 +238,11 @@ public static class DesktopOptionsParser
 
     private static (string?, string?) Antialiasing(string name, string value) =>
         SettingsRules.Antialiasing(name, value) is { } problem ? (null, problem + ".") : (value, null);
+
+    private static (int?, string?) Replacements(string name, string value) =>
+        TryInt(value, out var count) && count is >= 1 and <= FrameBench.Replacements
+            ? (count, null)
+            : (null, $"{name} takes a whole number from 1 to {FrameBench.Replacements} (got \"{value}\").");
 
     private static (int?, string?) WholeNumber(string name, string value) =>
         TryInt(value, out var number) ? (number, null) : (null, $"{name} takes a whole number (got \"{value}\").");

@@ -82,10 +82,14 @@ internal sealed class FrameBench : IDisposable
 
     private readonly bool _uncapped;
 
-    private FrameBench(WindowHost host, bool uncapped)
+    /// <summary>The replacements after which the run ends: all of the route's, or fewer for a shorter run.</summary>
+    private readonly int _replacements;
+
+    private FrameBench(WindowHost host, bool uncapped, int replacements)
     {
         _host = host;
         _uncapped = uncapped;
+        _replacements = replacements;
     }
 
     /// <summary>The route: <see cref="StandSeconds"/> at the start, then one border-crossing step east every few seconds.</summary>
@@ -106,9 +110,9 @@ internal sealed class FrameBench : IDisposable
             : throw new InvalidOperationException(error);
     }
 
-    public static void Attach(WindowHost host, bool uncapped)
+    public static void Attach(WindowHost host, bool uncapped, int replacements)
     {
-        var bench = new FrameBench(host, uncapped);
+        var bench = new FrameBench(host, uncapped, replacements);
         host.Engine.BeforeUpdate += bench.OnFrame;
     }
 
@@ -252,7 +256,7 @@ internal sealed class FrameBench : IDisposable
                 _skipFrame = true;
             }, screenshots);
         }
-        if (_replaced >= Replacements)
+        if (_replaced >= _replacements)
         {
             Finish();
         }

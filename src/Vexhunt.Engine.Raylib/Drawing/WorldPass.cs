@@ -5,10 +5,10 @@ using Vexhunt.Engine.Rendering.Batching;
 namespace Vexhunt.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Draws what one camera sees with the camera's own left-handed view and projection: solid meshes (back faces
-/// skipped; fronts wind clockwise), solid lines (both sides), then everything see-through without writing depth,
-/// then the meshes drawn over the scene, then the labels. Merged tiles outside the camera's view are skipped. Every
-/// raylib call goes through the <see cref="DrawRecorder"/>.
+/// Draws what one camera sees with the camera's own left-handed view and projection: the ground drawn under the
+/// scene, lowest first, then solid meshes (back faces skipped; fronts wind clockwise), solid lines (both sides), then
+/// everything see-through without writing depth, then the meshes drawn over the scene, then the labels. Merged tiles
+/// outside the camera's view are skipped. Every raylib call goes through the <see cref="DrawRecorder"/>.
 /// </summary>
 internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, LabelDrawer labels, DrawRecorder calls) : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private const int CullBack = 1;
 
     private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+    private readonly List<BatchGroup> _underScene = new();
     private readonly List<TextMesh> _labels = new();
 
     public int DrawCalls { get; private set; }
@@ -30,6 +31,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         calls.Call(static () => Rlgl.DrawRenderBatchActive());
         var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
         calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
+        DrawUnderScene(camera, scan.Batcher, frustum);
         calls.Call(static () => Rlgl.EnableDepthTest());
         calls.Call(static () => Rlgl.EnableDepthMask());
 
@@ -84,7 +86,7 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         foreach (var group in batcher.Groups)
         {
             var key = group.Key;
-            if (key.DoubleSided != doubleSided || !camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
+            if (key.DoubleSided != doubleSided || key.Material.DrawnUnderScene || !camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
             {
                 continue;
             }
@@ -95,6 +97,51 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             }
             DrawGroup(group, key.Material);
         }
+    }
+
+    /// <summary>
+    /// The ground under the scene as a painter would lay it, lowest layer first: it neither tests nor writes depth,
+    /// since everything drawn after it lies above it, and an opaque layer replaces what is under it without blending.
+    /// </summary>
+    private void DrawUnderScene(Camera camera, StaticBatcher batcher, in Frustum frustum)
+    {
+        _underScene.Clear();
+        foreach (var group in batcher.Groups)
+        {
+            var key = group.Key;
+            if (key.Material.DrawnUnderScene && camera.Draws(key.Layer) && frustum.Intersects(group.Bounds))
+            {
+                _underScene.Add(group);
+            }
+        }
+        if (_underScene.Count == 0)
+        {
+            return;
+        }
+        _underScene.Sort(static (a, b) => a.Bounds.Center.Y.CompareTo(b.Bounds.Center.Y));
+        calls.Call(static () =>
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+        });
+        foreach (var group in _underScene)
+        {
+            var opaque = !group.Key.Translucent && group.Key.Material.Color.a >= 1f;
+            calls.Call(opaque, static solid =>
+            {
+                if (solid)
+                {
+                    Rlgl.DisableColorBlend();
+                }
+                else
+                {
+                    Rlgl.EnableColorBlend();
+                }
+            });
+            Faces(group.Key.DoubleSided);
+            DrawGroup(group, group.Key.Material);
+        }
+        calls.Call(static () => Rlgl.EnableColorBlend());
     }
 
     private void DrawGroup(BatchGroup group, Material material)

@@ -43,5 +43,12 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
     /// <summary>Drawn after the scene and not hidden by it: for markers that must stay whole in front of walls.</summary>
     public bool DrawnOverScene { get; set; }
 
+    /// <summary>
+    /// Merged geometry drawn before the rest of the scene, lowest first, without the depth buffer and (opaque) without
+    /// blending: for flat ground under everything else a camera from above sees, so that each of its layers costs a
+    /// plain write a pixel. A renderer drawn on its own is drawn with the scene.
+    /// </summary>
+    public bool DrawnUnderScene { get; set; }
+
     public override string ToString() => Name;
 }

@@ -29,16 +29,17 @@ public static partial class GameContent
 
         map.GroundAreaPrefab = new Template<MeshRenderer>("GroundArea",
             parent => new GameObject("GroundArea", parent).AddComponent(new MeshRenderer()));
+        // The ground areas lie under everything else of the map: drawn first, lowest first, each a plain layer of paint.
         map.GroundMaterials = new Dictionary<GroundKind, Material>
         {
-            [GroundKind.Water] = new Material("Water", MaterialStyle.Solid) { Color = Palette.Water },
-            [GroundKind.Park] = new Material("Park", MaterialStyle.Solid) { Color = Palette.Park },
-            [GroundKind.Forest] = new Material("Forest", MaterialStyle.Solid) { Color = Palette.Forest },
-            [GroundKind.Sport] = new Material("Sport", MaterialStyle.Solid) { Color = Palette.Sport },
-            [GroundKind.Green] = new Material("Green", MaterialStyle.Solid) { Color = Palette.Green },
-            [GroundKind.Farmland] = new Material("Farmland", MaterialStyle.Solid) { Color = Palette.Farmland },
-            [GroundKind.Industrial] = new Material("Industrial", MaterialStyle.Solid) { Color = Palette.Industrial },
-            [GroundKind.Residential] = new Material("Residential", MaterialStyle.Solid) { Color = Palette.Residential },
+            [GroundKind.Water] = Ground("Water", Palette.Water),
+            [GroundKind.Park] = Ground("Park", Palette.Park),
+            [GroundKind.Forest] = Ground("Forest", Palette.Forest),
+            [GroundKind.Sport] = Ground("Sport", Palette.Sport),
+            [GroundKind.Green] = Ground("Green", Palette.Green),
+            [GroundKind.Farmland] = Ground("Farmland", Palette.Farmland),
+            [GroundKind.Industrial] = Ground("Industrial", Palette.Industrial),
+            [GroundKind.Residential] = Ground("Residential", Palette.Residential),
         };
 
         var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = new Color(0.06f, 0.11f, 0.27f) };
@@ -67,6 +68,9 @@ public static partial class GameContent
             return label.AddComponent(new HouseNumber { textMesh = text });
         });
     }
+
+    private static Material Ground(string name, Color color) =>
+        new(name, MaterialStyle.Solid) { Color = color, DrawnUnderScene = true };
 
     private static void FillStreetNames(MapGraphData map) =>
         map.StreetNamePrefab = new Template<TextMesh>("StreetName", parent =>

@@ -8,6 +8,12 @@ namespace Vexhunt.Game.World;
 public partial class WorldRenderer
 {
     /// <summary>
+    /// Tiles of the merged ground areas, far larger than those of streets and blocks: a few flat triangles out of view
+    /// cost a software rasteriser less than one more draw call each tone of each small tile would.
+    /// </summary>
+    private const float GroundTileSize = 16f;
+
+    /// <summary>
     /// How far under the ground plane each kind lies: all below the lowest street line (0.011 under it) and the
     /// waterways, water over parks over forests where they overlap, and the land use under those, each kind apart
     /// from the next far enough that the depth buffer never mixes them.

@@ -149,6 +149,7 @@ public partial class WorldRenderer : Component
         buildings.transform.SetParent(main.transform);
         roads.transform.SetParent(main.transform);
         ground.transform.SetParent(main.transform);
+        ground.AddComponent(new StaticBatchRoot { TileSize = GroundTileSize });
         main.Layer = MapRenderLayer;
         roads.Layer = MapRenderLayer;
         buildings.Layer = MapRenderLayer;

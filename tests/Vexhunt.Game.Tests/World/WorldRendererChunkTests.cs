@@ -177,7 +177,9 @@ public sealed class WorldRendererChunkTests : IDisposable
 
         Assert.True(drawing.Complete);
         Assert.True(old.MainRoot.gameObject.IsDestroyed);
-        Assert.All(scan.Batcher.Groups, g => Assert.Same(drawingRoot, g.Key.Root));
+        // The chunk's ground is a merge root of its own within it, with larger tiles.
+        var drawingRoots = drawing.MainRoot.gameObject.GetComponentsInChildren<StaticBatchRoot>();
+        Assert.All(scan.Batcher.Groups, g => Assert.Contains(g.Key.Root!, drawingRoots));
         Assert.Equal(150 + 2 + 2, scan.Batcher.ItemCount);
     }
 
