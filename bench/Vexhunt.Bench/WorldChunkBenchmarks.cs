@@ -2,14 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vexhunt.Engine.Hosting;
-using Vexhunt.Engine.Rendering;
-using Vexhunt.Engine.Scene;
-using Vexhunt.Game.Content;
-using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
-using Vexhunt.Game.Events;
-using Vexhunt.Game.Gameplay;
-using Vexhunt.Game.ItemWindows;
 using Vexhunt.Game.World;
 
 namespace Vexhunt.Bench;
@@ -41,20 +34,7 @@ public class WorldChunkBenchmarks
     {
         _reply = WorldReplies.Build(Ways);
         _host = new HeadlessHost();
-        var scan = new RenderScan();
-        _host.Renderer = new ScanOnlyRenderer(scan);
-        var logger = new Logger();
-        var routines = IoCDI.Inject(new CoroutineManager(), logger);
-        routines.Init([]);
-        var events = new Game_EventAgregator();
-        events.Init(logger);
-        var geo = IoCDI.Inject(new GeoService(), new object[] { logger, routines, events });
-        geo.StartedGeoCoords = new Vector2(WorldReplies.OriginLat, WorldReplies.OriginLon);
-        var map = new MapGraphData();
-        GameContent.FillTemplates(new UIPrefabsData(), map, new PlayerPrefabsData());
-        _renderer = map.MapRenderPrefabView!.Instantiate();
-        IoCDI.Inject(_renderer, new object[] { logger, routines, map, geo });
-        _renderer.Init([]);
+        _renderer = HeadlessWorld.Start(_host, new Vector2(WorldReplies.OriginLat, WorldReplies.OriginLon), new Logger());
     }
 
     [IterationSetup(Target = nameof(FirstFrame))]
@@ -142,10 +122,4 @@ public class WorldChunkBenchmarks
             _host.Step();
         }
     }
-}
-
-/// <summary>The window renderer's main-thread part: the scan and the merge, without a graphics card.</summary>
-internal sealed class ScanOnlyRenderer(RenderScan scan) : IRenderer
-{
-    public void Render(SceneGraph scene) => scan.Run(scene);
 }

@@ -1,13 +1,7 @@
 using System.Numerics;
 using Vexhunt.Engine.Hosting;
-using Vexhunt.Engine.Rendering;
-using Vexhunt.Engine.Scene;
-using Vexhunt.Game.Content;
 using Vexhunt.Game.Core;
 using Vexhunt.Game.Diagnostics;
-using Vexhunt.Game.Events;
-using Vexhunt.Game.Gameplay;
-using Vexhunt.Game.ItemWindows;
 
 namespace Vexhunt.Game.World;
 
@@ -53,30 +47,13 @@ public static class WorldWarmUp
     public static int DrawSample()
     {
         var host = new HeadlessHost();
-        var scan = new RenderScan();
-        host.Renderer = new ScanOnly(scan);
         var logger = IoCDI.Inject(new Logger(), new LoggerSettings { LoggerEnabled = false });
-        var routines = IoCDI.Inject(new CoroutineManager(), logger);
-        routines.Init([]);
-        var events = new Game_EventAgregator();
-        events.Init(logger);
-        var geo = IoCDI.Inject(new GeoService(), new object[] { logger, routines, events });
-        geo.StartedGeoCoords = new Vector2(Lat, Lon);
-        var map = new MapGraphData();
-        GameContent.FillTemplates(new UIPrefabsData(), map, new PlayerPrefabsData());
-        var renderer = map.MapRenderPrefabView!.Instantiate();
-        IoCDI.Inject(renderer, new object[] { logger, routines, map, geo });
-        renderer.Init([]);
+        var renderer = HeadlessWorld.Start(host, new Vector2(Lat, Lon), logger);
         renderer.Show([SampleReply]);
         host.RunUntil(() => renderer.roots is [{ Complete: true }], maxFrames: 100, sleepMs: 0);
         var drawn = renderer.roots is [{ Complete: true } chunk] ? chunk.DrawnWays : 0;
         renderer.Hide();
         host.RunUntil(() => host.Scene.PendingTearDown == 0, maxFrames: 100, sleepMs: 0);
         return drawn;
-    }
-
-    private sealed class ScanOnly(RenderScan scan) : IRenderer
-    {
-        public void Render(SceneGraph scene) => scan.Run(scene);
     }
 }
