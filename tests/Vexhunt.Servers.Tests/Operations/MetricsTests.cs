@@ -88,11 +88,11 @@ public sealed class MetricsTests
             await forged.ReceiveAnswerAsync();
             Assert.True(await forged.IsClosedByServerAsync());
         }
-        await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
+        await MetricsScrape.PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
         (GameClient alone, _) = await GameClient.JoinAsync(port, first);
         await alone.SendAsync(GameClient.ChatLine("to nobody else"));
         await alone.NextChatListAsync();
-        MetricsScrape posted = await PollAsync(http, url, scrape => scrape["vexhunt_chat_messages_delivered_total"] == 1);
+        MetricsScrape posted = await MetricsScrape.PollAsync(http, url, scrape => scrape["vexhunt_chat_messages_delivered_total"] == 1);
         // The latecomer's first list is the history: no delivery.
         (GameClient latecomer, JsonElement history) = await GameClient.JoinAsync(port, second);
         Assert.Equal(1, history.GetProperty("messages").GetArrayLength());
@@ -108,7 +108,7 @@ public sealed class MetricsTests
         alone.Dispose();
         latecomer.Dispose();
 
-        MetricsScrape after = await PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
+        MetricsScrape after = await MetricsScrape.PollAsync(http, url, scrape => scrape["vexhunt_game_players_connected"] == 0);
         (string Sample, double Before, double After)[] moves =
         [
             ("vexhunt_game_connections_refused_total{reason=\"bad_token\"}", before[RefusedBadToken], after[RefusedBadToken] - 1),
@@ -139,7 +139,7 @@ public sealed class MetricsTests
         using GameClient first = await GameClient.ConnectAsync(servers.Servers.GamePort);
         using GameClient second = await GameClient.ConnectAsync(servers.Servers.GamePort);
 
-        MetricsScrape after = await PollAsync(http, servers.Servers.GameHealthUrl!, scrape => scrape[sample] >= 1);
+        MetricsScrape after = await MetricsScrape.PollAsync(http, servers.Servers.GameHealthUrl!, scrape => scrape[sample] >= 1);
         Assert.Equal(1, after[sample]);
     }
 
@@ -153,20 +153,6 @@ public sealed class MetricsTests
             MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
             Assert.True(scrape["process_working_set_bytes"] > 0, url);
             Assert.True(scrape.Has("dotnet_collection_count_total{generation=\"0\"}"), url);
-        }
-    }
-
-    private static async Task<MetricsScrape> PollAsync(HttpClient http, string url, Func<MetricsScrape, bool> done)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
-            if (done(scrape) || DateTime.UtcNow > deadline)
-            {
-                return scrape;
-            }
-            await Task.Delay(50);
         }
     }
 }

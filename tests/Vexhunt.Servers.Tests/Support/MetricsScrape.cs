@@ -27,6 +27,21 @@ internal sealed class MetricsScrape
         return new MetricsScrape(samples);
     }
 
+    /// <summary>Reads the page again until <paramref name="done"/> holds or ten seconds pass; the last read either way.</summary>
+    public static async Task<MetricsScrape> PollAsync(HttpClient http, string baseUrl, Func<MetricsScrape, bool> done)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            MetricsScrape scrape = await ReadAsync(http, baseUrl);
+            if (done(scrape) || DateTime.UtcNow > deadline)
+            {
+                return scrape;
+            }
+            await Task.Delay(50);
+        }
+    }
+
     /// <summary>0 for a sample not (yet) printed: a labelled counter appears with its first event.</summary>
     public double this[string sample] => _samples.GetValueOrDefault(sample);
 

@@ -49,13 +49,13 @@ public sealed class WorldMetricsTests : IAsyncLifetime
         await bob.MoveAsync(SharedWorldTests.StartLatitude + 0.09, SharedWorldTests.StartLongitude);
         await Task.Delay(600);
         await bob.MoveAsync(SharedWorldTests.StartLatitude + 0.09, SharedWorldTests.StartLongitude);
-        MetricsScrape together = await PollAsync(http, url, scrape => scrape[Moves("not_believed")] - start[Moves("not_believed")] >= 2);
+        MetricsScrape together = await MetricsScrape.PollAsync(http, url, scrape => scrape[Moves("not_believed")] - start[Moves("not_believed")] >= 2);
         await Task.Delay(TwoNearRounds);
         MetricsScrape settled = await MetricsScrape.ReadAsync(http, url);
 
         await alice.DisposeAsync();
         await bob.DisposeAsync();
-        MetricsScrape after = await PollAsync(http, url, scrape => scrape[CellsWatched] == 0);
+        MetricsScrape after = await MetricsScrape.PollAsync(http, url, scrape => scrape[CellsWatched] == 0);
 
         (string Sample, double Expected, double Read)[] counts =
         [
@@ -82,19 +82,5 @@ public sealed class WorldMetricsTests : IAsyncLifetime
     {
         JsonElement signedIn = await _servers.Accounts.SignUpAndInAsync(mail, "secret1");
         return await WorldPlayer.JoinAsync(_servers.Servers.GamePort, signedIn.GetProperty("access_token").GetString()!);
-    }
-
-    private static async Task<MetricsScrape> PollAsync(HttpClient http, string url, Func<MetricsScrape, bool> done)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            MetricsScrape scrape = await MetricsScrape.ReadAsync(http, url);
-            if (done(scrape) || DateTime.UtcNow > deadline)
-            {
-                return scrape;
-            }
-            await Task.Delay(50);
-        }
     }
 }
