@@ -24,7 +24,8 @@ public sealed class RunningGameServersTests
             using var stranger = new TcpListener(IPAddress.Loopback, 0);
             stranger.Start();
             var strangerPort = ((IPEndPoint)stranger.LocalEndpoint).Port;
-            var closedPort = ClosedPort();
+            using var closed = BoundNotListening();
+            var closedPort = ((IPEndPoint)closed.LocalEndPoint!).Port;
 
             Assert.True(await RunningGameServers.AnswerAsync(first.AccountPort, first.MapPort, first.GamePort));
             // A program that takes connections but speaks no HTTP, a closed port, and a game port that nobody holds.
@@ -38,12 +39,14 @@ public sealed class RunningGameServersTests
         }
     }
 
-    private static int ClosedPort()
+    /// <summary>
+    /// A port that refuses connections and that no other test can take meanwhile: a port merely let go again was
+    /// once taken by another test's server before it was tried.
+    /// </summary>
+    private static Socket BoundNotListening()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 }
