@@ -69,10 +69,7 @@ public sealed class ChatBatchTests
         var store = new PostgresChatStore(database, redis: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromMinutes(1), MaxKept: 20, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
-        await using (NpgsqlCommand hide = database.DataSource.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
-        {
-            await hide.ExecuteNonQueryAsync();
-        }
+        await SetTableAsync(database, hidden: true);
 
         Task<ChatEntry>[] kept = [.. Enumerable.Range(0, 20).Select(i => store.AppendAsync(i, $"kept {i}", DateTimeOffset.UtcNow, CancellationToken.None))];
         // One more than is kept is refused at once, so that its sender can be told.
@@ -80,10 +77,7 @@ public sealed class ChatBatchTests
         await Task.Delay(TimeSpan.FromMilliseconds(500));
         Assert.All(kept, post => Assert.False(post.IsCompleted));
 
-        await using (NpgsqlCommand back = database.DataSource.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
-        {
-            await back.ExecuteNonQueryAsync();
-        }
+        await SetTableAsync(database, hidden: false);
         ChatEntry[] stored = await Task.WhenAll(kept);
         Assert.Equal(Enumerable.Range(0, 20).Select(i => $"kept {i}"), stored.Select(entry => entry.Message));
         Assert.Equal(
@@ -99,10 +93,7 @@ public sealed class ChatBatchTests
         var store = new PostgresChatStore(database, redis: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(1), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
-        await using (NpgsqlCommand hide = database.DataSource.CreateCommand("ALTER TABLE chat_messages RENAME TO chat_hidden"))
-        {
-            await hide.ExecuteNonQueryAsync();
-        }
+        await SetTableAsync(database, hidden: true);
 
         Task<ChatEntry>[] failing = [.. Enumerable.Range(0, 20).Select(i => store.AppendAsync(i, "lost", DateTimeOffset.UtcNow, CancellationToken.None))];
         foreach (Task<ChatEntry> post in failing)
@@ -110,12 +101,17 @@ public sealed class ChatBatchTests
             await Assert.ThrowsAsync<ChatStoreUnavailableException>(() => post);
         }
 
-        await using (NpgsqlCommand back = database.DataSource.CreateCommand("ALTER TABLE chat_hidden RENAME TO chat_messages"))
-        {
-            await back.ExecuteNonQueryAsync();
-        }
+        await SetTableAsync(database, hidden: false);
         ChatEntry stored = await store.AppendAsync(1, "after the outage", DateTimeOffset.UtcNow, CancellationToken.None);
         Assert.Equal("after the outage", (await store.LoadLastAsync(1, CancellationToken.None)).Single().Message);
         Assert.Equal(1, stored.UserId);
+    }
+
+    /// <summary>Takes the chat table away under another name, or gives it back, as an outage of just that table.</summary>
+    private static async Task SetTableAsync(PostgresDatabase database, bool hidden)
+    {
+        string sql = hidden ? "ALTER TABLE chat_messages RENAME TO chat_hidden" : "ALTER TABLE chat_hidden RENAME TO chat_messages";
+        await using NpgsqlCommand rename = database.DataSource.CreateCommand(sql);
+        await rename.ExecuteNonQueryAsync();
     }
 }
