@@ -1,6 +1,10 @@
+using Orleans.Concurrency;
+
 namespace Vexhunt.Servers.Chat;
 
-internal sealed record ChatEntry(long Date, int UserId, string Message);
+[GenerateSerializer]
+[Immutable]
+internal sealed record ChatEntry([property: Id(0)] long Date, [property: Id(1)] int UserId, [property: Id(2)] string Message);
 
 /// <summary>
 /// The newest 100 chat messages in date order, each kept with its JSON so a new list costs a copy, not a

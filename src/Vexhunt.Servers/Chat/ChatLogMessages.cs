@@ -46,4 +46,10 @@ internal static partial class ChatLogMessages
 
     [LoggerMessage(EventId = 4012, Level = LogLevel.Warning, Message = "chat: cannot read the table ({Reason}); trying again")]
     public static partial void ChatTableNotRead(this ILogger log, string reason);
+
+    [LoggerMessage(EventId = 4013, Level = LogLevel.Information, Message = "chat: this game server's silo now writes the chat of {Database} for the cluster")]
+    public static partial void ChatWriterStarted(this ILogger log, string database);
+
+    [LoggerMessage(EventId = 4014, Level = LogLevel.Warning, Message = "chat: the cluster's writer did not store a batch ({Reason}); its servers send it again")]
+    public static partial void ChatBatchNotStored(this ILogger log, string reason);
 }

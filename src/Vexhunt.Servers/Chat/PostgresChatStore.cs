@@ -1,18 +1,22 @@
 using Npgsql;
+using Orleans.Concurrency;
 using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.Chat;
 
 /// <summary>A chat message with its id in the cluster's table, which gives the order late readers follow.</summary>
-internal sealed record StoredChat(long Id, ChatEntry Entry);
+[GenerateSerializer]
+[Immutable]
+internal sealed record StoredChat([property: Id(0)] long Id, [property: Id(1)] ChatEntry Entry);
 
 /// <summary>
 /// The chat of a cluster, in PostgreSQL, which keeps the history that a server starting late reads. Posts are
-/// stored a batch at a time by <see cref="PostgresChatWriter"/>; each stored batch reaches the other game
-/// servers through Redis (<see cref="RedisChatChannel"/>) or, without it, a notification that their
+/// stored a batch at a time (<see cref="PostgresChatWriter"/>): with Redis, by the cluster's one writer
+/// (<see cref="ClusterChatWriter"/>), which publishes each stored batch to every game server
+/// (<see cref="RedisChatChannel"/>); without it, by each server itself, with a notification that the others'
 /// <see cref="PostgresChatFeed"/> answers by reading the rows.
 /// </summary>
-internal sealed class PostgresChatStore(PostgresDatabase database, RedisChatChannel? redis, PostgresChatWriter.Outage outage)
+internal sealed class PostgresChatStore(PostgresDatabase database, ClusterChatWriter? cluster, PostgresChatWriter.Outage outage)
     : IChatStore, IAsyncDisposable
 {
     /// <summary>Its table in the cluster's database, step by step; step 1 is how it was before versions.</summary>
@@ -27,27 +31,28 @@ internal sealed class PostgresChatStore(PostgresDatabase database, RedisChatChan
         -- A sender's dates are what the game client tells its messages apart by.
         CREATE UNIQUE INDEX IF NOT EXISTS chat_messages_sender_date ON chat_messages (user_id, date);
         """),
+        // Posts sent again after a lost answer are found by their key; rows are kept a while for that.
+        new(2, """
+        ALTER TABLE chat_messages
+            ADD COLUMN post_key uuid,
+            ADD COLUMN stored_at timestamptz NOT NULL DEFAULT now();
+        CREATE UNIQUE INDEX chat_messages_post_key ON chat_messages (post_key);
+        """),
     ];
 
-    private readonly PostgresChatWriter _writer = new(database.DataSource, outage, redis);
+    private readonly PostgresChatWriter _writer =
+        new(cluster ?? (IChatBatchStore)new PostgresChatBatches(database.DataSource, notify: true), outage);
 
     public PostgresChatStore(PostgresDatabase database)
-        : this(database, redis: null, PostgresChatWriter.Outage.Default)
+        : this(database, cluster: null, PostgresChatWriter.Outage.Default)
     {
     }
 
-    /// <summary>Brings the table up to date; the writer learns the newest date.</summary>
+    /// <summary>Brings the table up to date; a server that stores its own posts learns the newest date.</summary>
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await database.MigrateAsync("chat", Schema, cancellationToken);
-        try
-        {
-            await _writer.StartAsync(cancellationToken);
-        }
-        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
-        {
-            throw new ChatStoreUnavailableException($"chat database: {ex.Message}", ex);
-        }
+        await _writer.StartAsync(cancellationToken);
     }
 
     public ValueTask DisposeAsync() => _writer.DisposeAsync();

@@ -7,8 +7,9 @@ using Vexhunt.Servers.Hosting;
 namespace Vexhunt.Servers.Chat;
 
 /// <summary>
-/// The chat of a cluster's game servers meets on one Redis pub/sub channel: each stored batch is published
-/// once, with its rows, and every other server takes it into its room as it is, without asking the database.
+/// The chat of a cluster's game servers meets on one Redis pub/sub channel: each batch the cluster's writer stores
+/// is published once, with its rows, by the server whose silo the writer is on, and every other server takes it
+/// into its room as it is, without asking the database.
 /// Pub/sub keeps nothing for a server that was not listening, so the table stays the history, read only when
 /// something may have been missed: as the channel starts and after every reconnect (once this server hears itself
 /// on the channel again, so nothing published from then on can be missed), every few seconds while Redis is away,
@@ -39,6 +40,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
     private long _published;
     private bool _resubscribed;
     private TaskCompletionSource _heardSelf = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _lastReport = long.MinValue;
 
     public RedisChatChannel(string endpoint, NpgsqlDataSource database, ILogger log)
@@ -48,6 +50,9 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         _log = log;
         _channel = ChannelOf(database.ConnectionString);
     }
+
+    /// <summary>Done once the channel publishes and takes in, which the cluster's writer waits for before it writes here.</summary>
+    public Task Started => _started.Task;
 
     /// <summary>The channel of the cluster whose database this is.</summary>
     public static RedisChannel ChannelOf(string databaseConnection) =>
@@ -110,11 +115,13 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         _reading = Task.Run(ReadTableAsync, CancellationToken.None);
         CatchUp(resubscribed: true);
+        _started.TrySetResult();
     }
 
     /// <summary>
-    /// Sends a stored batch to the other servers under this server's next number; one that does not arrive leaves
-    /// a gap in the numbers, and the next one that does sends its listeners to the table.
+    /// Shows a batch the cluster's writer stored here and sends it to the other servers under this server's next
+    /// number; one that does not arrive leaves a gap in the numbers, and the next one that does sends its listeners
+    /// to the table.
     /// </summary>
     public void Publish(IReadOnlyList<StoredChat> batch)
     {
@@ -122,6 +129,8 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         {
             return;
         }
+        // This server hears nothing of its own: its room takes the batch here, the posts of its own players again.
+        _room?.Accept([.. batch.Select(row => row.Entry)]);
         long number = Interlocked.Increment(ref _published);
         Send(new Publication(_self, number, [.. batch.Select(row => new Row(row.Id, row.Entry.Date, row.Entry.UserId, row.Entry.Message))]));
     }

@@ -29,6 +29,7 @@ public sealed class GameServer : IListeningServer
     private readonly ChatRoom _chat;
     private readonly PostgresChatFeed? _chatFeed;
     private readonly RedisChatChannel? _redisChat;
+    private readonly ClusterChatWriter? _clusterChat;
     private readonly ChatRateLimit _chatRate;
     private readonly GameAdmission _admission;
     private readonly HttpServerHost? _health;
@@ -40,8 +41,9 @@ public sealed class GameServer : IListeningServer
     private Task _accepting = Task.CompletedTask;
 
     /// <summary>
-    /// With a cluster's database, the chat lives there; other servers' messages come in through Redis when the
-    /// cluster has one, else through the database. Without one, the chat is kept in the data folder.
+    /// With a cluster's database, the chat lives there; with Redis, the cluster's one writer (on one of the servers'
+    /// silos) stores every server's posts and publishes them, else each server stores its own and the others read
+    /// them from the database. Without one, the chat is kept in the data folder.
     /// </summary>
     /// <param name="database">
     /// The cluster's database as the servers of this process share it; without one the server opens its own when the
@@ -59,10 +61,11 @@ public sealed class GameServer : IListeningServer
         _redisChat = _database is not null && options.Redis is { } redis
             ? new RedisChatChannel(redis, _database.DataSource, _loggers.CreateLogger<RedisChatChannel>())
             : null;
+        _clusterChat = _redisChat is null ? null : new ClusterChatWriter(PostgresDatabase.Describe(_database!.DataSource.ConnectionString));
         _chatStore = chatStore ?? (_database is null
             ? new SqliteChatStore(
                 Path.Combine(DataFolder.Ensure(options.DataDirectory), DataFolder.AccountDatabaseFileName), options.DatabaseBusyTimeout)
-            : new PostgresChatStore(_database, _redisChat, options.ChatOutage));
+            : new PostgresChatStore(_database, _clusterChat, options.ChatOutage));
         _chat = new ChatRoom(_chatStore, options.TimeProvider, _metrics, _loggers.CreateLogger<ChatRoom>());
         _chatRate = new ChatRateLimit(options.ChatBurst, options.ChatMessagesPerSecond);
         _chatFeed = _database is null || _redisChat is not null
@@ -102,7 +105,9 @@ public sealed class GameServer : IListeningServer
             _log.NoRedisForWorld();
         }
         // The silo comes up while the chat loads: most of a start is its own.
-        Task<WorldSilo>? silo = world ? WorldSilo.StartAsync(_options, cancellationToken) : null;
+        Task<WorldSilo>? silo = world || _redisChat is not null
+            ? WorldSilo.StartAsync(_options, _redisChat is null ? null : new ChatWriterHost(_database!.DataSource, _redisChat), cancellationToken)
+            : null;
         try
         {
             await _chatStore.InitializeAsync(cancellationToken);
@@ -123,7 +128,11 @@ public sealed class GameServer : IListeningServer
         if (silo is not null)
         {
             _silo = await silo;
-            context.World = new WorldHub(_silo.Grains, new PlayerHandles(signingKey), _loggers, _options.TimeProvider, _metrics);
+            _clusterChat?.Use(_silo.Grains);
+        }
+        if (world)
+        {
+            context.World = new WorldHub(_silo!.Grains, new PlayerHandles(signingKey), _loggers, _options.TimeProvider, _metrics);
         }
         _context = context;
         if (_chatFeed is not null)

@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
 using StackExchange.Redis;
+using Vexhunt.Servers.Chat;
 using Vexhunt.Servers.Hosting;
 
 namespace Vexhunt.Servers.World;
@@ -12,7 +13,8 @@ namespace Vexhunt.Servers.World;
 /// The silo a game server carries. Alone (the embedded default) it is its own cluster on loopback with its cells in
 /// memory; with <see cref="ServerOptions.Redis"/> the game servers' silos meet through Redis, which holds the
 /// membership and the cells' stored state, so a cell lives on one silo at a time and comes up on another when that
-/// one dies.
+/// one dies. A cluster's game servers with a database and Redis also carry the chat's one writer in their silos,
+/// with the world offered or not.
 /// </summary>
 internal sealed class WorldSilo : IAsyncDisposable
 {
@@ -28,13 +30,14 @@ internal sealed class WorldSilo : IAsyncDisposable
     /// Starts the silo. A port picked free can be taken by someone else before Orleans binds it, so a start that finds
     /// its picked port in use tries again with another.
     /// </summary>
-    public static async Task<WorldSilo> StartAsync(ServerOptions options, CancellationToken cancellationToken)
+    /// <param name="chat">What the chat's writer uses when it comes up on this silo; none where the chat is not the cluster's.</param>
+    public static async Task<WorldSilo> StartAsync(ServerOptions options, ChatWriterHost? chat, CancellationToken cancellationToken)
     {
         const int Tries = 5;
         for (int attempt = 1; ; attempt++)
         {
             int siloPort = options.SiloPort == 0 ? FreePort(options.BindAddress) : options.SiloPort;
-            IHost host = Build(options, siloPort);
+            IHost host = Build(options, chat, siloPort);
             try
             {
                 await host.StartAsync(cancellationToken);
@@ -52,12 +55,19 @@ internal sealed class WorldSilo : IAsyncDisposable
         }
     }
 
-    private static IHost Build(ServerOptions options, int siloPort)
+    private static IHost Build(ServerOptions options, ChatWriterHost? chat, int siloPort)
     {
         var settings = new WorldSettings(options.Seed, options.RespawnTime, options.TimeProvider);
         return new HostBuilder()
             .ConfigureLogging(logging => ServerLogging.Configure(logging, options.LoggerProvider))
-            .ConfigureServices(services => services.AddSingleton(settings))
+            .ConfigureServices(services =>
+            {
+                services.AddSingleton(settings);
+                if (chat is not null)
+                {
+                    services.AddSingleton(chat);
+                }
+            })
             .UseOrleans(silo =>
             {
                 if (options.Redis is { } redis)

@@ -55,7 +55,7 @@ public sealed class ChatBatchTests
             }
         }
         // Older rows are trimmed as the table grows past what is kept; every row left is one a post was given.
-        Assert.InRange(rows.Count, PostgresChatWriter.KeptMessages, stored.Length);
+        Assert.InRange(rows.Count, PostgresChatBatches.KeptMessages, stored.Length);
         Assert.Subset(stored.ToHashSet(), rows.ToHashSet());
         // A time later than everything stored is kept as it was sent.
         Assert.Contains(stored, entry => entry.Date == now.AddTicks(100_000).UtcDateTime.ToFileTimeUtc());
@@ -66,7 +66,7 @@ public sealed class ChatBatchTests
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
         await using PostgresDatabase database = PostgresDatabase.Create(connection);
-        var store = new PostgresChatStore(database, redis: null,
+        var store = new PostgresChatStore(database, cluster: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromMinutes(1), MaxKept: 20, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
         await SetTableAsync(database, hidden: true);
@@ -90,7 +90,7 @@ public sealed class ChatBatchTests
     {
         string connection = await RealServices.CreatePostgresDatabaseAsync();
         await using PostgresDatabase database = PostgresDatabase.Create(connection);
-        var store = new PostgresChatStore(database, redis: null,
+        var store = new PostgresChatStore(database, cluster: null,
             new PostgresChatWriter.Outage(KeepFor: TimeSpan.FromSeconds(1), MaxKept: 100, RetryDelay: TimeSpan.FromMilliseconds(100)));
         await store.InitializeAsync(CancellationToken.None);
         await SetTableAsync(database, hidden: true);
@@ -105,6 +105,34 @@ public sealed class ChatBatchTests
         ChatEntry stored = await store.AppendAsync(1, "after the outage", DateTimeOffset.UtcNow, CancellationToken.None);
         Assert.Equal("after the outage", (await store.LoadLastAsync(1, CancellationToken.None)).Single().Message);
         Assert.Equal(1, stored.UserId);
+    }
+
+    [SkippableFact]
+    public async Task Posts_sent_again_after_a_lost_answer_are_stored_once_and_answered_as_they_were_stored()
+    {
+        string connection = await RealServices.CreatePostgresDatabaseAsync();
+        await using PostgresDatabase database = PostgresDatabase.Create(connection);
+        await using (var store = new PostgresChatStore(database))
+        {
+            await store.InitializeAsync(CancellationToken.None);
+        }
+        await using var batches = new PostgresChatBatches(database.DataSource, notify: false);
+        await batches.StartAsync(CancellationToken.None);
+        long now = DateTime.UtcNow.ToFileTimeUtc();
+        ChatPost[] posts = [.. Enumerable.Range(0, 3).Select(i => new ChatPost(Guid.NewGuid(), 5, $"post {i}", now))];
+
+        StoredChat[] first = await batches.StoreAsync(posts);
+        // Sent again, one of them twice in one batch and among a new one, as a writer that came up anew gets them.
+        var fresh = new ChatPost(Guid.NewGuid(), 5, "new", now);
+        StoredChat[] again = await batches.StoreAsync([posts[2], fresh, posts[0], posts[1], posts[0]]);
+
+        Assert.Equal([first[2], first[0], first[1], first[0]], again.Where((_, i) => i != 1));
+        Assert.Equal("new", again[1].Entry.Message);
+        Assert.True(again[1].Id > first[2].Id);
+        await using NpgsqlCommand count = database.DataSource.CreateCommand("SELECT count(*) FROM chat_messages");
+        Assert.Equal(4L, await count.ExecuteScalarAsync());
+        // Same sender, same time: each post still has a date of its own.
+        Assert.Equal(4, first.Append(again[1]).Select(row => row.Entry.Date).Distinct().Count());
     }
 
     /// <summary>Takes the chat table away under another name, or gives it back, as an outage of just that table.</summary>

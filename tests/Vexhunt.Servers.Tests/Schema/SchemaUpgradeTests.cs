@@ -55,7 +55,7 @@ public sealed class SchemaUpgradeTests
 
         Assert.Equal(before, await PostgresRowsAsync(database, PostgresTables));
         Assert.Equal(
-            ["accounts 1", "attempts 1", "chat 1", "signing key 1"],
+            ["accounts 1", "attempts 1", "chat 2", "signing key 1"],
             await PostgresRowsAsync(database, "SELECT area || ' ' || version FROM schema_versions ORDER BY area"));
         await PlaysOnAsync(servers, rotated: "Jho2L-zpHj08vAqGz4GsymsmVdi6n8tc4PxbFEgbSkk", revoked: "aY8zgert5LcoqAjzRDzux7h-CYvq-b2UbP7GDS4XWKE");
     }
@@ -95,7 +95,7 @@ public sealed class SchemaUpgradeTests
 
         ServerStartException refusal = await Assert.ThrowsAsync<ServerStartException>(() => game.StartAsync());
 
-        Assert.Contains("(chat) has schema version 7, newer than this server knows (1)", refusal.Message);
+        Assert.Contains("(chat) has schema version 7, newer than this server knows (2)", refusal.Message);
     }
 
     private static ServerOptions Options(string dataDirectory) =>
@@ -166,7 +166,9 @@ public sealed class SchemaUpgradeTests
         var rows = new List<string>();
         foreach (string table in tables)
         {
-            rows.AddRange((await PostgresRowsAsync(database, $"SELECT row_to_json(t)::text FROM {table} t")).Select(row => $"{table}: {row}"));
+            // Columns later versions add are new to the rows; every value the rows had stays as it was.
+            rows.AddRange((await PostgresRowsAsync(database, $"SELECT (to_jsonb(t) - '{{post_key,stored_at}}'::text[])::text FROM {table} t"))
+                .Select(row => $"{table}: {row}"));
         }
         rows.Sort(StringComparer.Ordinal);
         AssertFixtureCounts(rows);
