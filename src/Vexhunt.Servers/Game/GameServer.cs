@@ -192,6 +192,15 @@ public sealed class GameServer : IListeningServer
             await _health.StopAsync();
             await _health.DisposeAsync();
         }
+        if (_context?.World is not null)
+        {
+            await _context.World.DisposeAsync();
+        }
+        // The chat's writer may be on this silo: it leaves (and comes up on another) while it can still publish here.
+        if (_silo is not null)
+        {
+            await _silo.DisposeAsync();
+        }
         if (_chatFeed is not null)
         {
             await _chatFeed.DisposeAsync();
@@ -203,14 +212,6 @@ public sealed class GameServer : IListeningServer
         if (_chatStore is IAsyncDisposable store)
         {
             await store.DisposeAsync();
-        }
-        if (_context?.World is not null)
-        {
-            await _context.World.DisposeAsync();
-        }
-        if (_silo is not null)
-        {
-            await _silo.DisposeAsync();
         }
         _chatRate.Dispose();
         _loggers.Dispose();
