@@ -5,15 +5,23 @@ using Vexhunt.Servers.Hosting;
 namespace Vexhunt.Servers.Chat;
 
 /// <summary>
-/// The cluster's one chat writer: the posts of every game server that come while a batch is on its way go together
-/// in the next, so the database commits about as often for six servers as for one. It lives on one silo at a time;
+/// The cluster's one chat writer: the posts of every game server that come while a batch is on its way, or within
+/// <see cref="CommitEvery"/> of the last one, go together in the next, so the database commits about as often for
+/// six servers as for one. It lives on one silo at a time;
 /// when that silo dies it comes up on another, and the posts it had not answered are sent again by their servers,
 /// found by their keys when they were stored already, and published again so that no server misses them.
 /// </summary>
 [Reentrant]
 internal sealed class ChatWriterGrain(ChatWriterHost host, ILogger<ChatWriterGrain> log) : Grain, IChatWriterGrain, IAsyncDisposable
 {
+    /// <summary>
+    /// The writer commits at most this often: posts that come in sooner wait for the next batch, so the database's
+    /// commits stay bounded however many servers post, and a post waits at most this long for its turn.
+    /// </summary>
+    public static readonly TimeSpan CommitEvery = TimeSpan.FromMilliseconds(10);
+
     private readonly List<Call> _waiting = [];
+    private long _lastCommitAt;
     private readonly PostgresChatBatches _batches = new(host.Database, notify: false);
     private bool _writing;
 
@@ -53,6 +61,12 @@ internal sealed class ChatWriterGrain(ChatWriterHost host, ILogger<ChatWriterGra
     {
         while (_waiting.Count > 0)
         {
+            long wait = _lastCommitAt + (long)CommitEvery.TotalMilliseconds - Environment.TickCount64;
+            if (wait > 0)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(wait));
+            }
+            _lastCommitAt = Environment.TickCount64;
             List<Call> batch = TakeBatch();
             try
             {
