@@ -139,9 +139,10 @@ public sealed record ServerOptions
 
     /// <summary>
     /// HOST:PORT of the Redis server a cluster's game servers share: their world's silos meet there and its cells keep
-    /// their state there, and with a DatabaseConnection each stored chat batch reaches the other game servers through
-    /// its pub/sub (without Redis, through PostgreSQL's LISTEN/NOTIFY). Absent for the embedded default: one silo of
-    /// its own, cells in memory.
+    /// their state there, and with a DatabaseConnection the silos carry the cluster's one chat writer, which publishes
+    /// each stored batch to every game server through its pub/sub (without Redis, each server stores its own and the
+    /// others hear of it through PostgreSQL's LISTEN/NOTIFY). Absent for the embedded default: one silo of its own,
+    /// cells in memory.
     /// </summary>
     public string? Redis { get; init; }
 

@@ -60,12 +60,12 @@ internal static class ServerCommandLine
     private static readonly Option<string?> Redis = new("--redis")
     {
         Description = "HOST:PORT of the Redis server where the game servers' silos meet and the world's cells keep their state, "
-            + "and through which each stored chat batch reaches the other game servers of a --db cluster; "
-            + "without it the world lives in this process alone and chat goes through the database",
+            + "and, in a --db cluster, where the one chat writer on one of those silos publishes each batch it stores to every game server; "
+            + "without it the world lives in this process alone and each game server stores its own chat and reads the others' from the database",
     };
     private static readonly Option<string> WorldCluster = new("--world-cluster")
     {
-        Description = "Name the silos of one world meet under in Redis",
+        Description = "Name the silos of one world (and one cluster's chat writer) meet under in Redis; one per cluster",
         DefaultValueFactory = _ => ServerOptions.DefaultWorldClusterId,
     };
     private static readonly Option<int> SiloPort = Port("--silo-port", 0, "Port the world's silo talks to the other silos on");
