@@ -7,9 +7,9 @@ namespace Vexhunt.Servers.Chat;
 /// <summary>
 /// The cluster's one chat writer: the posts of every game server that come while a batch is on its way, or within
 /// <see cref="CommitEvery"/> of the last one, go together in the next, so the database commits about as often for
-/// six servers as for one. It lives on one silo at a time;
-/// when that silo dies it comes up on another, and the posts it had not answered are sent again by their servers,
-/// found by their keys when they were stored already, and published again so that no server misses them.
+/// six servers as for one. It lives on one silo at a time; when that silo dies it comes up on another, and the posts
+/// it had not answered are sent again by their servers, found by their keys when they were stored already, and
+/// published again so that no server misses them.
 /// </summary>
 [Reentrant]
 internal sealed class ChatWriterGrain(ChatWriterHost host, ILogger<ChatWriterGrain> log) : Grain, IChatWriterGrain, IAsyncDisposable
