@@ -24,6 +24,10 @@ internal static class WorldReport
             WorldCounts server = servers[i];
             Say(options, $"world: game server {i + 1}: {server.CellsWatched:F0} cells watched, near round {server.RoundSeconds / Math.Max(1, server.Rounds) * 1000:F1} ms "
                 + $"on average ({server.Rounds / seconds:F1} a second), {server.NearLines / seconds:F0} near lines a second");
+            Say(options, $"world: game server {i + 1} heard {server.PresenceReports.Values.Sum() / seconds:F0} presence reports a second: "
+                + $"{server.Reports("in_turn"):F0} changes in turn, {server.Reports("early"):F0} early, {server.Reports("stale"):F0} stale, "
+                + $"{server.Reports("full"):F0} full, {server.Reports("full_over_missing"):F0} full over missing changes; "
+                + $"on their way p50 <= {server.DelayAtMost(0.5) * 1000:F0} ms, p99 <= {server.DelayAtMost(0.99) * 1000:F0} ms");
         }
     }
 

@@ -13,18 +13,18 @@ internal sealed class HeardPresence
 
     private readonly Dictionary<Guid, Heard> _servers = [];
 
-    public void Hear(PresenceReport report, long now)
+    public PresenceHeard Hear(PresenceReport report, long now)
     {
         if (report.Full)
         {
             if (_servers.TryGetValue(report.Server, out Heard? held) && report.Sequence <= held.Sequence && report.Players.Length > 0)
             {
-                return;
+                return PresenceHeard.Stale;
             }
             if (report.Players.Length == 0)
             {
                 _servers.Remove(report.Server);
-                return;
+                return PresenceHeard.Full;
             }
             var players = new Dictionary<string, PresenceEntry>(report.Players.Length, StringComparer.Ordinal);
             foreach (PresenceEntry player in report.Players)
@@ -41,22 +41,24 @@ internal sealed class HeardPresence
             }
             _servers[report.Server] = whole;
             ApplyWaiting(whole, now);
-            return;
+            return held is not null && held.Sequence + 1 < report.Sequence ? PresenceHeard.FullOverMissing : PresenceHeard.Full;
         }
         if (!_servers.TryGetValue(report.Server, out Heard? heard) || report.Sequence <= heard.Sequence)
         {
-            return;
+            return PresenceHeard.Stale;
         }
         if (report.Sequence != heard.Sequence + 1)
         {
             if (heard.Early.Count < MostWaiting)
             {
                 heard.Early[report.Sequence] = report;
+                return PresenceHeard.Early;
             }
-            return;
+            return PresenceHeard.Stale;
         }
         Apply(heard, report, now);
         ApplyWaiting(heard, now);
+        return PresenceHeard.InTurn;
     }
 
     private static void ApplyWaiting(Heard heard, long now)
@@ -106,4 +108,23 @@ internal sealed class HeardPresence
         /// <summary>Changes that came before one still missing, by number.</summary>
         public Dictionary<long, PresenceReport> Early { get; } = [];
     }
+}
+
+/// <summary>What became of a report heard: how often changes come early, late or not at all.</summary>
+internal enum PresenceHeard
+{
+    /// <summary>A change applied as it came, the next in turn.</summary>
+    InTurn,
+
+    /// <summary>A change that came before one still missing: it waits.</summary>
+    Early,
+
+    /// <summary>Older than what is held (or of a server not heard in full yet): dropped.</summary>
+    Stale,
+
+    /// <summary>Everyone, replacing what was held.</summary>
+    Full,
+
+    /// <summary>Everyone, replacing what was held while changes before it had not come.</summary>
+    FullOverMissing,
 }

@@ -73,7 +73,8 @@ internal readonly record struct PresenceEntry(
 
 /// <summary>
 /// One game server's players in a cell: all of them (<see cref="Full"/>), or those who moved or came and the handles
-/// of those who left since the report numbered <see cref="Sequence"/> - 1.
+/// of those who left since the report numbered <see cref="Sequence"/> - 1. <see cref="SentAtMs"/> (Unix milliseconds
+/// of its sender's clock) times its way to the other servers.
 /// </summary>
 [GenerateSerializer]
 [Immutable]
@@ -82,7 +83,8 @@ internal sealed record PresenceReport(
     [property: Id(1)] long Sequence,
     [property: Id(2)] bool Full,
     [property: Id(3)] PresenceEntry[] Players,
-    [property: Id(4)] string[] Left);
+    [property: Id(4)] string[] Left,
+    [property: Id(5)] long SentAtMs);
 
 /// <summary>What a cell grain stores: only slots whose creature was destroyed, with the generation and when the next one comes.</summary>
 [GenerateSerializer]

@@ -15,6 +15,7 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
     public List<(CellId Cell, PresenceReport Report)> Next(Dictionary<CellId, List<PresenceEntry>> here, long now)
     {
         var reports = new List<(CellId, PresenceReport)>();
+        long sentAt = time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach ((CellId cell, List<PresenceEntry> list) in here)
         {
             var players = new Dictionary<string, PresenceEntry>(list.Count, StringComparer.Ordinal);
@@ -30,7 +31,7 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
             PresenceReport report;
             if (!sent.Told || time.GetElapsedTime(sent.FullAt, now) >= FullEvery)
             {
-                report = new PresenceReport(server, sent.Sequence + 1, true, [.. players.Values], []);
+                report = new PresenceReport(server, sent.Sequence + 1, true, [.. players.Values], [], sentAt);
                 sent.FullAt = now;
                 sent.Told = true;
             }
@@ -42,7 +43,7 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
                 {
                     continue;
                 }
-                report = new PresenceReport(server, sent.Sequence + 1, false, changed, left);
+                report = new PresenceReport(server, sent.Sequence + 1, false, changed, left, sentAt);
             }
             sent.Sequence = report.Sequence;
             sent.Players = players;
@@ -51,7 +52,7 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
         foreach ((CellId cell, Sent sent) in _cells.Where(pair => !here.ContainsKey(pair.Key)).ToList())
         {
             _cells.Remove(cell);
-            reports.Add((cell, new PresenceReport(server, sent.Sequence + 1, true, [], [])));
+            reports.Add((cell, new PresenceReport(server, sent.Sequence + 1, true, [], [], sentAt)));
         }
         return reports;
     }

@@ -142,7 +142,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     {
         if (report.Server != _server && CellId.TryParse(cell, out CellId id) && _cells.TryGetValue(id, out WatchedCell? watched))
         {
-            watched.HearPresence(report, _time.GetTimestamp());
+            PresenceHeard heard = watched.HearPresence(report, _time.GetTimestamp());
+            _metrics.PresenceReportHeard(heard, TimeSpan.FromMilliseconds(_time.GetUtcNow().ToUnixTimeMilliseconds() - report.SentAtMs));
         }
         return Task.CompletedTask;
     }
