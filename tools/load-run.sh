@@ -17,7 +17,7 @@
 # VEXHUNT_RESPAWN seconds (60 unless set) and VEXHUNT_AREA_M sets the side of the square they walk in (5000); the
 # load processes of PLAYERS_ON_EACH_OF_THREE then each deal their walkers out to all three game servers.
 # VEXHUNT_GAME_ENV="NAME=VALUE ..." starts the three game servers (not the other processes) with those variables,
-# e.g. runtime settings such as DOTNET_GCHeapCount=4.
+# e.g. runtime settings such as DOTNET_GCHeapCount=4; VEXHUNT_LOAD_ENV does the same for the load processes.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cores=${VEXHUNT_GAME_CORES:-}
@@ -55,7 +55,9 @@ fi
 load() {
     local accounts=$1
     shift
-    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
+    local settings=()
+    [[ -n "${VEXHUNT_LOAD_ENV:-}" ]] && read -ra settings <<<"$VEXHUNT_LOAD_ENV"
+    env "${settings[@]}" dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
         --accounts-file "$work/$accounts.txt" "${world_load[@]}" "$@"
 }
 

@@ -7,10 +7,9 @@ namespace Vexhunt.ClusterLoad;
 /// servers' presence reports it heard (what became of them and how long they took to come).
 /// </summary>
 internal sealed record WorldCounts(double RoundSeconds, double Rounds, double NearLines, double CellsWatched,
-    IReadOnlyDictionary<string, double> PresenceReports, IReadOnlyList<(double UpTo, double Count)> PresenceDelay)
+    IReadOnlyDictionary<string, double> PresenceReports, Buckets RoundBuckets, Buckets PresenceDelay)
 {
     private const string ReportsPrefix = "vexhunt_world_presence_reports_total{outcome=\"";
-    private const string DelayPrefix = "vexhunt_world_presence_delay_seconds_bucket{le=\"";
 
     public static async Task<WorldCounts[]> ReadAsync(IReadOnlyList<Uri> pages)
     {
@@ -25,7 +24,8 @@ internal sealed record WorldCounts(double RoundSeconds, double Rounds, double Ne
                 Value(lines, "vexhunt_world_near_lines_total "),
                 Value(lines, "vexhunt_world_cells_watched "),
                 Labelled(lines, ReportsPrefix).ToDictionary(),
-                [.. Labelled(lines, DelayPrefix).Select(pair => (UpTo(pair.Key), pair.Value)).OrderBy(bucket => bucket.Item1)]);
+                Buckets.Read(lines, "vexhunt_world_near_round_seconds"),
+                Buckets.Read(lines, "vexhunt_world_presence_delay_seconds"));
         }
         return counts;
     }
@@ -34,21 +34,11 @@ internal sealed record WorldCounts(double RoundSeconds, double Rounds, double Ne
     public WorldCounts Since(WorldCounts start) =>
         new(RoundSeconds - start.RoundSeconds, Rounds - start.Rounds, NearLines - start.NearLines, CellsWatched,
             PresenceReports.ToDictionary(pair => pair.Key, pair => pair.Value - start.PresenceReports.GetValueOrDefault(pair.Key)),
-            [.. PresenceDelay.Select(bucket => (bucket.UpTo, bucket.Count - start.PresenceDelay.FirstOrDefault(before => before.UpTo == bucket.UpTo).Count))]);
+            RoundBuckets.Since(start.RoundBuckets), PresenceDelay.Since(start.PresenceDelay));
 
     public double Reports(string outcome) => PresenceReports.GetValueOrDefault(outcome);
 
-    /// <summary>The bound of the first bucket holding <paramref name="fraction"/> of the delays (infinite past the last).</summary>
-    public double DelayAtMost(double fraction)
-    {
-        double all = PresenceDelay.Count > 0 ? PresenceDelay[^1].Count : 0;
-        return all == 0 ? double.NaN : PresenceDelay.First(bucket => bucket.Count >= fraction * all).UpTo;
-    }
-
-    private static double UpTo(string bound) =>
-        bound == "+Inf" ? double.PositiveInfinity : double.Parse(bound, CultureInfo.InvariantCulture);
-
-    private static IEnumerable<KeyValuePair<string, double>> Labelled(string[] lines, string prefix) =>
+    internal static IEnumerable<KeyValuePair<string, double>> Labelled(string[] lines, string prefix) =>
         lines.Where(line => line.StartsWith(prefix, StringComparison.Ordinal)).Select(line =>
         {
             string rest = line[prefix.Length..];
@@ -60,4 +50,23 @@ internal sealed record WorldCounts(double RoundSeconds, double Rounds, double Ne
         lines.FirstOrDefault(line => line.StartsWith(prefix, StringComparison.Ordinal)) is { } line
             ? double.Parse(line[prefix.Length..], CultureInfo.InvariantCulture)
             : 0;
+}
+
+/// <summary>A histogram's cumulative buckets from a /metrics page, by upper bound.</summary>
+internal sealed record Buckets(IReadOnlyList<(double UpTo, double Count)> Counts)
+{
+    public static Buckets Read(string[] lines, string histogram) =>
+        new([.. WorldCounts.Labelled(lines, histogram + "_bucket{le=\"")
+            .Select(pair => (pair.Key == "+Inf" ? double.PositiveInfinity : double.Parse(pair.Key, CultureInfo.InvariantCulture), pair.Value))
+            .OrderBy(bucket => bucket.Item1)]);
+
+    public Buckets Since(Buckets start) =>
+        new([.. Counts.Select(bucket => (bucket.UpTo, bucket.Count - start.Counts.FirstOrDefault(before => before.UpTo == bucket.UpTo).Count))]);
+
+    /// <summary>The bound of the first bucket holding <paramref name="fraction"/> of the values (infinite past the last).</summary>
+    public double AtMost(double fraction)
+    {
+        double all = Counts.Count > 0 ? Counts[^1].Count : 0;
+        return all == 0 ? double.NaN : Counts.First(bucket => bucket.Count >= fraction * all).UpTo;
+    }
 }
