@@ -41,6 +41,9 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly Task _renewals;
     private long _lastTroubleReport;
 
+    /// <summary>The last round's index, whose entries the next round takes over for players still in the same square.</summary>
+    private NearbyIndex? _lastIndex;
+
     public WorldHub(IGrainFactory grains, PlayerHandles handles, ILoggerFactory loggers, TimeProvider time, GameMetrics metrics)
     {
         _metrics = metrics;
@@ -283,7 +286,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         {
             watched.CollectPresence(heardSince, everyone);
         }
-        var index = new NearbyIndex(everyone);
+        var index = _lastIndex = new NearbyIndex(everyone, _lastIndex);
         // Each link's list is its own (read and written by this round only), so the links share out over the cores.
         Parallel.ForEach(_links.Keys, () => new NearbyIndex.Search(), (link, _, search) =>
         {
