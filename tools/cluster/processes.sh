@@ -61,6 +61,7 @@ start_server() {
     last_pid=$!
     pids+=("$last_pid")
     remember "$name" start_server "$name" "$@"
+    [[ -n "${server_env:-}" ]] && restart_command[$name]="server_env=$(printf %q "$server_env") ${restart_command[$name]}"
     for _ in $(seq 150); do
         grep -qs "listening on" "$work/$name.log" && return
         kill -0 "$last_pid" 2>/dev/null || { cat "$work/$name.log"; did_not_start; return 1; }
