@@ -31,7 +31,8 @@ public class NearRoundBenchmarks
         _everyone = [.. Enumerable.Range(0, Crowd).Select(i => new PresenceEntry(
             $"player-{i}",
             Math.Round(CentreLatitude + (random.NextDouble() - 0.5) * AreaMetres / 111_320, 4),
-            Math.Round(CentreLongitude + (random.NextDouble() - 0.5) * AreaMetres / metresPerLongitude, 4)))];
+            Math.Round(CentreLongitude + (random.NextDouble() - 0.5) * AreaMetres / metresPerLongitude, 4),
+            i))];
         _index = new NearbyIndex(_everyone);
         // A walker crosses into another 10 m square about every five seconds: one in five of a second before.
         _roundBefore = new NearbyIndex(_everyone.Select((player, i) => i % 5 == 0 ? player with { Latitude = player.Latitude + 0.0001 } : player));
@@ -51,7 +52,7 @@ public class NearRoundBenchmarks
         for (int i = 0; i < _everyone.Length; i += 3)
         {
             PresenceEntry self = _everyone[i];
-            listed += search.Near(_index, self.Handle, self.Latitude, self.Longitude).Length;
+            listed += search.Near(_index, self.Account, self.Latitude, self.Longitude).Length;
         }
         return listed;
     }

@@ -26,10 +26,10 @@ internal sealed class HeardPresence
                 _servers.Remove(report.Server);
                 return PresenceHeard.Full;
             }
-            var players = new Dictionary<string, PresenceEntry>(report.Players.Length, StringComparer.Ordinal);
+            var players = new Dictionary<int, PresenceEntry>(report.Players.Length);
             foreach (PresenceEntry player in report.Players)
             {
-                players[player.Handle] = player;
+                players[player.Account] = player;
             }
             var whole = new Heard { Players = players, Sequence = report.Sequence, HeardAt = now };
             if (held is not null)
@@ -71,13 +71,13 @@ internal sealed class HeardPresence
 
     private static void Apply(Heard heard, PresenceReport change, long now)
     {
-        foreach (string handle in change.Left)
+        foreach (int account in change.Left)
         {
-            heard.Players.Remove(handle);
+            heard.Players.Remove(account);
         }
         foreach (PresenceEntry player in change.Players)
         {
-            heard.Players[player.Handle] = player;
+            heard.Players[player.Account] = player;
         }
         heard.Sequence = change.Sequence;
         heard.HeardAt = now;
@@ -101,7 +101,7 @@ internal sealed class HeardPresence
 
     private sealed class Heard
     {
-        public required Dictionary<string, PresenceEntry> Players { get; init; }
+        public required Dictionary<int, PresenceEntry> Players { get; init; }
         public long Sequence { get; set; }
         public long HeardAt { get; set; }
 

@@ -50,15 +50,15 @@ internal sealed class NearbyIndex
     /// <summary>One thread's scratch for searching the index: a round reuses it for player after player.</summary>
     public sealed class Search
     {
-        /// <summary>Kept beyond <see cref="MaxNear"/> so that a handle seen twice (a player between two cells' reports) still leaves a full list.</summary>
+        /// <summary>Kept beyond <see cref="MaxNear"/> so that a player seen twice (between two cells' reports) still leaves a full list.</summary>
         private const int Kept = MaxNear + 8;
 
-        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+        private readonly HashSet<int> _seen = [];
         private double[] _distances = new double[256];
         private NearbyPlayer[] _found = new NearbyPlayer[256];
 
-        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/> of a position, by handle.</summary>
-        public NearbyPlayer[] Near(NearbyIndex index, string self, double latitude, double longitude)
+        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/> of a position, in handle order.</summary>
+        public NearbyPlayer[] Near(NearbyIndex index, int self, double latitude, double longitude)
         {
             int count = Gather(index, latitude, longitude);
             if (count == 0)
@@ -71,13 +71,17 @@ internal sealed class NearbyIndex
             List<NearbyPlayer> near = Distinct(self, sorted);
             if (near.Count < MaxNear && sorted < count)
             {
-                // More handles seen twice than the spare places: the whole crowd in order after all.
+                // More players seen twice than the spare places: the whole crowd in order after all.
                 Gather(index, latitude, longitude);
                 Array.Sort(_distances, _found, 0, count);
                 near = Distinct(self, count);
             }
             Array.Clear(_found, 0, count);
-            near.Sort((a, b) => string.CompareOrdinal(a.Entry.Handle, b.Entry.Handle));
+            near.Sort(static (a, b) =>
+            {
+                int byHandle = string.CompareOrdinal(a.Entry.Handle, b.Entry.Handle);
+                return byHandle != 0 ? byHandle : a.Entry.Account.CompareTo(b.Entry.Account);
+            });
             return [.. near];
         }
 
@@ -167,15 +171,15 @@ internal sealed class NearbyIndex
             }
         }
 
-        /// <summary>The first <see cref="MaxNear"/> of the sorted ones, each handle once (its nearest place) and without the searcher.</summary>
-        private List<NearbyPlayer> Distinct(string self, int sorted)
+        /// <summary>The first <see cref="MaxNear"/> of the sorted ones, each player once (its nearest place) and without the searcher.</summary>
+        private List<NearbyPlayer> Distinct(int self, int sorted)
         {
             _seen.Clear();
             _seen.Add(self);
             var near = new List<NearbyPlayer>(MaxNear);
             for (int i = 0; i < sorted && near.Count < MaxNear; i++)
             {
-                if (_seen.Add(_found[i].Entry.Handle))
+                if (_seen.Add(_found[i].Entry.Account))
                 {
                     near.Add(_found[i]);
                 }

@@ -18,10 +18,10 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
         long sentAt = time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach ((CellId cell, List<PresenceEntry> list) in here)
         {
-            var players = new Dictionary<string, PresenceEntry>(list.Count, StringComparer.Ordinal);
+            var players = new Dictionary<int, PresenceEntry>(list.Count);
             foreach (PresenceEntry player in list)
             {
-                players[player.Handle] = player;
+                players[player.Account] = player;
             }
             if (!_cells.TryGetValue(cell, out Sent? sent))
             {
@@ -37,8 +37,8 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
             }
             else
             {
-                PresenceEntry[] changed = [.. players.Values.Where(player => !sent.Players.TryGetValue(player.Handle, out PresenceEntry before) || before != player)];
-                string[] left = [.. sent.Players.Keys.Where(handle => !players.ContainsKey(handle))];
+                PresenceEntry[] changed = [.. players.Values.Where(player => !sent.Players.TryGetValue(player.Account, out PresenceEntry before) || before != player)];
+                int[] left = [.. sent.Players.Keys.Where(account => !players.ContainsKey(account))];
                 if (changed.Length == 0 && left.Length == 0)
                 {
                     continue;
@@ -59,7 +59,7 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
 
     private sealed class Sent
     {
-        public Dictionary<string, PresenceEntry> Players { get; set; } = new(StringComparer.Ordinal);
+        public Dictionary<int, PresenceEntry> Players { get; set; } = [];
         public long Sequence { get; set; }
         public long FullAt { get; set; }
         public bool Told { get; set; }

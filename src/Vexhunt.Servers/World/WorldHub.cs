@@ -253,7 +253,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 {
                     here[cell] = players = [];
                 }
-                players.Add(new PresenceEntry(link.Handle, Math.Round(position.Latitude, 4), Math.Round(position.Longitude, 4)));
+                players.Add(new PresenceEntry(link.Handle, Math.Round(position.Latitude, 4), Math.Round(position.Longitude, 4), link.UserId));
             }
         }
         return here;
@@ -292,7 +292,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         {
             if (link.Position is { } position)
             {
-                NearbyPlayer[] near = search.Near(index, link.Handle, position.Latitude, position.Longitude);
+                NearbyPlayer[] near = search.Near(index, link.UserId, position.Latitude, position.Longitude);
                 if (!SameList(near, link.LastNear))
                 {
                     link.LastNear = [.. near.Select(player => player.Entry)];

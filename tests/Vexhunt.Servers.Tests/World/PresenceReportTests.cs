@@ -7,9 +7,9 @@ namespace Vexhunt.Servers.Tests.World;
 public sealed class PresenceReportTests
 {
     private static readonly CellId Cell = new(4649, 567);
-    private static readonly PresenceEntry Amber = new("amber", 46.4983, 11.3548);
-    private static readonly PresenceEntry Birch = new("birch", 46.4984, 11.3549);
-    private static readonly PresenceEntry Cedar = new("cedar", 46.4985, 11.3550);
+    private static readonly PresenceEntry Amber = new("amber", 46.4983, 11.3548, 1);
+    private static readonly PresenceEntry Birch = new("birch", 46.4984, 11.3549, 2);
+    private static readonly PresenceEntry Cedar = new("cedar", 46.4985, 11.3550, 3);
 
     [Fact]
     public void A_reporter_sends_everyone_first_then_only_changes_and_everyone_again_every_couple_of_seconds()
@@ -33,7 +33,7 @@ public sealed class PresenceReportTests
 
         time.Advance(TimeSpan.FromMilliseconds(100));
         PresenceReport left = Single(reporter.Next(Here(movedBirch, Cedar), time.GetTimestamp()));
-        Assert.Equal(["amber"], left.Left);
+        Assert.Equal([Amber.Account], left.Left);
         Assert.Empty(left.Players);
 
         time.Advance(PresenceReporter.FullEvery);
@@ -75,9 +75,9 @@ public sealed class PresenceReportTests
         [
             new(server, 1, true, [Amber, Birch], [], 0),
             new(server, 2, false, [Cedar], [], 0),
-            new(server, 3, false, [], ["amber"], 0),
+            new(server, 3, false, [], [Amber.Account], 0),
             new(server, 4, true, [Birch, movedCedar], [], 0),
-            new(server, 5, false, [], ["birch"], 0),
+            new(server, 5, false, [], [Birch.Account], 0),
         ];
         var heard = new HeardPresence();
         Assert.Equal(outcomes, string.Join(' ', arrivals.Select(number => heard.Hear(reports[number - 1], 10))));
@@ -85,6 +85,28 @@ public sealed class PresenceReportTests
         heard.Collect(0, players);
         Assert.True(expected.SequenceEqual(players.OrderBy(p => p.Handle).Select(p => p == movedCedar ? "cedar*" : p.Handle)),
             $"{order}: {string.Join(", ", players)}");
+    }
+
+    [Fact]
+    public void Namesakes_in_one_cell_are_reported_and_held_apart()
+    {
+        var time = new FakeTimeProvider();
+        var reporter = new PresenceReporter(Guid.NewGuid(), time);
+        PresenceEntry namesake = Birch with { Handle = Amber.Handle };
+        var heard = new HeardPresence();
+
+        heard.Hear(Single(reporter.Next(Here(Amber, namesake), time.GetTimestamp())), 10);
+        time.Advance(TimeSpan.FromMilliseconds(100));
+        PresenceReport left = Single(reporter.Next(Here(namesake), time.GetTimestamp()));
+        Assert.Equal([Amber.Account], left.Left);
+        var players = new List<PresenceEntry>();
+        heard.Collect(0, players);
+        Assert.Equal([Amber, namesake], players.OrderBy(p => p.Account));
+
+        heard.Hear(left, 20);
+        players.Clear();
+        heard.Collect(0, players);
+        Assert.Equal([namesake], players);
     }
 
     [Fact]
