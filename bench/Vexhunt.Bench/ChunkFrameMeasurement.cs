@@ -12,7 +12,8 @@ namespace Vexhunt.Bench;
 /// <summary>
 /// Where a chunk's drawing frames go: one reply of a map file's square drawn in the headless map renderer, frame by
 /// frame, a few times over (the first round compiles). Prints the frame-time median, p99 and maximum of the last
-/// round, then its slowest frames with the collections in them and the ways they drew (kinds, points, holes).
+/// round, then its slowest frames with the collections in them and the ways they drew (kinds, points, holes). Each
+/// round's chunk replaces the one before, so the last frames are its completion and the older chunk's tear-down.
 /// </summary>
 internal static class ChunkFrameMeasurement
 {
@@ -46,27 +47,29 @@ internal static class ChunkFrameMeasurement
             var drawn = frame.FirstWay < 0 ? [] : ways.Skip(frame.FirstWay).Take(perFrame).ToList();
             var largest = drawn.OrderByDescending(w => w.Points).Take(3).Select(w => $"{w.What} of {w.Points} points{(w.Holes > 0 ? $" and {w.Holes} holes" : "")}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {frame.Ms:F2} ms, {frame.Collections} collections ({frame.PauseMs:F1} ms paused): {drawn.Count} ways, {drawn.Sum(w => w.Points)} points " +
+                $"  {frame.Ms:F2} ms{frame.Note}, {frame.Collections} collections ({frame.PauseMs:F1} ms paused): {drawn.Count} ways, {drawn.Sum(w => w.Points)} points " +
                 $"({string.Join(", ", drawn.GroupBy(w => w.What).Select(g => $"{g.Count()} {g.Key}"))}); largest: {string.Join("; ", largest)}"));
         }
         return 0;
     }
 
-    private readonly record struct Frame(double Ms, int Collections, double PauseMs, int FirstWay);
+    private readonly record struct Frame(double Ms, int Collections, double PauseMs, int FirstWay, string Note);
 
     private readonly record struct WayShape(string What, int Points, int Holes);
 
-    /// <summary>Shows the reply and steps until the chunk is complete; a frame's first way is -1 before the drawing starts.</summary>
+    /// <summary>
+    /// Shows the reply and steps until the chunk is complete and the one it replaced is torn down; a frame's first
+    /// way is -1 where it drew none (checking the reply, the tear-down).
+    /// </summary>
     private static List<Frame> DrawOnce(HeadlessHost host, WorldRenderer renderer, string reply, int waysPerFrame)
     {
-        renderer.Hide();
-        host.Step(5);
         GC.Collect();
         var frames = new List<Frame>();
         renderer.Show([reply]);
         var chunk = renderer.roots[^1];
         var started = -1;
-        while (!chunk.Complete)
+        var completedAt = -1;
+        while (!chunk.Complete || host.Scene.TearingDown)
         {
             var collections = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
@@ -77,9 +80,14 @@ internal static class ChunkFrameMeasurement
             {
                 started = frames.Count;
             }
-            frames.Add(new Frame(ms, GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, -1));
+            if (completedAt < 0 && chunk.Complete)
+            {
+                completedAt = frames.Count;
+            }
+            var note = (completedAt < 0 ? "" : completedAt == frames.Count ? " (the chunk completed, the older one leaving)" : " (tear-down)");
+            frames.Add(new Frame(ms, GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, -1, note));
         }
-        for (var i = Math.Max(started, 0); i < frames.Count; i++)
+        for (var i = Math.Max(started, 0); i <= completedAt; i++)
         {
             frames[i] = frames[i] with { FirstWay = (i - started) * waysPerFrame };
         }

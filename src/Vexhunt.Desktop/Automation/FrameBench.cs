@@ -58,7 +58,7 @@ internal sealed class FrameBench : IDisposable
     private bool _skipFrame;
     private WorldRenderer.Root? _drawing;
     private int _drawnWays;
-    private int _pendingTearDown;
+    private bool _tearingDown;
 
     /// <summary>
     /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
@@ -230,7 +230,7 @@ internal sealed class FrameBench : IDisposable
                 var stats = _host.LastFrame;
                 _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB, " +
                     $"{heap.HeapSizeBytes / (1024 * 1024)} MB after the last collection, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed; " +
-                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {_host.Engine.Scene.PendingTearDown} objects to tear down; " +
+                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {(_host.Engine.Scene.TearingDown ? "a tree being torn down" : "no tree being torn down")}; " +
                     $"{stats.BatchedRenderers} merged renderers in {stats.BatchGroups} groups, {stats.Labels} labels)");
             }
         }
@@ -238,7 +238,7 @@ internal sealed class FrameBench : IDisposable
         var olderCollections = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
-        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
             _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
             (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
@@ -272,7 +272,7 @@ internal sealed class FrameBench : IDisposable
     private string MapWork(WorldRenderer world)
     {
         var drawing = world.roots.Count > 0 ? world.roots[^1] : null;
-        var pending = _host.Engine.Scene.PendingTearDown;
+        var tearingDown = _host.Engine.Scene.TearingDown;
         var work = new List<string>();
         if (drawing is not null && drawing != _drawing)
         {
@@ -287,13 +287,13 @@ internal sealed class FrameBench : IDisposable
         {
             work.Add("checking the reply");
         }
-        if (pending != _pendingTearDown || pending > 0)
+        if (tearingDown || _tearingDown)
         {
-            work.Add($"tear-down, {pending} objects left");
+            work.Add(tearingDown ? "tear-down" : "tear-down ended");
         }
         _drawing = drawing;
         _drawnWays = drawing?.DrawnWays ?? 0;
-        _pendingTearDown = pending;
+        _tearingDown = tearingDown;
         return work.Count == 0 ? "" : "; map: " + string.Join(", ", work);
     }
 
