@@ -15,6 +15,9 @@ public sealed class StaticBatcher
 
     public const float DefaultTileSize = 2f;
 
+    /// <summary>Dropped groups whose pages are given back a frame: a chunk drops thousands at once.</summary>
+    private const int GroupsRetiredPerFrame = 256;
+
     private readonly Dictionary<Component, BatchItem> _items = new();
     private readonly HashSet<BatchItem> _suspects = new();
     private readonly Action<BatchItem> _suspect;
@@ -23,6 +26,7 @@ public sealed class StaticBatcher
     private readonly List<BatchItem> _stale = new();
     private readonly HashSet<StaticBatchRoot> _droppedRoots = new();
     private readonly List<BatchGroup> _dropping = new();
+    private readonly Queue<BatchGroup> _retiring = new();
     private readonly GeometryBuffer _opaque = new();
     private readonly GeometryBuffer _translucent = new();
 
@@ -76,8 +80,8 @@ public sealed class StaticBatcher
     }
 
     /// <summary>
-    /// Drops at once the groups of the merge roots in a tree that is leaving the scene, retiring their pages. Its
-    /// renderers are forgotten one by one as they are destroyed, which then rebuilds nothing.
+    /// Drops at once the groups of the merge roots in a tree that is leaving the scene; their pages are retired over
+    /// the next refreshes. Its renderers are forgotten one by one as they are destroyed, which then rebuilds nothing.
     /// </summary>
     public void DropRootsUnder(GameObject tree)
     {
@@ -94,10 +98,21 @@ public sealed class StaticBatcher
             _groups.Remove(group.Key);
             _dirty.Remove(group);
             group.Dropped = true;
+            _retiring.Enqueue(group);
+        }
+        _dropping.Clear();
+    }
+
+    /// <summary>Retires the pages of every dropped group still waiting (the renderer going away).</summary>
+    public void RetireDropped() => RetireDropped(int.MaxValue);
+
+    private void RetireDropped(int most)
+    {
+        for (var i = 0; i < most && _retiring.TryDequeue(out var group); i++)
+        {
             group.Members.Clear();
             group.Clear(Retire);
         }
-        _dropping.Clear();
     }
 
     /// <summary>
@@ -143,6 +158,7 @@ public sealed class StaticBatcher
             Rebuild(group);
         }
         _dirty.Clear();
+        RetireDropped(GroupsRetiredPerFrame);
     }
 
     private static bool IsWithin(Transform node, GameObject tree)
