@@ -22,6 +22,10 @@ public sealed class StaticBatcher
     private readonly HashSet<BatchItem> _suspects = new();
     private readonly Action<BatchItem> _suspect;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
+
+    /// <summary>The groups of each merge root: a leaving chunk finds its thousands without a look at every group.</summary>
+    private readonly Dictionary<StaticBatchRoot, HashSet<BatchGroup>> _groupsOfRoot = new();
+    private readonly List<StaticBatchRoot> _rootsLeaving = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
     private readonly HashSet<StaticBatchRoot> _droppedRoots = new();
@@ -85,14 +89,20 @@ public sealed class StaticBatcher
     /// </summary>
     public void DropRootsUnder(GameObject tree)
     {
-        foreach (var group in _groups.Values)
+        foreach (var (root, groups) in _groupsOfRoot)
         {
-            if (group.Key.Root is { } root && IsWithin(root.transform, tree))
+            if (IsWithin(root.transform, tree))
             {
                 _droppedRoots.Add(root);
-                _dropping.Add(group);
+                _rootsLeaving.Add(root);
+                _dropping.AddRange(groups);
             }
         }
+        foreach (var root in _rootsLeaving)
+        {
+            _groupsOfRoot.Remove(root);
+        }
+        _rootsLeaving.Clear();
         foreach (var group in _dropping)
         {
             _groups.Remove(group.Key);
@@ -201,6 +211,15 @@ public sealed class StaticBatcher
         {
             group = new BatchGroup(key);
             _groups.Add(key, group);
+            if (key.Root is { } root)
+            {
+                if (!_groupsOfRoot.TryGetValue(root, out var groups))
+                {
+                    groups = new HashSet<BatchGroup>();
+                    _groupsOfRoot.Add(root, groups);
+                }
+                groups.Add(group);
+            }
         }
         group.Members.Add(item);
         if (translucent)
@@ -242,6 +261,14 @@ public sealed class StaticBatcher
         if (group.Members.Count == 0)
         {
             _groups.Remove(group.Key);
+            if (group.Key.Root is { } root && _groupsOfRoot.TryGetValue(root, out var groups))
+            {
+                groups.Remove(group);
+                if (groups.Count == 0)
+                {
+                    _groupsOfRoot.Remove(root);
+                }
+            }
             return;
         }
         foreach (var member in group.Members)
