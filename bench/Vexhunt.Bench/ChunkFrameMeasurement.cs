@@ -41,7 +41,8 @@ internal static class ChunkFrameMeasurement
         var sorted = frames.Select(f => f.Ms).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{ways.Count} ways, {reply.Length / 1e6:F1} MB; {frames.Count} frames ({drawing.Count} drawing, {perFrame} ways each): median {sorted[sorted.Length / 2]:F2} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:F2}, max {sorted[^1]:F2}; " +
-            $"frames over 11 ms: {sorted.Count(ms => ms > 11)}, of them without a collection: {frames.Count(f => f.Ms > 11 && f.Collections == 0)}"));
+            $"frames over 11 ms: {sorted.Count(ms => ms > 11)}, of them without a collection: {frames.Count(f => f.Ms > 11 && f.Collections == 0)}; " +
+            $"{frames.Sum(f => f.Collections)} collections, paused {frames.Sum(f => f.PauseMs):F1} ms in all"));
         foreach (var frame in frames.OrderByDescending(f => f.Ms).Take(Slowest))
         {
             var drawn = frame.FirstWay < 0 ? [] : ways.Skip(frame.FirstWay).Take(perFrame).ToList();

@@ -71,10 +71,11 @@ public sealed class Mesh
 
     public void MarkChanged() => Changes.Bump();
 
-    /// <summary>Flat normals per triangle, accumulated per vertex.</summary>
+    /// <summary>Flat normals per triangle, accumulated per vertex; normals of the right length are overwritten in place.</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[_vertices.Length];
+        var normals = _normals.Length == _vertices.Length ? _normals : SceneryArrays.New<Vector3>(_vertices.Length);
+        Array.Clear(normals);
         for (var i = 0; i + 2 < Triangles.Length; i += 3)
         {
             var a = _vertices[Triangles[i]];
