@@ -27,15 +27,15 @@ public static class FlatPolygonMesh
             mesh.Normals = [];
             return outcome;
         }
-        var vertices = SceneryArrays.New<Vector3>(n);
-        var normals = SceneryArrays.New<Vector3>(n);
+        var vertices = new Vector3[n];
+        var normals = new Vector3[n];
         for (var i = 0; i < n; i++)
         {
             vertices[i] = new Vector3(ground[i].X, 0f, ground[i].Y);
             normals[i] = Vector3.UnitY;
         }
         // Counter-clockwise seen from above, while fronts wind clockwise: every triangle turns round.
-        var triangles = SceneryArrays.New<int>(triangulation.Count);
+        var triangles = new int[triangulation.Count];
         for (var t = 0; t < triangles.Length; t += 3)
         {
             triangles[t] = triangulation[t];

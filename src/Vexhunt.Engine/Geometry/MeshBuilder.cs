@@ -36,7 +36,7 @@ public sealed class MeshBuilder : Component
         Mesh.RecalculateNormals();
         var vertices = Mesh.Vertices;
         var (min, max) = Mesh.Bounds;
-        var colors = SceneryArrays.New<Color>(vertices.Length);
+        var colors = new Color[vertices.Length];
         var span = max.Y - min.Y;
         for (var i = 0; i < vertices.Length; i++)
         {

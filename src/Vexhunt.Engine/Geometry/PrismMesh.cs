@@ -32,8 +32,8 @@ public static class PrismMesh
 
         var low = Math.Min(0f, height);
         var high = Math.Max(0f, height);
-        var vertices = SceneryArrays.New<Vector3>(n * 6);
-        var triangles = SceneryArrays.New<int>(roof.Count * 2 + n * 6);
+        var vertices = new Vector3[n * 6];
+        var triangles = new int[roof.Count * 2 + n * 6];
         var t = 0;
 
         // Roof at [0, n), floor at [n, 2n): the triangulation is counter-clockwise seen from above in (x, z),

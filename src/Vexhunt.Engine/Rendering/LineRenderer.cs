@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexhunt.Engine.Rendering.Batching;
 using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Engine.Rendering;
@@ -83,10 +82,9 @@ public sealed class LineRenderer : Component
         Changes.Bump();
     }
 
-    /// <summary>Takes a copy of <paramref name="positions"/>; a merged line's copy is kept as scenery.</summary>
     public void SetPositions(Vector3[] positions)
     {
-        _positions = CopyOf(positions);
+        _positions = (Vector3[])positions.Clone();
         Changes.Bump();
     }
 
@@ -96,10 +94,7 @@ public sealed class LineRenderer : Component
     {
         var copy = (LineRenderer)base.CloneFor(target);
         copy.Changes = default;
-        copy._positions = copy.CopyOf(_positions);
+        copy._positions = (Vector3[])_positions.Clone();
         return copy;
     }
-
-    private Vector3[] CopyOf(Vector3[] positions) =>
-        StaticBatcher.IsStatic(this, out _) ? SceneryArrays.Copy<Vector3>(positions) : (Vector3[])positions.Clone();
 }

@@ -71,11 +71,10 @@ public sealed class Mesh
 
     public void MarkChanged() => Changes.Bump();
 
-    /// <summary>Flat normals per triangle, accumulated per vertex; normals of the right length are overwritten in place.</summary>
+    /// <summary>Flat normals per triangle, accumulated per vertex.</summary>
     public void RecalculateNormals()
     {
-        var normals = _normals.Length == _vertices.Length ? _normals : SceneryArrays.New<Vector3>(_vertices.Length);
-        Array.Clear(normals);
+        var normals = new Vector3[_vertices.Length];
         for (var i = 0; i + 2 < Triangles.Length; i += 3)
         {
             var a = _vertices[Triangles[i]];
