@@ -16,8 +16,12 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+    /// <summary>The merged groups in view, sorted out in one look at each group: a dense chunk has thousands.</summary>
     private readonly List<BatchGroup> _underScene = new();
+    private readonly List<BatchGroup> _solid = new();
+    private readonly List<BatchGroup> _solidDoubleSided = new();
+    private readonly List<BatchGroup> _translucent = new();
+    private readonly List<BatchGroup> _translucentDoubleSided = new();
     private readonly List<TextMesh> _labels = new();
 
     public int DrawCalls { get; private set; }
@@ -31,22 +35,19 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         calls.Call(static () => Rlgl.DrawRenderBatchActive());
         var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
         calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
-        DrawUnderScene(camera, scan.Batcher, frustum);
+        SortGroupsInView(camera, scan.Batcher, frustum);
+        DrawUnderScene();
         calls.Call(static () => Rlgl.EnableDepthTest());
         calls.Call(static () => Rlgl.EnableDepthMask());
 
-        _translucentGroups.Clear();
-        DrawGroups(camera, scan.Batcher, frustum, doubleSided: false);
+        DrawGroups(_solid, doubleSided: false);
         DrawMeshes(camera, scan, frustum, frame, translucent: false);
-        DrawGroups(camera, scan.Batcher, frustum, doubleSided: true);
+        DrawGroups(_solidDoubleSided, doubleSided: true);
         DrawLines(camera, scan, frustum, frame, translucent: false);
 
         calls.Call(static () => Rlgl.DisableDepthMask());
-        foreach (var (group, material) in _translucentGroups)
-        {
-            Faces(group.Key.DoubleSided);
-            DrawGroup(group, material);
-        }
+        DrawGroups(_translucent, doubleSided: false);
+        DrawGroups(_translucentDoubleSided, doubleSided: true);
         DrawMeshes(camera, scan, frustum, frame, translucent: true);
         DrawLines(camera, scan, frustum, frame, translucent: true);
         calls.Call(static () =>
@@ -80,22 +81,38 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
 
     public void Dispose() => shapes.Dispose();
 
-    private void DrawGroups(Camera camera, StaticBatcher batcher, in Frustum frustum, bool doubleSided)
+    private void SortGroupsInView(Camera camera, StaticBatcher batcher, in Frustum frustum)
     {
-        Faces(doubleSided);
+        _underScene.Clear();
+        _solid.Clear();
+        _solidDoubleSided.Clear();
+        _translucent.Clear();
+        _translucentDoubleSided.Clear();
         foreach (var group in batcher.Groups)
         {
             var key = group.Key;
-            if (key.DoubleSided != doubleSided || key.Material.DrawnUnderScene || !camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
+            if (!camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
             {
                 continue;
             }
-            if (key.Translucent || key.Material.Color.a < 1f)
-            {
-                _translucentGroups.Add((group, key.Material));
-                continue;
-            }
-            DrawGroup(group, key.Material);
+            var translucent = key.Translucent || key.Material.Color.a < 1f;
+            var list = key.Material.DrawnUnderScene ? _underScene
+                : translucent ? (key.DoubleSided ? _translucentDoubleSided : _translucent)
+                : key.DoubleSided ? _solidDoubleSided : _solid;
+            list.Add(group);
+        }
+    }
+
+    private void DrawGroups(List<BatchGroup> groups, bool doubleSided)
+    {
+        if (groups.Count == 0)
+        {
+            return;
+        }
+        Faces(doubleSided);
+        foreach (var group in groups)
+        {
+            DrawGroup(group, group.Key.Material);
         }
     }
 
@@ -103,17 +120,8 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     /// The ground under the scene as a painter would lay it, lowest layer first: it neither tests nor writes depth,
     /// since everything drawn after it lies above it, and an opaque layer replaces what is under it without blending.
     /// </summary>
-    private void DrawUnderScene(Camera camera, StaticBatcher batcher, in Frustum frustum)
+    private void DrawUnderScene()
     {
-        _underScene.Clear();
-        foreach (var group in batcher.Groups)
-        {
-            var key = group.Key;
-            if (key.Material.DrawnUnderScene && camera.Draws(key.Layer) && frustum.Intersects(group.Bounds))
-            {
-                _underScene.Add(group);
-            }
-        }
         if (_underScene.Count == 0)
         {
             return;
