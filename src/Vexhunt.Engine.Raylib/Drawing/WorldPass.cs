@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Rendering.Batching;
@@ -22,6 +23,14 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The draw calls of the ground under the scene, of <see cref="DrawCalls"/>.</summary>
+    public int GroundDrawCalls { get; private set; }
+
+    /// <summary>How long the last <see cref="Draw"/> spent on the ground under the scene and on the labels.</summary>
+    public TimeSpan GroundTime { get; private set; }
+
+    public TimeSpan LabelTime { get; private set; }
+
     public void Draw(Camera camera, RenderScan scan, int width, int height, long frame)
     {
         DrawCalls = 0;
@@ -31,7 +40,10 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         calls.Call(static () => Rlgl.DrawRenderBatchActive());
         var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
         calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
+        var groundStarted = Stopwatch.GetTimestamp();
         DrawUnderScene(camera, scan.Batcher, frustum);
+        GroundTime = Stopwatch.GetElapsedTime(groundStarted);
+        GroundDrawCalls = DrawCalls;
         calls.Call(static () => Rlgl.EnableDepthTest());
         calls.Call(static () => Rlgl.EnableDepthMask());
 
@@ -61,13 +73,15 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             Rlgl.EnableDepthTest();
         });
         Faces(doubleSided: true);
+        var labelsStarted = Stopwatch.GetTimestamp();
         scan.LabelsNear(camera, _labels);
         // A recording keeps its own copy: the list is filled again for the next camera.
         IReadOnlyList<TextMesh> near = calls.Recording ? _labels.ToArray() : _labels;
         calls.Call((labels, near, camera, frustum), static s => s.labels.Draw(s.near, s.camera, s.frustum));
+        calls.Call(static () => Rlgl.DrawRenderBatchActive());
+        LabelTime = Stopwatch.GetElapsedTime(labelsStarted);
         calls.Call(saved, static saved =>
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
