@@ -114,8 +114,9 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     }
 
     /// <summary>
-    /// The ground under the scene as a painter would lay it, lowest layer first: it neither tests nor writes depth,
-    /// since everything drawn after it lies above it, and an opaque layer replaces what is under it without blending.
+    /// The ground under the scene: first the layers told apart by depth (<see cref="Material.LayeredByDepth"/>), then
+    /// the rest as a painter would lay it, lowest first, neither testing nor writing depth, since everything drawn
+    /// after it lies above it. An opaque layer replaces what is under it without blending.
     /// </summary>
     private void DrawUnderScene(Camera camera, StaticBatcher batcher, in Frustum frustum)
     {
@@ -132,24 +133,31 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         {
             return;
         }
-        _underScene.Sort(static (a, b) => a.Bounds.Center.Y.CompareTo(b.Bounds.Center.Y));
-        calls.Call(static () =>
-        {
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-        });
+        _underScene.Sort(static (a, b) => a.Key.Material.LayeredByDepth != b.Key.Material.LayeredByDepth
+            ? (a.Key.Material.LayeredByDepth ? -1 : 1)
+            : a.Bounds.Center.Y.CompareTo(b.Bounds.Center.Y));
         foreach (var group in _underScene)
         {
             var opaque = !group.Key.Translucent && group.Key.Material.Color.a >= 1f;
-            calls.Call(opaque, static solid =>
+            calls.Call((opaque, group.Key.Material.LayeredByDepth), static s =>
             {
-                if (solid)
+                if (s.opaque)
                 {
                     Rlgl.DisableColorBlend();
                 }
                 else
                 {
                     Rlgl.EnableColorBlend();
+                }
+                if (s.LayeredByDepth)
+                {
+                    Rlgl.EnableDepthTest();
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableDepthMask();
                 }
             });
             Faces(group.Key.DoubleSided);
