@@ -16,6 +16,8 @@
 # account each, no chat): the game servers meet in a Redis of the run's own, creatures come back after
 # VEXHUNT_RESPAWN seconds (60 unless set) and VEXHUNT_AREA_M sets the side of the square they walk in (5000); the
 # load processes of PLAYERS_ON_EACH_OF_THREE then each deal their walkers out to all three game servers.
+# VEXHUNT_GAME_ENV="NAME=VALUE ..." starts the three game servers (not the other processes) with those variables,
+# e.g. runtime settings such as DOTNET_GCHeapCount=4; VEXHUNT_LOAD_ENV does the same for the load processes.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cores=${VEXHUNT_GAME_CORES:-}
@@ -53,7 +55,9 @@ fi
 load() {
     local accounts=$1
     shift
-    dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
+    local settings=()
+    [[ -n "${VEXHUNT_LOAD_ENV:-}" ]] && read -ra settings <<<"$VEXHUNT_LOAD_ENV"
+    env "${settings[@]}" dotnet "$work/load/Vexhunt.ClusterLoad.dll" --account "http://127.0.0.1:$account_port" --seconds "$seconds" \
         --accounts-file "$work/$accounts.txt" "${world_load[@]}" "$@"
 }
 
@@ -72,7 +76,7 @@ for name in game1 game2 game3; do
     [[ -n "$cores" ]] && pin="$(($(nproc --all) - (index + 1) * cores))-$(($(nproc --all) - index * cores - 1))"
     game_port[$name]=$(free_port)
     health_port[$name]=$(free_port)
-    start_server "$name" --only game --tcp-port "${game_port[$name]}" --game-admin-port "${health_port[$name]}" --max-players 20000 --max-links-per-account 100 \
+    server_env=${VEXHUNT_GAME_ENV:-} start_server "$name" --only game --tcp-port "${game_port[$name]}" --game-admin-port "${health_port[$name]}" --max-players 20000 --max-links-per-account 100 \
         --max-waiting 1024 --max-waiting-per-address 1024 "${world_game[@]}"
     game_pid[$name]=$last_pid
     [[ -n "$cores" ]] && echo "$name on cores $pin"

@@ -34,9 +34,12 @@ start_server account1 --only account --http-port "${port[account1]}" --account-a
 start_server account2 --only account --http-port "${port[account2]}" --account-admin-port "${port[admin-account2]}" --trusted-proxy 127.0.0.1
 start_server map1 --only map --map-port "${port[map1]}" --map-admin-port "${port[admin-map1]}" "${map_source[@]}"
 start_server map2 --only map --map-port "${port[map2]}" --map-admin-port "${port[admin-map2]}" "${map_source[@]}"
+# Three game servers share this machine's cores: each is told it has a third of them, or each near round's
+# workers and each silo would reckon with every core at once, and all three would wait on each other.
+game_cores=$(($(nproc) / 3 > 0 ? $(nproc) / 3 : 1))
 for name in game1 game2 game3; do
     # Behind HAProxy every player comes from its address: the budget for links still to sign in is per address.
-    start_server "$name" --only game --tcp-port "${port[$name]}" --game-admin-port "${port[admin-$name]}" --redis "$redis" \
+    server_env="DOTNET_PROCESSOR_COUNT=$game_cores" start_server "$name" --only game --tcp-port "${port[$name]}" --game-admin-port "${port[admin-$name]}" --redis "$redis" \
         --max-players "${VEXHUNT_MAX_PLAYERS:-4000}" \
         --max-waiting 512 --max-waiting-per-address 512
 done

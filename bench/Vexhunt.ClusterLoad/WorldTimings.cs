@@ -92,8 +92,9 @@ internal sealed class WorldTimings(LoadClock clock)
     /// observer's list (beyond the nearest 50) meanwhile is not timed: it came back by rank, not late. Handles are the server's own, so each
     /// is matched after the run to the walker that stood in the squares it was seen in, when it was seen there (walkers
     /// share streets, so squares alone would match strangers, among them other load processes' walkers).
+    /// <paramref name="pair"/>, when given, keeps only the (walker, observer) pairs it accepts.
     /// </summary>
-    public double[] PositionMilliseconds(long windowStart, long windowEnd)
+    public double[] PositionMilliseconds(long windowStart, long windowEnd, Func<int, int, bool>? pair = null)
     {
         long slack = 3 * System.Diagnostics.Stopwatch.Frequency;
         var stays = new Dictionary<long, List<(int Walker, long From, long Until)>>();
@@ -110,36 +111,51 @@ internal sealed class WorldTimings(LoadClock clock)
                 inSquare.Add((walker.Key, path[i].SentAt, until));
             }
         }
-        var walkerOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Every sighting votes for the walkers that stood in its square then. A walker of another load process that
+        // walks a street just behind one of ours agrees with it square by square, a few seconds late, so its
+        // handle would pass for ours and time ours late: the walker goes to the handle that agrees with it best,
+        // one handle each, and never to a handle its own observer saw (no one is shown themselves).
+        var candidates = new List<(string Handle, int Walker, int Votes)>();
         foreach (IGrouping<string, (int Observer, string Handle, long Square, long SeenAt, int Line)> handle in _sightings.GroupBy(s => s.Handle))
         {
             var votes = new Dictionary<int, int>();
-            (long Square, long SeenAt)[] seen = [.. handle.Select(s => (s.Square, s.SeenAt)).DistinctBy(s => s.Square)];
-            foreach ((long square, long seenAt) in seen)
+            var seenBy = new HashSet<int>(handle.Select(s => s.Observer));
+            int sightings = 0;
+            foreach ((_, _, long square, long seenAt, _) in handle)
             {
+                sightings++;
                 foreach ((int walker, long from, long until) in stays.GetValueOrDefault(square) ?? [])
                 {
-                    if (from <= seenAt && seenAt <= until + slack)
+                    if (from <= seenAt && seenAt <= until + slack && !seenBy.Contains(walker))
                     {
                         votes[walker] = votes.GetValueOrDefault(walker) + 1;
                     }
                 }
             }
             // A walker of another load process matches none of ours: only a path that agrees in place and time counts.
-            if (votes.Count > 0 && votes.MaxBy(vote => vote.Value) is { Value: >= 2 } best && best.Value * 10 >= seen.Length * 8)
+            if (votes.Count > 0 && votes.MaxBy(vote => vote.Value) is { Value: >= 2 } best && best.Value * 10 >= sightings * 8)
             {
-                walkerOf[handle.Key] = best.Key;
+                candidates.Add((handle.Key, best.Key, best.Value));
+            }
+        }
+        var walkerOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var matched = new HashSet<int>();
+        foreach ((string handle, int walker, _) in candidates.OrderByDescending(candidate => candidate.Votes))
+        {
+            if (matched.Add(walker))
+            {
+                walkerOf[handle] = walker;
             }
         }
         var timed = new List<double>();
-        foreach (IGrouping<(int, string), (int Observer, string Handle, long Square, long SeenAt, int Line)> pair in _sightings.GroupBy(s => (s.Observer, s.Handle)))
+        foreach (IGrouping<(int Observer, string Handle), (int Observer, string Handle, long Square, long SeenAt, int Line)> seen in _sightings.GroupBy(s => (s.Observer, s.Handle)))
         {
-            if (!walkerOf.TryGetValue(pair.Key.Item2, out int walker))
+            if (!walkerOf.TryGetValue(seen.Key.Handle, out int walker) || (pair is not null && !pair(walker, seen.Key.Observer)))
             {
                 continue;
             }
             (long Square, int Line)? last = null;
-            foreach ((_, _, long square, long seenAt, int line) in pair.OrderBy(s => s.Line))
+            foreach ((_, _, long square, long seenAt, int line) in seen.OrderBy(s => s.Line))
             {
                 // The walker's latest entry into the square before it was seen there.
                 long sentAt = (stays.GetValueOrDefault(square) ?? [])

@@ -45,9 +45,9 @@ internal sealed class CollectionPacer
     /// replaced map chunk leaves tens of megabytes in the oldest generation, which the runtime would otherwise let
     /// pile up through several chunks. Such a collection works beside the frames, stopping them only briefly.
     /// </summary>
-    public void AfterFrame(int pendingTearDown)
+    public void AfterFrame(bool tearingDown)
     {
-        if (pendingTearDown > 0)
+        if (tearingDown)
         {
             _tearingDown = true;
             return;

@@ -115,6 +115,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             TextMetrics.Measurer = UI.Typesetting.ApproximateTextMeasurer.Instance;
         }
+        _scan.Batcher.RetireDropped();
         _scan.Batcher.PageRetired -= _retired.Retire;
         foreach (var page in _scan.Batcher.Groups.SelectMany(g => g.Pages))
         {

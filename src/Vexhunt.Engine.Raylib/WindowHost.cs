@@ -149,7 +149,7 @@ public sealed class WindowHost : IDisposable
         {
             _collections.Collect();
         }
-        _collections.AfterFrame(Engine.Scene.PendingTearDown);
+        _collections.AfterFrame(Engine.Scene.TearingDown);
         if (budget is { } frame)
         {
             var left = frame - Stopwatch.GetElapsedTime(started);

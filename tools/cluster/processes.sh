@@ -46,17 +46,22 @@ start_redis() {
 }
 
 # start_server NAME ARGS...: one server process with its own log and the shared database; waits until it
-# listens and leaves its pid in $last_pid. With $pin set (a taskset core list) it runs on those cores only.
+# listens and leaves its pid in $last_pid. With $pin set (a taskset core list) it runs on those cores only; with
+# $server_env set (NAME=VALUE ...) it runs with those variables.
 # A server that does not start ends the script, or, started again by supervise, returns 1.
 start_server() {
     local name=$1
     shift
-    local prefix=()
+    local prefix=(env)
     [[ -n "${pin:-}" ]] && prefix=(taskset -c "$pin" env "DOTNET_PROCESSOR_COUNT=$cores")
+    local settings=()
+    [[ -n "${server_env:-}" ]] && read -ra settings <<<"$server_env"
+    prefix+=("${settings[@]}")
     "${prefix[@]}" dotnet "$work/servers/Vexhunt.Servers.dll" --data "$work/data-$name" --db "$db" "$@" >"$work/$name.log" 2>&1 &
     last_pid=$!
     pids+=("$last_pid")
     remember "$name" start_server "$name" "$@"
+    [[ -n "${server_env:-}" ]] && restart_command[$name]="server_env=$(printf %q "$server_env") ${restart_command[$name]}"
     for _ in $(seq 150); do
         grep -qs "listening on" "$work/$name.log" && return
         kill -0 "$last_pid" 2>/dev/null || { cat "$work/$name.log"; did_not_start; return 1; }

@@ -56,15 +56,18 @@ internal sealed class FrameBench : IDisposable
     private readonly List<FrameRecord> _beforeIdeal = new();
     private readonly List<RedrawnFrame> _ideal = new();
     private bool _skipFrame;
+    private WorldRenderer.Root? _drawing;
+    private int _drawnWays;
+    private bool _tearingDown;
 
     /// <summary>
     /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
     /// collections that ran since the frame before (all, and those of the older generations) and how long the
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
     /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
-    /// method).
+    /// method), and what the map's renderer did in the frame's update.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, DrawingParts Drawing)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -230,7 +233,7 @@ internal sealed class FrameBench : IDisposable
                 var heap = GC.GetGCMemoryInfo();
                 _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB, " +
                     $"{heap.HeapSizeBytes / (1024 * 1024)} MB after the last collection, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed; " +
-                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {_host.Engine.Scene.PendingTearDown} objects to tear down; " +
+                    $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {(_host.Engine.Scene.TearingDown ? "a tree being torn down" : "no tree being torn down")}; " +
                     $"{stats.BatchedRenderers} merged renderers in {stats.BatchGroups} groups, {stats.Labels} labels)");
             }
         }
@@ -239,11 +242,11 @@ internal sealed class FrameBench : IDisposable
         var paused = GC.GetTotalPauseDuration();
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
         var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds);
-        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.PendingTearDown > 0 ? Phase.Switch : Phase.Walk;
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
             stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
             (_host.Engine.LastUpdatePause + stats.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
-            collections == _collections ? "" : LastCollection(), phase, drawing));
+            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
@@ -266,6 +269,38 @@ internal sealed class FrameBench : IDisposable
         }
     }
 
+    /// <summary>
+    /// What the map's renderer did since the frame before, from what it shows: a reply's arrival, checking it, the
+    /// ways it drew, the chunk's completion, the older chunks' tear-down.
+    /// </summary>
+    private string MapWork(WorldRenderer world)
+    {
+        var drawing = world.roots.Count > 0 ? world.roots[^1] : null;
+        var tearingDown = _host.Engine.Scene.TearingDown;
+        var work = new List<string>();
+        if (drawing is not null && drawing != _drawing)
+        {
+            work.Add(drawing.Complete ? "a chunk drawn whole" : "a reply arrived");
+            _drawnWays = 0;
+        }
+        else if (drawing is not null && drawing.DrawnWays > _drawnWays)
+        {
+            work.Add($"drew {drawing.DrawnWays - _drawnWays} ways{(drawing.Complete ? ", the chunk complete" : "")}");
+        }
+        else if (drawing is { Complete: false })
+        {
+            work.Add("checking the reply");
+        }
+        if (tearingDown || _tearingDown)
+        {
+            work.Add(tearingDown ? "tear-down" : "tear-down ended");
+        }
+        _drawing = drawing;
+        _drawnWays = drawing?.DrawnWays ?? 0;
+        _tearingDown = tearingDown;
+        return work.Count == 0 ? "" : "; map: " + string.Join(", ", work);
+    }
+
     private void Finish()
     {
         _step = Step.Done;
@@ -278,8 +313,9 @@ internal sealed class FrameBench : IDisposable
         Summarise(report, "chunk switches", _frames.Where(f => f.Phase == Phase.Switch).ToList());
         Summarise(report, "walking between switches", _frames.Where(f => f.Phase == Phase.Walk).ToList());
         CompareWithIdeal(report);
-        ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10);
-        ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5);
+        ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.FrameMs);
+        ListSlowest(report, "walking, by the game's share,", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.GameShareMs);
+        ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5, f => f.FrameMs);
         _collector.Report(report, slowest: 8);
         Dispose();
         foreach (var line in _memory)
@@ -297,13 +333,13 @@ internal sealed class FrameBench : IDisposable
         _host.RequestStop();
     }
 
-    private static void ListSlowest(StringBuilder report, string what, IEnumerable<FrameRecord> frames, int count)
+    private static void ListSlowest(StringBuilder report, string what, IEnumerable<FrameRecord> frames, int count, Func<FrameRecord, double> by)
     {
         report.AppendLine(CultureInfo.InvariantCulture, $"  slowest {what} frames (frame ms: update + scan + drawing to the swap; collections, of them older generations, and the collector's pauses):");
-        foreach (var slow in frames.OrderByDescending(f => f.FrameMs).Take(count))
+        foreach (var slow in frames.OrderByDescending(by).Take(count))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; {slow.Phase}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; {slow.Phase}{slow.MapWork}");
         }
     }
 

@@ -17,8 +17,12 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly List<(BatchGroup Group, Material Material)> _translucentGroups = new();
+    /// <summary>The merged groups in view, sorted out in one look at each group: a dense chunk has thousands.</summary>
     private readonly List<BatchGroup> _underScene = new();
+    private readonly List<BatchGroup> _solid = new();
+    private readonly List<BatchGroup> _solidDoubleSided = new();
+    private readonly List<BatchGroup> _translucent = new();
+    private readonly List<BatchGroup> _translucentDoubleSided = new();
     private readonly List<TextMesh> _labels = new();
 
     public int DrawCalls { get; private set; }
@@ -40,25 +44,22 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         calls.Call(static () => Rlgl.DrawRenderBatchActive());
         var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
         calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
+        SortGroupsInView(camera, scan.Batcher, frustum);
         var groundStarted = Stopwatch.GetTimestamp();
-        DrawUnderScene(camera, scan.Batcher, frustum);
+        DrawUnderScene();
         GroundTime = Stopwatch.GetElapsedTime(groundStarted);
         GroundDrawCalls = DrawCalls;
         calls.Call(static () => Rlgl.EnableDepthTest());
         calls.Call(static () => Rlgl.EnableDepthMask());
 
-        _translucentGroups.Clear();
-        DrawGroups(camera, scan.Batcher, frustum, doubleSided: false);
+        DrawGroups(_solid, doubleSided: false);
         DrawMeshes(camera, scan, frustum, frame, translucent: false);
-        DrawGroups(camera, scan.Batcher, frustum, doubleSided: true);
+        DrawGroups(_solidDoubleSided, doubleSided: true);
         DrawLines(camera, scan, frustum, frame, translucent: false);
 
         calls.Call(static () => Rlgl.DisableDepthMask());
-        foreach (var (group, material) in _translucentGroups)
-        {
-            Faces(group.Key.DoubleSided);
-            DrawGroup(group, material);
-        }
+        DrawGroups(_translucent, doubleSided: false);
+        DrawGroups(_translucentDoubleSided, doubleSided: true);
         DrawMeshes(camera, scan, frustum, frame, translucent: true);
         DrawLines(camera, scan, frustum, frame, translucent: true);
         calls.Call(static () =>
@@ -94,22 +95,38 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
 
     public void Dispose() => shapes.Dispose();
 
-    private void DrawGroups(Camera camera, StaticBatcher batcher, in Frustum frustum, bool doubleSided)
+    private void SortGroupsInView(Camera camera, StaticBatcher batcher, in Frustum frustum)
     {
-        Faces(doubleSided);
+        _underScene.Clear();
+        _solid.Clear();
+        _solidDoubleSided.Clear();
+        _translucent.Clear();
+        _translucentDoubleSided.Clear();
         foreach (var group in batcher.Groups)
         {
             var key = group.Key;
-            if (key.DoubleSided != doubleSided || key.Material.DrawnUnderScene || !camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
+            if (!camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
             {
                 continue;
             }
-            if (key.Translucent || key.Material.Color.a < 1f)
-            {
-                _translucentGroups.Add((group, key.Material));
-                continue;
-            }
-            DrawGroup(group, key.Material);
+            var translucent = key.Translucent || key.Material.Color.a < 1f;
+            var list = key.Material.DrawnUnderScene ? _underScene
+                : translucent ? (key.DoubleSided ? _translucentDoubleSided : _translucent)
+                : key.DoubleSided ? _solidDoubleSided : _solid;
+            list.Add(group);
+        }
+    }
+
+    private void DrawGroups(List<BatchGroup> groups, bool doubleSided)
+    {
+        if (groups.Count == 0)
+        {
+            return;
+        }
+        Faces(doubleSided);
+        foreach (var group in groups)
+        {
+            DrawGroup(group, group.Key.Material);
         }
     }
 
@@ -118,17 +135,8 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     /// the rest as a painter would lay it, lowest first, neither testing nor writing depth, since everything drawn
     /// after it lies above it. An opaque layer replaces what is under it without blending.
     /// </summary>
-    private void DrawUnderScene(Camera camera, StaticBatcher batcher, in Frustum frustum)
+    private void DrawUnderScene()
     {
-        _underScene.Clear();
-        foreach (var group in batcher.Groups)
-        {
-            var key = group.Key;
-            if (key.Material.DrawnUnderScene && camera.Draws(key.Layer) && frustum.Intersects(group.Bounds))
-            {
-                _underScene.Add(group);
-            }
-        }
         if (_underScene.Count == 0)
         {
             return;

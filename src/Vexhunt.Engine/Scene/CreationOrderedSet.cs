@@ -32,6 +32,15 @@ internal sealed class CreationOrderedSet<T> where T : Component
         }
     }
 
+    /// <summary>Removes every member <paramref name="match"/> picks; a pass under way skips them from then on.</summary>
+    public void RemoveWhere(Predicate<T> match)
+    {
+        if (_members.RemoveWhere(match) > 0)
+        {
+            _holesLeft = true;
+        }
+    }
+
     /// <summary>The members in creation order; a member removed during the pass is skipped from then on.</summary>
     public IEnumerable<T> Pass()
     {

@@ -8,9 +8,9 @@ public sealed class SceneGraph
     private static readonly AsyncLocal<SceneGraph?> CurrentScene = new();
 
     private readonly List<GameObject> _roots = new();
-    private readonly List<Component> _components = new();
+    private readonly ComponentList _components = new();
     private readonly List<GameObject> _pendingDestroy = new();
-    private readonly Queue<GameObject> _tearDown = new();
+    private readonly TearDownWalk _tearDown = new();
     private readonly HashSet<Transform> _tornParents = new();
     private readonly List<Component> _pendingAwake = new();
     private readonly CreationOrderedSet<Component> _updatables = new();
@@ -51,17 +51,20 @@ public sealed class SceneGraph
     /// <summary>How many objects of the trees handed to <see cref="GameObject.DestroyOverFrames"/> are destroyed a frame.</summary>
     public int TearDownPerFrame { get; set; } = 500;
 
-    /// <summary>Objects of hidden trees still waiting to be destroyed.</summary>
-    public int PendingTearDown => _tearDown.Count;
+    /// <summary>Objects of hidden trees still waiting to be destroyed: counted when asked, by a walk over them.</summary>
+    public int PendingTearDown => _tearDown.CountObjects();
+
+    /// <summary>Hidden trees are still being destroyed: what a frame may ask, where counting their objects would cost it.</summary>
+    public bool TearingDown => _tearDown.Active;
 
     /// <summary>Components in creation order; destroyed entries are skipped and compacted away.</summary>
     public int ComponentCount => _components.Count;
 
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in _components.Live())
         {
-            if (c is T match && !c.IsDestroyed)
+            if (c is T match)
             {
                 yield return match;
             }
@@ -166,13 +169,14 @@ public sealed class SceneGraph
     public void FlushDestroys()
     {
         DestroyScheduled();
-        // The last batch of a tear-down is compacted away at once, so a replaced tree leaves nothing behind.
-        var tornDown = TearDownSome() && _tearDown.Count == 0;
+        // The end of a tear-down starts a compaction too, so a replaced tree leaves nothing behind.
+        var tornDown = TearDownSome() && !_tearDown.Active;
         if ((_removedSinceCompaction > 256 && _removedSinceCompaction > _components.Count / 4) || (tornDown && _removedSinceCompaction > 0))
         {
-            _components.RemoveAll(c => c.IsDestroyed);
+            _components.StartCompacting();
             _removedSinceCompaction = 0;
         }
+        _components.CompactSome();
     }
 
     private void DestroyScheduled()
@@ -199,12 +203,8 @@ public sealed class SceneGraph
     private bool TearDownSome()
     {
         var done = 0;
-        for (; done < TearDownPerFrame && _tearDown.TryDequeue(out var go); done++)
+        for (; done < TearDownPerFrame && _tearDown.TryNext(out var go); done++)
         {
-            if (go.IsDestroyed)
-            {
-                continue;
-            }
             var parent = go.transform.parent;
             DestroyTree(go, detach: go.LeavingScene);
             if (!go.LeavingScene && parent is not null)
@@ -217,6 +217,7 @@ public sealed class SceneGraph
             parent.RemoveDestroyedChildren();
         }
         _tornParents.Clear();
+        _tearDown.ChildrenDropped();
         return done > 0;
     }
 
@@ -316,27 +317,16 @@ public sealed class SceneGraph
     internal void DestroyNow(GameObject go) => DestroyTree(go, detach: true);
 
     /// <summary>
-    /// Takes the tree off the screen and out of the per-frame hooks now, and queues its objects, children first.
-    /// Nothing is deactivated yet: deactivating tens of thousands of objects costs as much as destroying them.
+    /// Takes the tree off the screen and out of the per-frame hooks now, and queues it to be destroyed children first.
+    /// Nothing is deactivated yet: deactivating tens of thousands of objects costs as much as destroying them. The
+    /// per-frame hooks are few, so they are searched for the tree's rather than the tree for them.
     /// </summary>
     internal void ScheduleTearDown(GameObject go)
     {
         go.LeavingScene = true;
-        QueueChildrenFirst(go);
+        _updatables.RemoveWhere(static c => c.gameObject.InLeavingTree);
+        _tearDown.Add(go);
         TreeLeaving?.Invoke(go);
-    }
-
-    private void QueueChildrenFirst(GameObject go)
-    {
-        foreach (var child in go.transform.Children)
-        {
-            QueueChildrenFirst(child.gameObject);
-        }
-        foreach (var c in go.Components)
-        {
-            _updatables.Remove(c);
-        }
-        _tearDown.Enqueue(go);
     }
 
     /// <summary>
@@ -441,7 +431,7 @@ public sealed class SceneGraph
         c.OnDisable();
     }
 
-    private Component[] Snapshot() => _components.Where(c => !c.IsDestroyed).ToArray();
+    private Component[] Snapshot() => _components.Live().ToArray();
 
     private interface IEnabledRegistry
     {

@@ -53,7 +53,7 @@ public static class WorldWarmUp
         host.RunUntil(() => renderer.roots is [{ Complete: true }], maxFrames: 100, sleepMs: 0);
         var drawn = renderer.roots is [{ Complete: true } chunk] ? chunk.DrawnWays : 0;
         renderer.Hide();
-        host.RunUntil(() => host.Scene.PendingTearDown == 0, maxFrames: 100, sleepMs: 0);
+        host.RunUntil(() => !host.Scene.TearingDown, maxFrames: 100, sleepMs: 0);
         return drawn;
     }
 }

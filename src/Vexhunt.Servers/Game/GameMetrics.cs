@@ -1,4 +1,5 @@
 using Prometheus;
+using Vexhunt.Servers.World;
 
 namespace Vexhunt.Servers.Game;
 
@@ -64,6 +65,13 @@ internal sealed class GameMetrics(CollectorRegistry registry)
         "vexhunt_world_near_round_seconds", "Time one round takes to work out every player's list of the others nearby; it runs every 250 ms.",
         new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0005, 2, 12) });
 
+    private readonly Counter _presenceHeard = Metrics.WithCustomRegistry(registry).CreateCounter(
+        "vexhunt_world_presence_reports_total", "Other servers' reports of their players in cells watched here, by what became of each: in_turn, early, stale, full, full_over_missing.", "outcome");
+
+    private readonly Histogram _presenceDelay = Metrics.WithCustomRegistry(registry).CreateHistogram(
+        "vexhunt_world_presence_delay_seconds", "Time from another server sending a report of its players in a cell to its arrival here, by the two servers' clocks.",
+        new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.001, 2, 13) });
+
     public CollectorRegistry Registry => registry;
 
     public void CellsWatched(int change) => _cellsWatched.Inc(change);
@@ -71,6 +79,21 @@ internal sealed class GameMetrics(CollectorRegistry registry)
     public void NearSent() => _nearSent.Inc();
 
     public void NearRoundTook(TimeSpan took) => _nearRound.Observe(took.TotalSeconds);
+
+    public void PresenceReportHeard(PresenceHeard outcome, TimeSpan delay)
+    {
+        _presenceHeard.WithLabels(OutcomeLabel(outcome)).Inc();
+        _presenceDelay.Observe(Math.Max(0, delay.TotalSeconds));
+    }
+
+    private static string OutcomeLabel(PresenceHeard outcome) => outcome switch
+    {
+        PresenceHeard.InTurn => "in_turn",
+        PresenceHeard.Early => "early",
+        PresenceHeard.Stale => "stale",
+        PresenceHeard.Full => "full",
+        _ => "full_over_missing",
+    };
 
     public void Moved(string outcome) => _moves.WithLabels(outcome).Inc();
 

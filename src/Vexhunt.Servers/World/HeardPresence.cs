@@ -13,23 +13,23 @@ internal sealed class HeardPresence
 
     private readonly Dictionary<Guid, Heard> _servers = [];
 
-    public void Hear(PresenceReport report, long now)
+    public PresenceHeard Hear(PresenceReport report, long now)
     {
         if (report.Full)
         {
             if (_servers.TryGetValue(report.Server, out Heard? held) && report.Sequence <= held.Sequence && report.Players.Length > 0)
             {
-                return;
+                return PresenceHeard.Stale;
             }
             if (report.Players.Length == 0)
             {
                 _servers.Remove(report.Server);
-                return;
+                return PresenceHeard.Full;
             }
-            var players = new Dictionary<string, PresenceEntry>(report.Players.Length, StringComparer.Ordinal);
+            var players = new Dictionary<int, PresenceEntry>(report.Players.Length);
             foreach (PresenceEntry player in report.Players)
             {
-                players[player.Handle] = player;
+                players[player.Account] = player;
             }
             var whole = new Heard { Players = players, Sequence = report.Sequence, HeardAt = now };
             if (held is not null)
@@ -41,22 +41,24 @@ internal sealed class HeardPresence
             }
             _servers[report.Server] = whole;
             ApplyWaiting(whole, now);
-            return;
+            return held is not null && held.Sequence + 1 < report.Sequence ? PresenceHeard.FullOverMissing : PresenceHeard.Full;
         }
         if (!_servers.TryGetValue(report.Server, out Heard? heard) || report.Sequence <= heard.Sequence)
         {
-            return;
+            return PresenceHeard.Stale;
         }
         if (report.Sequence != heard.Sequence + 1)
         {
             if (heard.Early.Count < MostWaiting)
             {
                 heard.Early[report.Sequence] = report;
+                return PresenceHeard.Early;
             }
-            return;
+            return PresenceHeard.Stale;
         }
         Apply(heard, report, now);
         ApplyWaiting(heard, now);
+        return PresenceHeard.InTurn;
     }
 
     private static void ApplyWaiting(Heard heard, long now)
@@ -69,13 +71,13 @@ internal sealed class HeardPresence
 
     private static void Apply(Heard heard, PresenceReport change, long now)
     {
-        foreach (string handle in change.Left)
+        foreach (int account in change.Left)
         {
-            heard.Players.Remove(handle);
+            heard.Players.Remove(account);
         }
         foreach (PresenceEntry player in change.Players)
         {
-            heard.Players[player.Handle] = player;
+            heard.Players[player.Account] = player;
         }
         heard.Sequence = change.Sequence;
         heard.HeardAt = now;
@@ -99,11 +101,30 @@ internal sealed class HeardPresence
 
     private sealed class Heard
     {
-        public required Dictionary<string, PresenceEntry> Players { get; init; }
+        public required Dictionary<int, PresenceEntry> Players { get; init; }
         public long Sequence { get; set; }
         public long HeardAt { get; set; }
 
         /// <summary>Changes that came before one still missing, by number.</summary>
         public Dictionary<long, PresenceReport> Early { get; } = [];
     }
+}
+
+/// <summary>What became of a report heard: how often changes come early, late or not at all.</summary>
+internal enum PresenceHeard
+{
+    /// <summary>A change applied as it came, the next in turn.</summary>
+    InTurn,
+
+    /// <summary>A change that came before one still missing: it waits.</summary>
+    Early,
+
+    /// <summary>Older than what is held (or of a server not heard in full yet): dropped.</summary>
+    Stale,
+
+    /// <summary>Everyone, replacing what was held.</summary>
+    Full,
+
+    /// <summary>Everyone, replacing what was held while changes before it had not come.</summary>
+    FullOverMissing,
 }

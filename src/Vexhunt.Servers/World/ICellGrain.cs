@@ -65,15 +65,22 @@ internal enum ShotResult
 [Immutable]
 internal sealed record ShotOutcome([property: Id(0)] ShotResult Result, [property: Id(1)] double Health);
 
-/// <summary>A player as others may see it: the handle and a position already rounded to about 10 m.</summary>
+/// <summary>
+/// A player as others may see it: the handle and a position already rounded to about 10 m. The account tells
+/// namesakes apart between the servers and never goes out to a client: handles are short and some are shared.
+/// </summary>
 [GenerateSerializer]
 [Immutable]
 internal readonly record struct PresenceEntry(
-    [property: Id(0)] string Handle, [property: Id(1)] double Latitude, [property: Id(2)] double Longitude);
+    [property: Id(0)] string Handle,
+    [property: Id(1)] double Latitude,
+    [property: Id(2)] double Longitude,
+    [property: Id(3)] int Account);
 
 /// <summary>
 /// One game server's players in a cell: all of them (<see cref="Full"/>), or those who moved or came and the handles
-/// of those who left since the report numbered <see cref="Sequence"/> - 1.
+/// of those who left (by account) since the report numbered <see cref="Sequence"/> - 1. <see cref="SentAtMs"/> (Unix milliseconds
+/// of its sender's clock) times its way to the other servers.
 /// </summary>
 [GenerateSerializer]
 [Immutable]
@@ -82,7 +89,8 @@ internal sealed record PresenceReport(
     [property: Id(1)] long Sequence,
     [property: Id(2)] bool Full,
     [property: Id(3)] PresenceEntry[] Players,
-    [property: Id(4)] string[] Left);
+    [property: Id(4)] int[] Left,
+    [property: Id(5)] long SentAtMs);
 
 /// <summary>What a cell grain stores: only slots whose creature was destroyed, with the generation and when the next one comes.</summary>
 [GenerateSerializer]

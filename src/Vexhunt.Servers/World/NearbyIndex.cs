@@ -1,9 +1,10 @@
 namespace Vexhunt.Servers.World;
 
 /// <summary>
-/// Everyone visible in one round, in buckets of about 334 m, each with its "near" entry already written: a player's
+/// Everyone visible in one round, in buckets of about 111 m, each with its "near" entry already written: a player's
 /// list is then a search of the buckets around it and its line a copy of the entries found, so a crowd's lists cost
-/// no number formatting per reader.
+/// no number formatting per reader. An entry written in the round before is taken over as it is: most players have
+/// not crossed into another 10 m square since.
 /// </summary>
 internal sealed class NearbyIndex
 {
@@ -12,23 +13,34 @@ internal sealed class NearbyIndex
     /// <summary>A crowd still makes a short line: the nearest ones are listed.</summary>
     public const int MaxNear = 50;
 
-    /// <summary>0.003 degree of latitude is 334 m, more than the radius.</summary>
-    private const double BucketDegrees = 0.003;
+    /// <summary>
+    /// 0.001 degree of latitude is 111 m: the buckets around a player cover about twice the circle, where 300 m
+    /// buckets would cover four times it.
+    /// </summary>
+    private const double BucketDegrees = 0.001;
 
     private const double MetresPerLatitudeDegree = 111_320;
 
     private readonly Dictionary<(int, int), List<NearbyPlayer>> _buckets = [];
+    private readonly Dictionary<PresenceEntry, NearbyPlayer> _entries = [];
 
-    public NearbyIndex(IEnumerable<PresenceEntry> everyone)
+    public NearbyIndex(IEnumerable<PresenceEntry> everyone, NearbyIndex? before = null)
     {
         foreach (PresenceEntry player in everyone)
         {
+            if (!_entries.TryGetValue(player, out NearbyPlayer? nearby))
+            {
+                nearby = before is not null && before._entries.TryGetValue(player, out NearbyPlayer? kept)
+                    ? kept
+                    : new NearbyPlayer(player, WorldWire.NearEntry(player));
+                _entries[player] = nearby;
+            }
             (int, int) key = Bucket(player.Latitude, player.Longitude);
             if (!_buckets.TryGetValue(key, out List<NearbyPlayer>? bucket))
             {
                 _buckets[key] = bucket = [];
             }
-            bucket.Add(new NearbyPlayer(player, WorldWire.NearEntry(player)));
+            bucket.Add(nearby);
         }
     }
 
@@ -38,22 +50,54 @@ internal sealed class NearbyIndex
     /// <summary>One thread's scratch for searching the index: a round reuses it for player after player.</summary>
     public sealed class Search
     {
-        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+        /// <summary>Kept beyond <see cref="MaxNear"/> so that a player seen twice (between two cells' reports) still leaves a full list.</summary>
+        private const int Kept = MaxNear + 8;
+
+        private readonly HashSet<int> _seen = [];
         private double[] _distances = new double[256];
         private NearbyPlayer[] _found = new NearbyPlayer[256];
 
-        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/> of a position, by handle.</summary>
-        public NearbyPlayer[] Near(NearbyIndex index, string self, double latitude, double longitude)
+        /// <summary>The nearest <see cref="MaxNear"/> others within <see cref="NearMetres"/> of a position, in handle order.</summary>
+        public NearbyPlayer[] Near(NearbyIndex index, int self, double latitude, double longitude)
+        {
+            int count = Gather(index, latitude, longitude);
+            if (count == 0)
+            {
+                return [];
+            }
+            // Only the nearest few need to be in order: a crowd of hundreds within the radius is cut to them first.
+            int sorted = count > Kept ? KeepNearest(count) : count;
+            Array.Sort(_distances, _found, 0, sorted);
+            List<NearbyPlayer> near = Distinct(self, sorted);
+            if (near.Count < MaxNear && sorted < count)
+            {
+                // More players seen twice than the spare places: the whole crowd in order after all.
+                Gather(index, latitude, longitude);
+                Array.Sort(_distances, _found, 0, count);
+                near = Distinct(self, count);
+            }
+            Array.Clear(_found, 0, count);
+            near.Sort(static (a, b) =>
+            {
+                int byHandle = string.CompareOrdinal(a.Entry.Handle, b.Entry.Handle);
+                return byHandle != 0 ? byHandle : a.Entry.Account.CompareTo(b.Entry.Account);
+            });
+            return [.. near];
+        }
+
+        /// <summary>Everyone within the radius into the scratch arrays, with their squared distances; returns how many.</summary>
+        private int Gather(NearbyIndex index, double latitude, double longitude)
         {
             (int row, int column) = Bucket(latitude, longitude);
             // Flat metres from this one point: over 300 m the cosine of its own latitude serves every other.
             double metresPerLongitudeDegree = MetresPerLatitudeDegree * Math.Cos(latitude * Math.PI / 180);
-            int across = (int)Math.Ceiling(NearMetres / Math.Max(BucketDegrees * metresPerLongitudeDegree, 1));
+            int rows = (int)Math.Ceiling(NearMetres / (BucketDegrees * MetresPerLatitudeDegree));
+            int columns = (int)Math.Ceiling(NearMetres / Math.Max(BucketDegrees * metresPerLongitudeDegree, 1));
             const double radiusSquared = NearMetres * NearMetres;
             int count = 0;
-            for (int r = row - 1; r <= row + 1; r++)
+            for (int r = row - rows; r <= row + rows; r++)
             {
-                for (int c = column - across; c <= column + across; c++)
+                for (int c = column - columns; c <= column + columns; c++)
                 {
                     if (!index._buckets.TryGetValue((r, c), out List<NearbyPlayer>? bucket))
                     {
@@ -77,24 +121,70 @@ internal sealed class NearbyIndex
                     }
                 }
             }
-            if (count == 0)
+            return count;
+        }
+
+        /// <summary>
+        /// Moves the <see cref="Kept"/> nearest of the first <paramref name="count"/> to the front, in no order (a
+        /// heap with the farthest of them on top), and returns how many that is.
+        /// </summary>
+        private int KeepNearest(int count)
+        {
+            for (int i = Kept / 2 - 1; i >= 0; i--)
             {
-                return [];
+                SiftDown(i);
             }
-            Array.Sort(_distances, _found, 0, count);
+            for (int i = Kept; i < count; i++)
+            {
+                if (_distances[i] < _distances[0])
+                {
+                    (_distances[0], _distances[i]) = (_distances[i], _distances[0]);
+                    (_found[0], _found[i]) = (_found[i], _found[0]);
+                    SiftDown(0);
+                }
+            }
+            return Kept;
+        }
+
+        private void SiftDown(int at)
+        {
+            while (true)
+            {
+                int largest = at;
+                int left = 2 * at + 1;
+                int right = left + 1;
+                if (left < Kept && _distances[left] > _distances[largest])
+                {
+                    largest = left;
+                }
+                if (right < Kept && _distances[right] > _distances[largest])
+                {
+                    largest = right;
+                }
+                if (largest == at)
+                {
+                    return;
+                }
+                (_distances[at], _distances[largest]) = (_distances[largest], _distances[at]);
+                (_found[at], _found[largest]) = (_found[largest], _found[at]);
+                at = largest;
+            }
+        }
+
+        /// <summary>The first <see cref="MaxNear"/> of the sorted ones, each player once (its nearest place) and without the searcher.</summary>
+        private List<NearbyPlayer> Distinct(int self, int sorted)
+        {
             _seen.Clear();
             _seen.Add(self);
-            var near = new List<NearbyPlayer>(Math.Min(MaxNear, count));
-            for (int i = 0; i < count && near.Count < MaxNear; i++)
+            var near = new List<NearbyPlayer>(MaxNear);
+            for (int i = 0; i < sorted && near.Count < MaxNear; i++)
             {
-                if (_seen.Add(_found[i].Entry.Handle))
+                if (_seen.Add(_found[i].Entry.Account))
                 {
                     near.Add(_found[i]);
                 }
             }
-            Array.Clear(_found, 0, count);
-            near.Sort((a, b) => string.CompareOrdinal(a.Entry.Handle, b.Entry.Handle));
-            return [.. near];
+            return near;
         }
     }
 }

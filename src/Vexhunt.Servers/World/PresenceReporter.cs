@@ -15,12 +15,13 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
     public List<(CellId Cell, PresenceReport Report)> Next(Dictionary<CellId, List<PresenceEntry>> here, long now)
     {
         var reports = new List<(CellId, PresenceReport)>();
+        long sentAt = time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach ((CellId cell, List<PresenceEntry> list) in here)
         {
-            var players = new Dictionary<string, PresenceEntry>(list.Count, StringComparer.Ordinal);
+            var players = new Dictionary<int, PresenceEntry>(list.Count);
             foreach (PresenceEntry player in list)
             {
-                players[player.Handle] = player;
+                players[player.Account] = player;
             }
             if (!_cells.TryGetValue(cell, out Sent? sent))
             {
@@ -30,19 +31,19 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
             PresenceReport report;
             if (!sent.Told || time.GetElapsedTime(sent.FullAt, now) >= FullEvery)
             {
-                report = new PresenceReport(server, sent.Sequence + 1, true, [.. players.Values], []);
+                report = new PresenceReport(server, sent.Sequence + 1, true, [.. players.Values], [], sentAt);
                 sent.FullAt = now;
                 sent.Told = true;
             }
             else
             {
-                PresenceEntry[] changed = [.. players.Values.Where(player => !sent.Players.TryGetValue(player.Handle, out PresenceEntry before) || before != player)];
-                string[] left = [.. sent.Players.Keys.Where(handle => !players.ContainsKey(handle))];
+                PresenceEntry[] changed = [.. players.Values.Where(player => !sent.Players.TryGetValue(player.Account, out PresenceEntry before) || before != player)];
+                int[] left = [.. sent.Players.Keys.Where(account => !players.ContainsKey(account))];
                 if (changed.Length == 0 && left.Length == 0)
                 {
                     continue;
                 }
-                report = new PresenceReport(server, sent.Sequence + 1, false, changed, left);
+                report = new PresenceReport(server, sent.Sequence + 1, false, changed, left, sentAt);
             }
             sent.Sequence = report.Sequence;
             sent.Players = players;
@@ -51,14 +52,14 @@ internal sealed class PresenceReporter(Guid server, TimeProvider time)
         foreach ((CellId cell, Sent sent) in _cells.Where(pair => !here.ContainsKey(pair.Key)).ToList())
         {
             _cells.Remove(cell);
-            reports.Add((cell, new PresenceReport(server, sent.Sequence + 1, true, [], [])));
+            reports.Add((cell, new PresenceReport(server, sent.Sequence + 1, true, [], [], sentAt)));
         }
         return reports;
     }
 
     private sealed class Sent
     {
-        public Dictionary<string, PresenceEntry> Players { get; set; } = new(StringComparer.Ordinal);
+        public Dictionary<int, PresenceEntry> Players { get; set; } = [];
         public long Sequence { get; set; }
         public long FullAt { get; set; }
         public bool Told { get; set; }

@@ -145,11 +145,11 @@ internal sealed class WatchedCell(CellId cell)
         }
     }
 
-    public void HearPresence(PresenceReport report, long now)
+    public PresenceHeard HearPresence(PresenceReport report, long now)
     {
         lock (Gate)
         {
-            _elsewhere.Hear(report, now);
+            return _elsewhere.Hear(report, now);
         }
     }
 

@@ -41,6 +41,9 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly Task _renewals;
     private long _lastTroubleReport;
 
+    /// <summary>The last round's index, whose entries the next round takes over for players still in the same square.</summary>
+    private NearbyIndex? _lastIndex;
+
     public WorldHub(IGrainFactory grains, PlayerHandles handles, ILoggerFactory loggers, TimeProvider time, GameMetrics metrics)
     {
         _metrics = metrics;
@@ -142,7 +145,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     {
         if (report.Server != _server && CellId.TryParse(cell, out CellId id) && _cells.TryGetValue(id, out WatchedCell? watched))
         {
-            watched.HearPresence(report, _time.GetTimestamp());
+            PresenceHeard heard = watched.HearPresence(report, _time.GetTimestamp());
+            _metrics.PresenceReportHeard(heard, TimeSpan.FromMilliseconds(_time.GetUtcNow().ToUnixTimeMilliseconds() - report.SentAtMs));
         }
         return Task.CompletedTask;
     }
@@ -249,7 +253,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 {
                     here[cell] = players = [];
                 }
-                players.Add(new PresenceEntry(link.Handle, Math.Round(position.Latitude, 4), Math.Round(position.Longitude, 4)));
+                players.Add(new PresenceEntry(link.Handle, Math.Round(position.Latitude, 4), Math.Round(position.Longitude, 4), link.UserId));
             }
         }
         return here;
@@ -282,13 +286,13 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         {
             watched.CollectPresence(heardSince, everyone);
         }
-        var index = new NearbyIndex(everyone);
+        var index = _lastIndex = new NearbyIndex(everyone, _lastIndex);
         // Each link's list is its own (read and written by this round only), so the links share out over the cores.
         Parallel.ForEach(_links.Keys, () => new NearbyIndex.Search(), (link, _, search) =>
         {
             if (link.Position is { } position)
             {
-                NearbyPlayer[] near = search.Near(index, link.Handle, position.Latitude, position.Longitude);
+                NearbyPlayer[] near = search.Near(index, link.UserId, position.Latitude, position.Longitude);
                 if (!SameList(near, link.LastNear))
                 {
                     link.LastNear = [.. near.Select(player => player.Entry)];

@@ -56,6 +56,32 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_leaving_root_stops_drawing_at_once_and_gives_back_each_page_once_over_the_next_frames()
+    {
+        // More tiles than are retired in one frame.
+        for (var i = 0; i < 600; i++)
+        {
+            Road(new(i * 2 + 0.1f, 0.1f), new(i * 2 + 0.5f, 0.1f));
+        }
+        _scan.Run(_host.Scene);
+        var pages = _scan.Batcher.Groups.SelectMany(g => g.Pages).ToList();
+        Assert.Equal(600, pages.Count);
+
+        GameObject.DestroyOverFrames(_chunk);
+
+        Assert.Empty(_scan.Batcher.Groups);
+        _scan.Run(_host.Scene);
+        Assert.InRange(_retired.Count, 1, pages.Count - 1);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            _host.Step();
+            _scan.Run(_host.Scene);
+        }
+        Assert.Equal(pages.ToHashSet(), _retired.ToHashSet());
+        Assert.Equal(pages.Count, _retired.Count);
+    }
+
+    [Fact]
     public void A_line_that_arrives_later_is_appended_without_rebuilding_its_tile()
     {
         Road(new(0.1f, 0.1f), new(0.5f, 0.1f));

@@ -145,6 +145,37 @@ public sealed class SceneTearDownTests
         Assert.Empty(scan.Batcher.Groups);
     }
 
+    [Fact]
+    public void While_a_torn_down_tree_is_compacted_away_a_slice_a_frame_lookups_see_each_live_component_once_in_order()
+    {
+        _host.Scene.TearDownPerFrame = 100_000;
+        var kept = new List<HookRecorder>();
+        var leaving = new GameObject("Leaving");
+        for (var i = 0; i < 60_000; i++)
+        {
+            var holder = i % 3 == 0 ? new GameObject("Kept" + i) : new GameObject("Gone", leaving.transform);
+            var recorder = holder.AddComponent(new HookRecorder(holder.Name, _log));
+            if (i % 3 == 0)
+            {
+                kept.Add(recorder);
+            }
+        }
+        _host.Step();
+
+        GameObject.DestroyOverFrames(leaving);
+        var frames = 0;
+        do
+        {
+            _host.Step();
+            frames++;
+            Assert.Equal(kept, _host.Scene.FindAll<HookRecorder>());
+        }
+        while (_host.Scene.ComponentCount > kept.Count && frames < 20);
+
+        Assert.Equal(kept.Count, _host.Scene.ComponentCount);
+        Assert.True(frames > 1, "the compaction took a single frame");
+    }
+
     /// <summary>A root under a holder, with children and grandchildren, each recording its hooks under its own name.</summary>
     private (GameObject Root, List<GameObject> Objects) Tree(string name, int children, int grandchildren)
     {

@@ -15,14 +15,22 @@ public sealed class StaticBatcher
 
     public const float DefaultTileSize = 2f;
 
+    /// <summary>Dropped groups whose pages are given back a frame: a chunk drops thousands at once.</summary>
+    private const int GroupsRetiredPerFrame = 256;
+
     private readonly Dictionary<Component, BatchItem> _items = new();
     private readonly HashSet<BatchItem> _suspects = new();
     private readonly Action<BatchItem> _suspect;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
+
+    /// <summary>The groups of each merge root: a leaving chunk finds its thousands without a look at every group.</summary>
+    private readonly Dictionary<StaticBatchRoot, HashSet<BatchGroup>> _groupsOfRoot = new();
+    private readonly List<StaticBatchRoot> _rootsLeaving = new();
     private readonly HashSet<BatchGroup> _dirty = new();
     private readonly List<BatchItem> _stale = new();
     private readonly HashSet<StaticBatchRoot> _droppedRoots = new();
     private readonly List<BatchGroup> _dropping = new();
+    private readonly Queue<BatchGroup> _retiring = new();
     private readonly GeometryBuffer _opaque = new();
     private readonly GeometryBuffer _translucent = new();
 
@@ -76,28 +84,45 @@ public sealed class StaticBatcher
     }
 
     /// <summary>
-    /// Drops at once the groups of the merge roots in a tree that is leaving the scene, retiring their pages. Its
-    /// renderers are forgotten one by one as they are destroyed, which then rebuilds nothing.
+    /// Drops at once the groups of the merge roots in a tree that is leaving the scene; their pages are retired over
+    /// the next refreshes. Its renderers are forgotten one by one as they are destroyed, which then rebuilds nothing.
     /// </summary>
     public void DropRootsUnder(GameObject tree)
     {
-        foreach (var group in _groups.Values)
+        foreach (var (root, groups) in _groupsOfRoot)
         {
-            if (group.Key.Root is { } root && IsWithin(root.transform, tree))
+            if (IsWithin(root.transform, tree))
             {
                 _droppedRoots.Add(root);
-                _dropping.Add(group);
+                _rootsLeaving.Add(root);
+                _dropping.AddRange(groups);
             }
         }
+        foreach (var root in _rootsLeaving)
+        {
+            _groupsOfRoot.Remove(root);
+        }
+        _rootsLeaving.Clear();
         foreach (var group in _dropping)
         {
             _groups.Remove(group.Key);
             _dirty.Remove(group);
             group.Dropped = true;
+            _retiring.Enqueue(group);
+        }
+        _dropping.Clear();
+    }
+
+    /// <summary>Retires the pages of every dropped group still waiting (the renderer going away).</summary>
+    public void RetireDropped() => RetireDropped(int.MaxValue);
+
+    private void RetireDropped(int most)
+    {
+        for (var i = 0; i < most && _retiring.TryDequeue(out var group); i++)
+        {
             group.Members.Clear();
             group.Clear(Retire);
         }
-        _dropping.Clear();
     }
 
     /// <summary>
@@ -143,6 +168,7 @@ public sealed class StaticBatcher
             Rebuild(group);
         }
         _dirty.Clear();
+        RetireDropped(GroupsRetiredPerFrame);
     }
 
     private static bool IsWithin(Transform node, GameObject tree)
@@ -185,6 +211,15 @@ public sealed class StaticBatcher
         {
             group = new BatchGroup(key);
             _groups.Add(key, group);
+            if (key.Root is { } root)
+            {
+                if (!_groupsOfRoot.TryGetValue(root, out var groups))
+                {
+                    groups = new HashSet<BatchGroup>();
+                    _groupsOfRoot.Add(root, groups);
+                }
+                groups.Add(group);
+            }
         }
         group.Members.Add(item);
         if (translucent)
@@ -226,6 +261,14 @@ public sealed class StaticBatcher
         if (group.Members.Count == 0)
         {
             _groups.Remove(group.Key);
+            if (group.Key.Root is { } root && _groupsOfRoot.TryGetValue(root, out var groups))
+            {
+                groups.Remove(group);
+                if (groups.Count == 0)
+                {
+                    _groupsOfRoot.Remove(root);
+                }
+            }
             return;
         }
         foreach (var member in group.Members)
