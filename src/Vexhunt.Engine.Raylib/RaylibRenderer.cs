@@ -74,6 +74,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _calls.Call(static () => Rl.ClearBackground(Raylib_cs.Color.Black));
         }
         var drawCalls = 0;
+        var groundDrawCalls = 0;
+        var groundTime = TimeSpan.Zero;
+        var labelTime = TimeSpan.Zero;
         for (var i = 0; i < _scan.Cameras.Count; i++)
         {
             var camera = _scan.Cameras[i];
@@ -83,6 +86,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             _world.Draw(camera, _scan, width, height, _frame);
             drawCalls += _world.DrawCalls;
+            groundDrawCalls += _world.GroundDrawCalls;
+            groundTime += _world.GroundTime;
+            labelTime += _world.LabelTime;
         }
         _ui.Draw(_scan.Canvases, _recordedPainter, (float)Rl.GetTime());
         Recording = _calls.Stop();
@@ -90,7 +96,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window.CaptureIfRequested();
         var submitTime = System.Diagnostics.Stopwatch.GetElapsedTime(submitStarted);
         Rl.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime, scanPause, submitTime);
+        LastFrame = new RenderStats(drawCalls, _scan.Batcher.ItemCount, _scan.Batcher.Groups.Count, _labels.DrawnLastFrame, scanTime, scanPause, submitTime)
+        {
+            GroundDrawCalls = groundDrawCalls,
+            GroundTime = groundTime,
+            LabelTime = labelTime,
+        };
         if (_frame % SweepEveryFrames == 0)
         {
             _world.Sweep(_frame);
@@ -121,6 +132,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 /// <summary>
 /// Draw calls, merged renderers, merged groups and labels drawn in one frame, the time its scene scan took (and the
 /// collector's pauses within it) and the time from the start of drawing to the buffer swap (culling, uploads, the
-/// widget walk and the raylib calls).
+/// widget walk and the raylib calls), with the ground's and the labels' parts of it.
 /// </summary>
-public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan ScanPause, TimeSpan SubmitTime);
+public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan ScanPause, TimeSpan SubmitTime)
+{
+    /// <summary>The draw calls of the ground drawn under the scene, of <see cref="DrawCalls"/>.</summary>
+    public int GroundDrawCalls { get; init; }
+
+    public TimeSpan GroundTime { get; init; }
+
+    public TimeSpan LabelTime { get; init; }
+}

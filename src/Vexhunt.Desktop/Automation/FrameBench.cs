@@ -67,7 +67,7 @@ internal sealed class FrameBench : IDisposable
     /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
     /// method), and what the map's renderer did in the frame's update.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -77,6 +77,9 @@ internal sealed class FrameBench : IDisposable
         /// </summary>
         public double GameShareMs => UpdateMs + ScanMs + Math.Max(0, PauseMs - PauseInUpdateAndScanMs);
     }
+
+    /// <summary>What a frame's drawing held: its draw calls and labels, and the time the ground and the labels took of it.</summary>
+    private readonly record struct DrawingParts(int DrawCalls, int GroundDrawCalls, int Labels, double GroundMs, double LabelMs);
 
     private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
 
@@ -207,6 +210,7 @@ internal sealed class FrameBench : IDisposable
             return;
         }
         var world = _world!;
+        var stats = _host.LastFrame;
         if (world.IsDestroyed)
         {
             EngineConsole.Info("Frame benchmark: the game scene ended early.");
@@ -227,7 +231,6 @@ internal sealed class FrameBench : IDisposable
             {
                 using var process = Process.GetCurrentProcess();
                 var heap = GC.GetGCMemoryInfo();
-                var stats = _host.LastFrame;
                 _memory.Add($"RSS after {_replaced,2} replacements: {process.WorkingSet64 / (1024 * 1024)} MB (managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB, " +
                     $"{heap.HeapSizeBytes / (1024 * 1024)} MB after the last collection, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed; " +
                     $"scene: {_host.Engine.Scene.ComponentCount} components, {_host.Engine.Scene.Roots.Count} roots, {(_host.Engine.Scene.TearingDown ? "a tree being torn down" : "no tree being torn down")}; " +
@@ -238,11 +241,12 @@ internal sealed class FrameBench : IDisposable
         var olderCollections = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
+        var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
-        _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, _host.LastFrame.ScanTime.TotalMilliseconds,
-            _host.LastFrame.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
-            (_host.Engine.LastUpdatePause + _host.LastFrame.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
-            collections == _collections ? "" : LastCollection(), phase, MapWork(world)));
+        _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
+            stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
+            (_host.Engine.LastUpdatePause + stats.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
+            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
@@ -378,6 +382,9 @@ internal sealed class FrameBench : IDisposable
         report.AppendLine(CultureInfo.InvariantCulture,
             $"    medians: game update {Median(_beforeIdeal.Select(f => f.UpdateMs)):F2} ms, scan {Median(_beforeIdeal.Select(f => f.ScanMs)):F2}, drawing to the swap {Median(_beforeIdeal.Select(f => f.SubmitMs)):F2}; " +
             $"ideal drawing to the swap {Median(_ideal.Select(f => f.SubmitMs)):F2} ms");
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"    of the game's drawing (medians): ground under the scene {Median(_beforeIdeal.Select(f => f.Drawing.GroundMs)):F2} ms in {Median(_beforeIdeal.Select(f => (double)f.Drawing.GroundDrawCalls)):F0} draw calls, " +
+            $"labels {Median(_beforeIdeal.Select(f => f.Drawing.LabelMs)):F2} ms for {Median(_beforeIdeal.Select(f => (double)f.Drawing.Labels)):F0}; {Median(_beforeIdeal.Select(f => (double)f.Drawing.DrawCalls)):F0} draw calls in all");
     }
 
     private static string LastCollection()

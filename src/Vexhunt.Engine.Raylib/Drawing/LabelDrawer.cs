@@ -11,8 +11,17 @@ namespace Vexhunt.Engine.Raylib.Drawing;
 /// </summary>
 internal sealed unsafe class LabelDrawer(FontLibrary fonts)
 {
+    /// <summary>Glyphs drawn between two checks for room in raylib's batch, far fewer than it holds.</summary>
+    private const int GlyphsPerCheck = 256;
+
     private readonly Dictionary<TextMesh, (int Version, Vector3 Position)> _positions = new();
-    private readonly Dictionary<TextMesh, (string Text, string[] Lines, float WidthEms)> _layouts = new();
+    private readonly Dictionary<TextMesh, Layout> _layouts = new();
+
+    /// <summary>A label's text laid out once: its size in ems and its glyphs' quads, placed from its top left corner.</summary>
+    private sealed record Layout(string Text, int LineCount, float WidthEms, GlyphQuad[] Glyphs);
+
+    /// <summary>One glyph's quad: its top left corner (right and down from the label's, in ems), size in ems and atlas corners.</summary>
+    private readonly record struct GlyphQuad(float X, float Y, float Width, float Height, float U0, float V0, float U1, float V1);
 
     public int DrawnLastFrame { get; private set; }
 
@@ -35,21 +44,16 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
                 continue;
             }
             var (right, up) = Facing(label.Along, cameraRight, cameraUp);
-            var (lines, widthEms) = LayoutOf(label);
+            var layout = LayoutOf(label, font);
             var height = label.CharacterSize;
-            var width = widthEms * height;
-            var reach = new Vector3((width + height * lines.Length) / 2);
+            var width = layout.WidthEms * height;
+            var reach = new Vector3((width + height * layout.LineCount) / 2);
             if (!frustum.Intersects(new Bounds(position - reach, position + reach)))
             {
                 continue;
             }
-            var topLeft = position - right * (width / 2) + up * (height * lines.Length / 2);
-            var color = label.Color.ToRaylib();
-            for (var l = 0; l < lines.Length; l++)
-            {
-                var lineStart = topLeft - right * ((width - LineEms(lines[l]) * height) / 2) - up * (l * height);
-                DrawLine(font, lines[l], lineStart, right, up, height, color);
-            }
+            var topLeft = position - right * (width / 2) + up * (height * layout.LineCount / 2);
+            DrawGlyphs(font.Texture.Id, layout.Glyphs, topLeft, right * height, -up * height, label.Color.ToRaylib());
             DrawnLastFrame++;
         }
         Rlgl.SetTexture(0);
@@ -89,18 +93,24 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
         }
     }
 
-    /// <summary>The label's lines and its widest line in ems, worked out again only when its text changes.</summary>
-    private (string[] Lines, float WidthEms) LayoutOf(TextMesh label)
+    /// <summary>The label's layout, worked out again only when its text changes.</summary>
+    private Layout LayoutOf(TextMesh label, Font font)
     {
         var text = label.Text;
         if (_layouts.TryGetValue(label, out var cached) && ReferenceEquals(cached.Text, text))
         {
-            return (cached.Lines, cached.WidthEms);
+            return cached;
         }
         var lines = text.Split('\n');
         var width = lines.Max(LineEms);
-        _layouts[label] = (text, lines, width);
-        return (lines, width);
+        var glyphs = new List<GlyphQuad>(text.Length);
+        for (var l = 0; l < lines.Length; l++)
+        {
+            AddGlyphs(font, lines[l], -(width - LineEms(lines[l])) / 2, l, glyphs);
+        }
+        var layout = new Layout(text, lines.Length, width, glyphs.ToArray());
+        _layouts[label] = layout;
+        return layout;
     }
 
     private Vector3 PositionOf(TextMesh label)
@@ -125,41 +135,66 @@ internal sealed unsafe class LabelDrawer(FontLibrary fonts)
         return ems;
     }
 
-    private void DrawLine(Font font, string line, Vector3 start, Vector3 right, Vector3 up, float height, Raylib_cs.Color color)
+    /// <summary>
+    /// The quads of one line's glyphs (spaces have none), the line starting <paramref name="startEms"/> right of the
+    /// label's left edge and <paramref name="line"/> lines down.
+    /// </summary>
+    private void AddGlyphs(Font font, string text, float startEms, int line, List<GlyphQuad> into)
     {
-        var scale = height / font.BaseSize;
+        float size = font.BaseSize;
         var pad = font.GlyphPadding;
-        var pen = 0f;
-        foreach (var rune in line.EnumerateRunes())
+        var pen = startEms;
+        foreach (var rune in text.EnumerateRunes())
         {
             var index = Rl.GetGlyphIndex(font, rune.Value);
             var glyph = font.Glyphs[index];
             var rec = font.Recs[index];
             if (rune.Value != ' ')
             {
-                var corner = start + right * (pen + (glyph.OffsetX - pad) * scale) - up * ((glyph.OffsetY - pad) * scale);
-                var w = (rec.Width + 2 * pad) * scale;
-                var h = (rec.Height + 2 * pad) * scale;
-                var u0 = (rec.X - pad) / font.Texture.Width;
-                var v0 = (rec.Y - pad) / font.Texture.Height;
-                var u1 = (rec.X + rec.Width + pad) / font.Texture.Width;
-                var v1 = (rec.Y + rec.Height + pad) / font.Texture.Height;
-                Quad(font.Texture.Id, corner, right * w, -up * h, u0, v0, u1, v1, color);
+                into.Add(new GlyphQuad(
+                    pen + (glyph.OffsetX - pad) / size,
+                    line + (glyph.OffsetY - pad) / size,
+                    (rec.Width + 2 * pad) / size,
+                    (rec.Height + 2 * pad) / size,
+                    (rec.X - pad) / font.Texture.Width,
+                    (rec.Y - pad) / font.Texture.Height,
+                    (rec.X + rec.Width + pad) / font.Texture.Width,
+                    (rec.Y + rec.Height + pad) / font.Texture.Height));
             }
-            pen += fonts.Advance(rune.Value) * height;
+            pen += fonts.Advance(rune.Value);
         }
     }
 
-    private static void Quad(uint texture, Vector3 topLeft, Vector3 across, Vector3 down, float u0, float v0, float u1, float v1, Raylib_cs.Color color)
+    /// <summary>
+    /// A label's glyphs as one run of quads; <paramref name="em"/> and <paramref name="emDown"/> are one em rightward
+    /// and downward on the label.
+    /// </summary>
+    private static void DrawGlyphs(uint texture, GlyphQuad[] glyphs, Vector3 topLeft, Vector3 em, Vector3 emDown, Raylib_cs.Color color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
+        if (glyphs.Length == 0)
+        {
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4 * Math.Min(glyphs.Length, GlyphsPerCheck));
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(topLeft, u0, v0);
-        Vertex(topLeft + down, u0, v1);
-        Vertex(topLeft + down + across, u1, v1);
-        Vertex(topLeft + across, u1, v0);
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            if (i > 0 && i % GlyphsPerCheck == 0)
+            {
+                // A long text may outgrow what is left of the batch: it is drawn and the run goes on in a fresh one.
+                Rlgl.CheckRenderBatchLimit(4 * Math.Min(glyphs.Length - i, GlyphsPerCheck));
+            }
+            var glyph = glyphs[i];
+            var corner = topLeft + em * glyph.X + emDown * glyph.Y;
+            var across = em * glyph.Width;
+            var down = emDown * glyph.Height;
+            Vertex(corner, glyph.U0, glyph.V0);
+            Vertex(corner + down, glyph.U0, glyph.V1);
+            Vertex(corner + down + across, glyph.U1, glyph.V1);
+            Vertex(corner + across, glyph.U1, glyph.V0);
+        }
         Rlgl.End();
     }
 

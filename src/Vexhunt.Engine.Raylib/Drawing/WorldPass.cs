@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Rendering.Batching;
@@ -26,6 +27,14 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The draw calls of the ground under the scene, of <see cref="DrawCalls"/>.</summary>
+    public int GroundDrawCalls { get; private set; }
+
+    /// <summary>How long the last <see cref="Draw"/> spent on the ground under the scene and on the labels.</summary>
+    public TimeSpan GroundTime { get; private set; }
+
+    public TimeSpan LabelTime { get; private set; }
+
     public void Draw(Camera camera, RenderScan scan, int width, int height, long frame)
     {
         DrawCalls = 0;
@@ -36,7 +45,10 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         var saved = (Projection: Rlgl.GetMatrixProjection(), View: Rlgl.GetMatrixModelview());
         calls.Call((Projection: RaylibConvert.ProjectionForOpenGl(projection), View: view.ToRaylib()), SetMatrices);
         SortGroupsInView(camera, scan.Batcher, frustum);
+        var groundStarted = Stopwatch.GetTimestamp();
         DrawUnderScene();
+        GroundTime = Stopwatch.GetElapsedTime(groundStarted);
+        GroundDrawCalls = DrawCalls;
         calls.Call(static () => Rlgl.EnableDepthTest());
         calls.Call(static () => Rlgl.EnableDepthMask());
 
@@ -62,13 +74,15 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
             Rlgl.EnableDepthTest();
         });
         Faces(doubleSided: true);
+        var labelsStarted = Stopwatch.GetTimestamp();
         scan.LabelsNear(camera, _labels);
         // A recording keeps its own copy: the list is filled again for the next camera.
         IReadOnlyList<TextMesh> near = calls.Recording ? _labels.ToArray() : _labels;
         calls.Call((labels, near, camera, frustum), static s => s.labels.Draw(s.near, s.camera, s.frustum));
+        calls.Call(static () => Rlgl.DrawRenderBatchActive());
+        LabelTime = Stopwatch.GetElapsedTime(labelsStarted);
         calls.Call(saved, static saved =>
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
@@ -117,8 +131,9 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     }
 
     /// <summary>
-    /// The ground under the scene as a painter would lay it, lowest layer first: it neither tests nor writes depth,
-    /// since everything drawn after it lies above it, and an opaque layer replaces what is under it without blending.
+    /// The ground under the scene: first the layers told apart by depth (<see cref="Material.LayeredByDepth"/>), then
+    /// the rest as a painter would lay it, lowest first, neither testing nor writing depth, since everything drawn
+    /// after it lies above it. An opaque layer replaces what is under it without blending.
     /// </summary>
     private void DrawUnderScene()
     {
@@ -126,24 +141,31 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         {
             return;
         }
-        _underScene.Sort(static (a, b) => a.Bounds.Center.Y.CompareTo(b.Bounds.Center.Y));
-        calls.Call(static () =>
-        {
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-        });
+        _underScene.Sort(static (a, b) => a.Key.Material.LayeredByDepth != b.Key.Material.LayeredByDepth
+            ? (a.Key.Material.LayeredByDepth ? -1 : 1)
+            : a.Bounds.Center.Y.CompareTo(b.Bounds.Center.Y));
         foreach (var group in _underScene)
         {
             var opaque = !group.Key.Translucent && group.Key.Material.Color.a >= 1f;
-            calls.Call(opaque, static solid =>
+            calls.Call((opaque, group.Key.Material.LayeredByDepth), static s =>
             {
-                if (solid)
+                if (s.opaque)
                 {
                     Rlgl.DisableColorBlend();
                 }
                 else
                 {
                     Rlgl.EnableColorBlend();
+                }
+                if (s.LayeredByDepth)
+                {
+                    Rlgl.EnableDepthTest();
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthTest();
+                    Rlgl.DisableDepthMask();
                 }
             });
             Faces(group.Key.DoubleSided);

@@ -53,6 +53,15 @@ public sealed class GeometryBuffer
 
     public Bounds Bounds { get; private set; } = Bounds.Empty;
 
+    /// <summary>Multiplies every vertex colour by <paramref name="tint"/>.</summary>
+    public void Tint(Color tint)
+    {
+        for (var i = 0; i < VertexCount; i++)
+        {
+            _colors[i] = _colors[i].Times(tint);
+        }
+    }
+
     public int AddVertex(Vector3 position, Vector3 normal, Rgba32 color)
     {
         if (VertexCount == _positions.Length)

@@ -5,9 +5,10 @@ namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
 /// The enabled labels by square cells of the ground (x, z) they stand over, so that a frame looks only at those
-/// within draw distance of a camera instead of at every house number of the map. A label is placed again when its
-/// transform (or a parent's) or its draw distance changes; one that reaches farther than <see cref="FarReach"/> is
-/// looked at every frame.
+/// within draw distance of a camera instead of at every house number of the map. Labels of each draw distance have
+/// cells of their own, so that a few street names that reach far do not widen the look for every house number. A
+/// label is placed again when its transform (or a parent's) or its draw distance changes; one that reaches farther
+/// than <see cref="FarReach"/> is looked at every frame.
 /// </summary>
 internal sealed class LabelCells
 {
@@ -16,17 +17,16 @@ internal sealed class LabelCells
     private const int MaxCellsAcross = (int)(2 * FarReach / CellSize) + 2;
 
     private readonly Dictionary<TextMesh, Entry> _entries = new();
-    private readonly Dictionary<(int X, int Z), List<Entry>> _cells = new();
+    private readonly Dictionary<float, Dictionary<(int X, int Z), List<Entry>>> _cellsByReach = new();
     private readonly List<Entry> _far = new();
     private readonly HashSet<Entry> _changed = new();
-    private float _reach;
 
     private sealed class Entry(TextMesh label, HashSet<Entry> changed) : IChangeWatcher
     {
         public TextMesh Label { get; } = label;
 
-        /// <summary>The cell it was placed in; null in the list looked at every frame.</summary>
-        public (int X, int Z)? Cell { get; set; }
+        /// <summary>The cell it was placed in, among those of its draw distance; null in the list looked at every frame.</summary>
+        public (float Reach, (int X, int Z) At)? Cell { get; set; }
 
         public void Changed() => changed.Add(this);
     }
@@ -69,12 +69,16 @@ internal sealed class LabelCells
         {
             into.Add(entry.Label);
         }
-        if (_cells.Count == 0)
+        foreach (var (reach, cells) in _cellsByReach)
         {
-            return;
+            AddNear(eye, reach, cells, into);
         }
-        var (fromX, fromZ) = CellOf(eye - new Vector3(_reach));
-        var (toX, toZ) = CellOf(eye + new Vector3(_reach));
+    }
+
+    private static void AddNear(Vector3 eye, float reach, Dictionary<(int X, int Z), List<Entry>> cells, List<TextMesh> into)
+    {
+        var (fromX, fromZ) = CellOf(eye - new Vector3(reach));
+        var (toX, toZ) = CellOf(eye + new Vector3(reach));
         if ((long)toX - fromX > MaxCellsAcross || (long)toZ - fromZ > MaxCellsAcross)
         {
             // An eye out where the cell numbers overflow: nothing of the map is near it.
@@ -84,7 +88,7 @@ internal sealed class LabelCells
         {
             for (var z = fromZ; z <= toZ; z++)
             {
-                if (_cells.TryGetValue((x, z), out var cell))
+                if (cells.TryGetValue((x, z), out var cell))
                 {
                     foreach (var entry in cell)
                     {
@@ -104,30 +108,38 @@ internal sealed class LabelCells
             _far.Add(entry);
             return;
         }
-        // Never lowered: a little more looking for as long as the scene lives, against a label missed.
-        _reach = MathF.Max(_reach, reach);
+        if (!_cellsByReach.TryGetValue(reach, out var cells))
+        {
+            cells = new Dictionary<(int X, int Z), List<Entry>>();
+            _cellsByReach.Add(reach, cells);
+        }
         var cell = CellOf(entry.Label.transform.position);
-        if (!_cells.TryGetValue(cell, out var members))
+        if (!cells.TryGetValue(cell, out var members))
         {
             members = new List<Entry>();
-            _cells.Add(cell, members);
+            cells.Add(cell, members);
         }
         members.Add(entry);
-        entry.Cell = cell;
+        entry.Cell = (reach, cell);
     }
 
     private void Unplace(Entry entry)
     {
-        if (entry.Cell is not { } cell)
+        if (entry.Cell is not var (reach, at))
         {
             _far.Remove(entry);
             return;
         }
-        var members = _cells[cell];
+        var cells = _cellsByReach[reach];
+        var members = cells[at];
         members.Remove(entry);
         if (members.Count == 0)
         {
-            _cells.Remove(cell);
+            cells.Remove(at);
+        }
+        if (cells.Count == 0)
+        {
+            _cellsByReach.Remove(reach);
         }
     }
 

@@ -44,11 +44,24 @@ public sealed class Material(string name, MaterialStyle style = MaterialStyle.So
     public bool DrawnOverScene { get; set; }
 
     /// <summary>
-    /// Merged geometry drawn before the rest of the scene, lowest first, without the depth buffer and (opaque) without
-    /// blending: for flat ground under everything else a camera from above sees, so that each of its layers costs a
-    /// plain write a pixel. A renderer drawn on its own is drawn with the scene.
+    /// Merged geometry drawn before the rest of the scene, lowest first, without the depth buffer (unless
+    /// <see cref="LayeredByDepth"/>) and (opaque) without blending: for flat ground under everything else a camera
+    /// from above sees, so that each of its layers costs a plain write a pixel. A renderer drawn on its own is drawn
+    /// with the scene.
     /// </summary>
     public bool DrawnUnderScene { get; set; }
+
+    /// <summary>
+    /// With <see cref="DrawnUnderScene"/>: drawn before the rest of that ground, testing and writing depth, so that
+    /// layers at different heights cover each other rightly in whatever order they come; the rest of the ground is laid
+    /// over it. Opaque merged meshes of such materials share one mesh a tile whatever their colours, each vertex
+    /// keeping its material's colour as it was when merged, so that a tile of many kinds of ground is one draw call:
+    /// only the colour of such a material counts.
+    /// </summary>
+    public bool LayeredByDepth { get; set; }
+
+    /// <summary>Merged into the layers of <see cref="RenderDefaults.GroundLayers"/>, its colour kept in the vertices.</summary>
+    internal bool MergedAsGroundLayer => DrawnUnderScene && LayeredByDepth && Color.a >= 1f;
 
     public override string ToString() => Name;
 }

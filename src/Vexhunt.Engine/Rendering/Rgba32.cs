@@ -11,5 +11,10 @@ public readonly record struct Rgba32(byte R, byte G, byte B, byte A)
         return new Rgba32(r, g, b, a);
     }
 
-    public Rgba32 WithAlphaScaled(float factor) => this with { A = (byte)Math.Clamp(MathF.Round(A * factor), 0, 255) };
+    /// <summary>This colour multiplied by <paramref name="tint"/>, as the shader multiplies a vertex colour by its material's.</summary>
+    public Rgba32 Times(Color tint) => new(Scale(R, tint.r), Scale(G, tint.g), Scale(B, tint.b), Scale(A, tint.a));
+
+    public Rgba32 WithAlphaScaled(float factor) => this with { A = Scale(A, factor) };
+
+    private static byte Scale(byte channel, float factor) => (byte)Math.Clamp(MathF.Round(channel * factor), 0, 255);
 }

@@ -78,12 +78,15 @@ public class RenderScanTests
         var comesNear = Label("ComesNear", 0, 90);
         var reachesFar = Label("ReachesFar", 400, 0, reach: 1000f);
         var reachGrows = Label("ReachGrows", -300, 0);
+        // A label that reaches a little farther widens the look for its own draw distance only.
+        var reachesALittleFarther = Label("ReachesALittleFarther", 9.5f, 1, reach: 9f);
+        Label("JustOutOfReach", 9.5f, -3);
         var parentMoves = new GameObject("Block");
         parentMoves.transform.position = new Vector3(0, 0, -200);
         var carried = new GameObject("Carried", parentMoves.transform).AddComponent(new TextMesh { MaxDrawDistance = 7f });
 
         _scan.Run(_host.Scene);
-        Assert.Equal(new HashSet<TextMesh> { near, acrossACellBorder, reachesFar }, LabelsNear(camera).ToHashSet());
+        Assert.Equal(new HashSet<TextMesh> { near, acrossACellBorder, reachesFar, reachesALittleFarther }, LabelsNear(camera).ToHashSet());
 
         comesNear.transform.position = new Vector3(1, 0.3f, 2);
         reachGrows.MaxDrawDistance = 500f;
@@ -91,7 +94,7 @@ public class RenderScanTests
         near.gameObject.SetActive(false);
         _scan.Run(_host.Scene);
 
-        Assert.Equal(new HashSet<TextMesh> { acrossACellBorder, comesNear, reachesFar, reachGrows, carried }, LabelsNear(camera).ToHashSet());
+        Assert.Equal(new HashSet<TextMesh> { acrossACellBorder, comesNear, reachesFar, reachGrows, carried, reachesALittleFarther }, LabelsNear(camera).ToHashSet());
     }
 
     private List<TextMesh> LabelsNear(Camera camera)

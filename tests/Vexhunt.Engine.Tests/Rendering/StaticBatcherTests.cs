@@ -335,4 +335,34 @@ public class StaticBatcherTests
         var blockGroup = Assert.Single(_scan.Batcher.Groups, g => !g.Key.DoubleSided);
         Assert.Equal(0.5f, blockGroup.Pages.Single().Geometry.Positions.ToArray().Max(p => p.Z), 5);
     }
+
+    [Fact]
+    public void Ground_layered_by_depth_shares_one_mesh_a_tile_whatever_its_colours_and_keeps_them_in_its_vertices()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f], Triangles = [0, 1, 2] };
+        MeshRenderer Area(Material material, float x)
+        {
+            var area = new GameObject(material.Name, _chunk.transform).AddComponent(new MeshRenderer { Material = material, Mesh = mesh });
+            area.transform.localPosition = new Vector3(x, -0.05f, 0.1f);
+            return area;
+        }
+        Material Ground(string name, Color color, bool layered) => new(name) { Color = color, DrawnUnderScene = true, LayeredByDepth = layered };
+        var red = new Color(1f, 0f, 0f);
+        var blue = new Color(0f, 0f, 1f);
+        Area(Ground("Residential", red, layered: true), 0.1f);
+        Area(Ground("Industrial", blue, layered: true), 0.6f);
+        Area(Ground("Other tile", blue, layered: true), 4.1f);
+        Area(Ground("Water", blue, layered: false), 0.1f);
+        Area(Ground("See-through", new Color(1f, 0f, 0f, 0.5f), layered: true), 0.1f);
+
+        _scan.Run(_host.Scene);
+
+        var layers = _scan.Batcher.Groups.Where(g => g.Key.Material == RenderDefaults.GroundLayers).OrderBy(g => g.Key.TileX).ToList();
+        Assert.Equal([0, 2], layers.Select(g => g.Key.TileX));
+        var colours = layers[0].Pages.Single().Geometry.Colors.ToArray();
+        Assert.Equal(6, colours.Length);
+        Assert.Equal(3, colours.Count(c => c == new Rgba32(255, 0, 0, 255)));
+        Assert.Equal(3, colours.Count(c => c == new Rgba32(0, 0, 255, 255)));
+        Assert.Equal(["See-through", "Water"], _scan.Batcher.Groups.Select(g => g.Key.Material.Name).Where(n => n != "GroundLayers").Order());
+    }
 }

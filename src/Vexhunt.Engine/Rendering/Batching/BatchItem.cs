@@ -128,6 +128,10 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
                 return line.UseWorldSpace ? Matrix4x4.Identity : line.transform.LocalToWorldMatrix;
             case MeshRenderer { Mesh: { } mesh } renderer:
                 opaque.CopyFrom(mesh);
+                if (renderer.Material is { MergedAsGroundLayer: true } layer)
+                {
+                    opaque.Tint(layer.Color);
+                }
                 return renderer.transform.LocalToWorldMatrix;
             default:
                 return Matrix4x4.Identity;

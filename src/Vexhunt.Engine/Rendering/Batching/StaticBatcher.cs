@@ -283,7 +283,7 @@ public sealed class StaticBatcher
     private static BatchKey KeyFor(in ItemSignature signature, Vector3 center, bool translucent) => new(
         signature.Root,
         signature.Layer,
-        signature.Material,
+        signature.Material.MergedAsGroundLayer ? RenderDefaults.GroundLayers : signature.Material,
         (int)MathF.Floor(center.X / signature.TileSize),
         (int)MathF.Floor(center.Z / signature.TileSize),
         translucent,
