@@ -29,18 +29,18 @@ public static partial class GameContent
 
         map.GroundAreaPrefab = new Template<MeshRenderer>("GroundArea",
             parent => new GameObject("GroundArea", parent).AddComponent(new MeshRenderer()));
-        // The ground areas lie under everything else of the map: drawn first, the land use told apart by depth, then
-        // water, parks and forests over it, lowest first, each a plain layer of paint.
+        // The ground areas lie under everything else of the map, drawn first; their depths keep water over parks over
+        // forests over the tones of land use.
         map.GroundMaterials = new Dictionary<GroundKind, Material>
         {
             [GroundKind.Water] = Ground("Water", Palette.Water),
             [GroundKind.Park] = Ground("Park", Palette.Park),
             [GroundKind.Forest] = Ground("Forest", Palette.Forest),
-            [GroundKind.Sport] = LandUse("Sport", Palette.Sport),
-            [GroundKind.Green] = LandUse("Green", Palette.Green),
-            [GroundKind.Farmland] = LandUse("Farmland", Palette.Farmland),
-            [GroundKind.Industrial] = LandUse("Industrial", Palette.Industrial),
-            [GroundKind.Residential] = LandUse("Residential", Palette.Residential),
+            [GroundKind.Sport] = Ground("Sport", Palette.Sport),
+            [GroundKind.Green] = Ground("Green", Palette.Green),
+            [GroundKind.Farmland] = Ground("Farmland", Palette.Farmland),
+            [GroundKind.Industrial] = Ground("Industrial", Palette.Industrial),
+            [GroundKind.Residential] = Ground("Residential", Palette.Residential),
         };
 
         var buildingMaterial = new Material("Building", MaterialStyle.Shaded) { Color = new Color(0.06f, 0.11f, 0.27f) };
@@ -70,11 +70,8 @@ public static partial class GameContent
         });
     }
 
+    /// <summary>Every kind of ground of a tile shares one draw call, their depths keeping them apart.</summary>
     private static Material Ground(string name, Color color) =>
-        new(name, MaterialStyle.Solid) { Color = color, DrawnUnderScene = true };
-
-    /// <summary>Under the other ground areas: the tones of a tile share one draw call, their depths keeping them apart.</summary>
-    private static Material LandUse(string name, Color color) =>
         new(name, MaterialStyle.Solid) { Color = color, DrawnUnderScene = true, LayeredByDepth = true };
 
     private static void FillStreetNames(MapGraphData map) =>

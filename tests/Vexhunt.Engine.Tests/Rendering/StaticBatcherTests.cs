@@ -354,15 +354,20 @@ public class StaticBatcherTests
         Area(Ground("Other tile", blue, layered: true), 4.1f);
         Area(Ground("Water", blue, layered: false), 0.1f);
         Area(Ground("See-through", new Color(1f, 0f, 0f, 0.5f), layered: true), 0.1f);
+        var river = new GameObject("River", _chunk.transform).AddComponent(new LineRenderer { Material = Ground("River", blue, layered: true) });
+        river.SetPositions([new Vector3(0.1f, -0.04f, 0.1f), new Vector3(0.9f, -0.04f, 0.1f)]);
 
         _scan.Run(_host.Scene);
 
-        var layers = _scan.Batcher.Groups.Where(g => g.Key.Material == RenderDefaults.GroundLayers).OrderBy(g => g.Key.TileX).ToList();
+        var layers = _scan.Batcher.Groups.Where(g => g.Key.Material == RenderDefaults.GroundLayers && !g.Key.DoubleSided).OrderBy(g => g.Key.TileX).ToList();
         Assert.Equal([0, 2], layers.Select(g => g.Key.TileX));
         var colours = layers[0].Pages.Single().Geometry.Colors.ToArray();
         Assert.Equal(6, colours.Length);
         Assert.Equal(3, colours.Count(c => c == new Rgba32(255, 0, 0, 255)));
         Assert.Equal(3, colours.Count(c => c == new Rgba32(0, 0, 255, 255)));
         Assert.Equal(["See-through", "Water"], _scan.Batcher.Groups.Select(g => g.Key.Material.Name).Where(n => n != "GroundLayers").Order());
+        // Lines are two-sided, so a layered line is a group of its own, but in its colour too.
+        var line = Assert.Single(_scan.Batcher.Groups, g => g.Key.Material == RenderDefaults.GroundLayers && g.Key.DoubleSided);
+        Assert.All(line.Pages.Single().Geometry.Colors.ToArray(), c => Assert.Equal(new Rgba32(0, 0, 255, 255), c));
     }
 }

@@ -125,16 +125,24 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
         {
             case LineRenderer line:
                 RibbonBuilder.Build(line.Positions, RibbonSettings.Of(line), opaque, translucent);
+                TintAsGroundLayer(line.Material, opaque, translucent);
                 return line.UseWorldSpace ? Matrix4x4.Identity : line.transform.LocalToWorldMatrix;
             case MeshRenderer { Mesh: { } mesh } renderer:
                 opaque.CopyFrom(mesh);
-                if (renderer.Material is { MergedAsGroundLayer: true } layer)
-                {
-                    opaque.Tint(layer.Color);
-                }
+                TintAsGroundLayer(renderer.Material, opaque, translucent);
                 return renderer.transform.LocalToWorldMatrix;
             default:
                 return Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Merged ground layers share one material, so each keeps its own colour in its vertices.</summary>
+    private static void TintAsGroundLayer(Material? material, GeometryBuffer opaque, GeometryBuffer translucent)
+    {
+        if (material is { MergedAsGroundLayer: true })
+        {
+            opaque.Tint(material.Color);
+            translucent.Tint(material.Color);
         }
     }
 }
