@@ -21,10 +21,14 @@ internal static class CodeWarmUp
     {
         var thread = new Thread(() =>
         {
+            var started = System.Diagnostics.Stopwatch.StartNew();
             Compile(ours, library);
+            var compiled = started.Elapsed;
             try
             {
                 exercise();
+                // When this comes after the first chunk, that chunk compiled what the warm-up had not reached yet.
+                Console.Error.WriteLine($"Code warm-up: done at {DateTime.UtcNow:HH:mm:ss.fff} UTC, methods prepared in {compiled.TotalSeconds:F1} s, sample map drawn in {(started.Elapsed - compiled).TotalSeconds:F1} s");
             }
             catch (Exception ex)
             {

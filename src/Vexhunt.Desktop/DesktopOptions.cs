@@ -72,6 +72,9 @@ public sealed record DesktopOptions
     /// <summary>With the frame benchmark: frames as fast as they can be drawn instead of the game's 45 a second.</summary>
     public bool BenchUncapped { get; init; }
 
+    /// <summary>With the frame benchmark: list the methods the main thread compiled in the first chunk's slowest frames.</summary>
+    public bool BenchJit { get; init; }
+
     /// <summary>With the frame benchmark: the map without land use and street names.</summary>
     public bool BenchPlainMap { get; init; }
 

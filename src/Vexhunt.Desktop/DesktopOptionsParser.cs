@@ -48,6 +48,7 @@ public static class DesktopOptionsParser
           --bench-frames ZOOM         sign in, stand, walk across 25 chunk borders with chunks of map zoom ZOOM
                                       (4 is the default chunk, 2.25 about 5,000 ways), print frame figures, exit
           --bench-uncapped            with --bench-frames: no frame-rate cap, so frame times show what a frame costs
+          --bench-jit                 with --bench-frames: list what the main thread compiled in the first chunk's slowest frames
           --bench-plain-map           with --bench-frames: draw no land use and no street names, to weigh what they cost
           --bench-replacements N      with --bench-frames: end after N chunk replacements (1 to 25) instead of 25
           --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
@@ -102,6 +103,7 @@ public static class DesktopOptionsParser
         private readonly Option<string?> _scene = Value("--scene", SceneName);
         private readonly Option<float?> _benchFrames = Value("--bench-frames", Zoom);
         private readonly Option<bool> _benchUncapped = new("--bench-uncapped");
+        private readonly Option<bool> _benchJit = new("--bench-jit");
         private readonly Option<bool> _benchPlainMap = new("--bench-plain-map");
         private readonly Option<int?> _benchReplacements = Value("--bench-replacements", Replacements);
         private readonly Option<string?> _msaa = Value("--msaa", Antialiasing);
@@ -112,7 +114,7 @@ public static class DesktopOptionsParser
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
                 _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
-                _benchFrames, _benchUncapped, _benchPlainMap, _benchReplacements, _msaa,
+                _benchFrames, _benchUncapped, _benchJit, _benchPlainMap, _benchReplacements, _msaa,
             };
         }
 
@@ -147,6 +149,7 @@ public static class DesktopOptionsParser
                 Scene = result.GetValue(_scene),
                 BenchFramesZoom = result.GetValue(_benchFrames),
                 BenchUncapped = result.GetValue(_benchUncapped),
+                BenchJit = result.GetValue(_benchJit),
                 BenchPlainMap = result.GetValue(_benchPlainMap),
                 BenchReplacements = result.GetValue(_benchReplacements) ?? FrameBench.Replacements,
                 Antialiasing = result.GetValue(_msaa),

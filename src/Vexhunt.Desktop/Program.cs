@@ -100,7 +100,7 @@ try
         GameLaunch.BuildFirstScene(host.Engine, options, settings);
         if (options.BenchFramesZoom is not null)
         {
-            FrameBench.Attach(host, options.BenchUncapped, options.BenchReplacements);
+            FrameBench.Attach(host, options.BenchUncapped, options.BenchReplacements, options.BenchJit);
         }
     }
     if (options.DebugWidgetsFile is { } widgetsFile)

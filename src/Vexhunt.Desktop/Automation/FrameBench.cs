@@ -41,6 +41,9 @@ internal sealed class FrameBench : IDisposable
     private readonly List<FrameRecord> _frames = new();
     private readonly List<string> _memory = new();
     private readonly CollectorEvents _collector = new();
+    private readonly JitEvents? _jit;
+    private DateTime _frameFromUtc;
+    private DateTime _frameToUtc;
     private Step _step = Step.SignUp;
     private WorldRenderer? _world;
     private WorldRenderer.Root? _shown;
@@ -67,7 +70,7 @@ internal sealed class FrameBench : IDisposable
     /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
     /// method), and what the map's renderer did in the frame's update.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing, DateTime FromUtc, DateTime ToUtc)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -91,8 +94,10 @@ internal sealed class FrameBench : IDisposable
     /// <summary>The replacements after which the run ends: all of the route's, or fewer for a shorter run.</summary>
     private readonly int _replacements;
 
-    private FrameBench(WindowHost host, bool uncapped, int replacements)
+    private FrameBench(WindowHost host, bool uncapped, int replacements, bool listCompiled)
     {
+        // Its events cost the compiling thread time of their own, so only when asked for.
+        _jit = listCompiled ? new JitEvents() : null;
         _host = host;
         _uncapped = uncapped;
         _replacements = replacements;
@@ -116,9 +121,9 @@ internal sealed class FrameBench : IDisposable
             : throw new InvalidOperationException(error);
     }
 
-    public static void Attach(WindowHost host, bool uncapped, int replacements)
+    public static void Attach(WindowHost host, bool uncapped, int replacements, bool listCompiled)
     {
-        var bench = new FrameBench(host, uncapped, replacements);
+        var bench = new FrameBench(host, uncapped, replacements, listCompiled);
         host.Engine.BeforeUpdate += bench.OnFrame;
     }
 
@@ -127,6 +132,7 @@ internal sealed class FrameBench : IDisposable
         var now = Stopwatch.GetTimestamp();
         var frameMs = _lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
         _lastFrame = now;
+        (_frameFromUtc, _frameToUtc) = (_frameToUtc, DateTime.UtcNow);
         if (_clock.Elapsed > GiveUpAfter && _step != Step.Done)
         {
             EngineConsole.Info($"Frame benchmark: gave up after {GiveUpAfter.TotalMinutes} minutes at step {_step}, {_replaced} replacements.");
@@ -246,7 +252,7 @@ internal sealed class FrameBench : IDisposable
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
             stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
             (_host.Engine.LastUpdatePause + stats.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
-            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing));
+            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing, _frameFromUtc, _frameToUtc));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
@@ -316,6 +322,7 @@ internal sealed class FrameBench : IDisposable
         ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.FrameMs);
         ListSlowest(report, "walking, by the game's share,", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.GameShareMs);
         ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5, f => f.FrameMs);
+        ListCompiled(report, _frames.Where(f => f.Phase == Phase.FirstLoad).OrderByDescending(f => f.CompileMs).Take(2));
         _collector.Report(report, slowest: 8);
         Dispose();
         foreach (var line in _memory)
@@ -343,8 +350,30 @@ internal sealed class FrameBench : IDisposable
         }
     }
 
-    /// <summary>Stops listening to the collector's events; the run ends with the report.</summary>
-    public void Dispose() => _collector.Dispose();
+    /// <summary>What the main thread compiled in the frames given, the methods in the order they were compiled.</summary>
+    private void ListCompiled(StringBuilder report, IEnumerable<FrameRecord> frames)
+    {
+        if (_jit is null)
+        {
+            return;
+        }
+        foreach (var frame in frames)
+        {
+            var methods = _jit.Between(frame.FromUtc, frame.ToUtc);
+            report.AppendLine(CultureInfo.InvariantCulture, $"  compiled on the main thread in a first chunk's frame of {frame.FrameMs:F1} ms ({frame.CompileMs:F1} ms compiling): {methods.Count} methods");
+            foreach (var method in methods)
+            {
+                report.AppendLine(CultureInfo.InvariantCulture, $"    {method}");
+            }
+        }
+    }
+
+    /// <summary>Stops listening to the runtime's events; the run ends with the report.</summary>
+    public void Dispose()
+    {
+        _collector.Dispose();
+        _jit?.Dispose();
+    }
 
     private static void Summarise(StringBuilder report, string what, List<FrameRecord> frames)
     {

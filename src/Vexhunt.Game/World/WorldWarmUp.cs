@@ -18,7 +18,8 @@ public static class WorldWarmUp
 
     /// <summary>
     /// A block with a house number, an L-shaped block, streets, a tram line, a park, a lake, a river, a block around a
-    /// courtyard and one whose outline crosses itself.
+    /// courtyard and one whose outline crosses itself. The courtyard carries its block's tags, as the servers send a
+    /// hole: without them it is no way the map draws, and the triangulation of holes went uncompiled.
     /// </summary>
     private const string SampleReply = """
         {"description":"warm-up","identifier":"warm-up","verify":true,"ways":{
@@ -36,7 +37,7 @@ public static class WorldWarmUp
              "tags":[{"key":"natural","val":"water"}]},
         "8":{"location":[{"lat":46.4992,"lon":11.3495},{"lat":46.4991,"lon":11.351},{"lat":46.4992,"lon":11.352}],"tags":[{"key":"waterway","val":"river"}]},
         "9":{"location":[{"lat":46.50141,"lon":11.35011},{"lat":46.50149,"lon":11.35011},{"lat":46.50149,"lon":11.35019},{"lat":46.50141,"lon":11.35019},{"lat":46.50141,"lon":11.35011}],
-             "tags":[{"key":"inner_of","val":"10"}]},
+             "tags":[{"key":"building","val":"yes"},{"key":"inner_of","val":"10"}]},
         "10":{"location":[{"lat":46.5014,"lon":11.3501},{"lat":46.5015,"lon":11.3501},{"lat":46.5015,"lon":11.3502},{"lat":46.5014,"lon":11.3502},{"lat":46.5014,"lon":11.3501}],
              "tags":[{"key":"building","val":"yes"}]},
         "11":{"location":[{"lat":46.5016,"lon":11.3501},{"lat":46.5017,"lon":11.3502},{"lat":46.5017,"lon":11.3501},{"lat":46.5016,"lon":11.3502},{"lat":46.5016,"lon":11.3501}],
