@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using StackExchange.Redis;
 using Vexhunt.Servers.Hosting;
+using Vexhunt.Servers.Operations;
 
 namespace Vexhunt.Servers.Chat;
 
@@ -18,7 +19,6 @@ namespace Vexhunt.Servers.Chat;
 /// </summary>
 internal sealed class RedisChatChannel : IAsyncDisposable
 {
-    private static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(10);
     // How long a server waits to hear itself on the channel, and how often it reads the table while it cannot.
     private static readonly TimeSpan HearSelfWithin = TimeSpan.FromSeconds(2);
     // Each server that ever published is remembered by its number; restarts add new ones, so the list is bounded.
@@ -41,7 +41,8 @@ internal sealed class RedisChatChannel : IAsyncDisposable
     private bool _resubscribed;
     private TaskCompletionSource _heardSelf = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _lastReport = long.MinValue;
+    /// <summary>At most one line about trouble in ten seconds, or a Redis that is away would write one a batch.</summary>
+    private readonly WarningPace _trouble = new();
 
     public RedisChatChannel(string endpoint, NpgsqlDataSource database, ILogger log)
     {
@@ -82,7 +83,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         _redis = await ConnectionMultiplexer.ConnectAsync(options);
         _redis.ConnectionFailed += (_, failed) =>
         {
-            if (ReportDue())
+            if (_trouble.Due())
             {
                 _log.RedisLost(failed.Exception?.Message ?? failed.FailureType.ToString());
             }
@@ -155,7 +156,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (RedisException ex)
         {
-            if (ReportDue())
+            if (_trouble.Due())
             {
                 _log.BatchNotPublished(ex.Message);
             }
@@ -171,7 +172,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         }
         catch (JsonException ex)
         {
-            if (ReportDue())
+            if (_trouble.Due())
             {
                 _log.UnreadablePublication(ex.Message);
             }
@@ -282,7 +283,7 @@ internal sealed class RedisChatChannel : IAsyncDisposable
             }
             catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
             {
-                if (ReportDue())
+                if (_trouble.Due())
                 {
                     _log.ChatTableNotRead(ex.Message);
                 }
@@ -317,15 +318,6 @@ internal sealed class RedisChatChannel : IAsyncDisposable
         {
             return false;
         }
-    }
-
-    /// <summary>Whether a line about trouble may go out: at most one every ten seconds, or a Redis that is away would write one a batch.</summary>
-    private bool ReportDue()
-    {
-        long now = Environment.TickCount64;
-        long last = Interlocked.Read(ref _lastReport);
-        return (last == long.MinValue || now - last >= ReportEvery.TotalMilliseconds)
-            && Interlocked.CompareExchange(ref _lastReport, now, last) == last;
     }
 
     private sealed record Publication(string From, long Number, Row[] Rows);

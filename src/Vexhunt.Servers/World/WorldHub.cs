@@ -39,7 +39,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
     private readonly Task _nearRounds;
     private readonly Task _presenceRounds;
     private readonly Task _renewals;
-    private long _lastTroubleReport;
+    /// <summary>At most one warning about trouble in ten seconds, or a silo that went away would fill the log.</summary>
+    private readonly WarningPace _trouble;
 
     /// <summary>The last round's index, whose entries the next round takes over for players still in the same square.</summary>
     private NearbyIndex? _lastIndex;
@@ -53,6 +54,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         _loggers = loggers;
         _log = loggers.CreateLogger<WorldHub>();
         _time = time;
+        _trouble = new WarningPace(WarningPace.Default, time);
         _reporter = new PresenceReporter(_server, time);
         _nearRounds = RunAsync(NearInterval, NearRound);
         _presenceRounds = RunAsync(PresenceInterval, PresenceRound);
@@ -173,7 +175,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    if (TroubleDue())
+                    if (_trouble.Due())
                     {
                         _log.WorldRoundFailed(ex);
                     }
@@ -216,7 +218,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            if (TroubleDue())
+            if (_trouble.Due())
             {
                 _log.CellDidNotAnswer(watched.Cell, ex);
             }
@@ -329,19 +331,10 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            if (TroubleDue())
+            if (_trouble.Due())
             {
                 _log.CellDidNotTakePresence(cell, ex);
             }
         }
-    }
-
-    /// <summary>Whether a warning about trouble may go out: at most one in ten seconds, or a silo that went away would fill the log.</summary>
-    private bool TroubleDue()
-    {
-        long now = _time.GetTimestamp();
-        long last = Interlocked.Read(ref _lastTroubleReport);
-        return (last == 0 || _time.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(10))
-            && Interlocked.CompareExchange(ref _lastTroubleReport, now, last) == last;
     }
 }
