@@ -411,6 +411,9 @@ internal sealed class FrameBench : IDisposable
         report.AppendLine(CultureInfo.InvariantCulture,
             $"    medians: game update {Median(_beforeIdeal.Select(f => f.UpdateMs)):F2} ms, scan {Median(_beforeIdeal.Select(f => f.ScanMs)):F2}, drawing to the swap {Median(_beforeIdeal.Select(f => f.SubmitMs)):F2}; " +
             $"ideal drawing to the swap {Median(_ideal.Select(f => f.SubmitMs)):F2} ms");
+        // How far the rounds of one run differ tells a window too short from runs that differ as a whole.
+        var rounds = _beforeIdeal.Chunk(IdealFrames).Select(round => Median(round.Select(f => f.CpuMs + f.SubmitMs)).ToString("F2", CultureInfo.InvariantCulture));
+        report.AppendLine(CultureInfo.InvariantCulture, $"    each round's median of update + scan + drawing to the swap: {string.Join(", ", rounds)} ms");
         report.AppendLine(CultureInfo.InvariantCulture,
             $"    of the game's drawing (medians): ground under the scene {Median(_beforeIdeal.Select(f => f.Drawing.GroundMs)):F2} ms in {Median(_beforeIdeal.Select(f => (double)f.Drawing.GroundDrawCalls)):F0} draw calls, " +
             $"labels {Median(_beforeIdeal.Select(f => f.Drawing.LabelMs)):F2} ms for {Median(_beforeIdeal.Select(f => (double)f.Drawing.Labels)):F0}; {Median(_beforeIdeal.Select(f => (double)f.Drawing.DrawCalls)):F0} draw calls in all");
