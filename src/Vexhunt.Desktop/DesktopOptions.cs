@@ -81,6 +81,9 @@ public sealed record DesktopOptions
     /// <summary>With the frame benchmark: the chunk replacements after which it ends (the route holds 25).</summary>
     public int BenchReplacements { get; init; } = Automation.FrameBench.Replacements;
 
+    /// <summary>With the frame benchmark: how long the player stands before walking, the first chunk's load included.</summary>
+    public int BenchStandSeconds { get; init; } = Automation.FrameBench.StandSeconds;
+
     /// <summary>Multisampling of the window, overriding the settings file.</summary>
     public string? Antialiasing { get; init; }
 

@@ -51,6 +51,8 @@ public static class DesktopOptionsParser
           --bench-jit                 with --bench-frames: list what the main thread compiled in the first chunk's slowest frames
           --bench-plain-map           with --bench-frames: draw no land use and no street names, to weigh what they cost
           --bench-replacements N      with --bench-frames: end after N chunk replacements (1 to 25) instead of 25
+          --bench-stand S             with --bench-frames: stand S seconds (20 to 600) instead of 20 before walking,
+                                      for a longer standing window
           --msaa off|4x               multisampling of the window (default: the settings file's, else off on a software renderer and 4x elsewhere)
         """;
 
@@ -106,6 +108,7 @@ public static class DesktopOptionsParser
         private readonly Option<bool> _benchJit = new("--bench-jit");
         private readonly Option<bool> _benchPlainMap = new("--bench-plain-map");
         private readonly Option<int?> _benchReplacements = Value("--bench-replacements", Replacements);
+        private readonly Option<int?> _benchStand = Value("--bench-stand", StandSeconds);
         private readonly Option<string?> _msaa = Value("--msaa", Antialiasing);
 
         public DesktopCommandLine()
@@ -114,7 +117,7 @@ public static class DesktopOptionsParser
             {
                 _help, _profile, _window, _servers, _serverIp, _httpPort, _tcpPort, _mapPort, _mapUrl, _mapFile, _latitude,
                 _longitude, _gpx, _seed, _console, _hidden, _logTicks, _debugWidgets, _screenshot, _fps, _debugCommands, _scene,
-                _benchFrames, _benchUncapped, _benchJit, _benchPlainMap, _benchReplacements, _msaa,
+                _benchFrames, _benchUncapped, _benchJit, _benchPlainMap, _benchReplacements, _benchStand, _msaa,
             };
         }
 
@@ -152,6 +155,7 @@ public static class DesktopOptionsParser
                 BenchJit = result.GetValue(_benchJit),
                 BenchPlainMap = result.GetValue(_benchPlainMap),
                 BenchReplacements = result.GetValue(_benchReplacements) ?? FrameBench.Replacements,
+                BenchStandSeconds = result.GetValue(_benchStand) ?? FrameBench.StandSeconds,
                 Antialiasing = result.GetValue(_msaa),
             };
             return result.GetValue(_profile) is { } profile ? options with { ProfileDirectory = profile } : options;
@@ -246,6 +250,11 @@ public static class DesktopOptionsParser
         TryInt(value, out var count) && count is >= 1 and <= FrameBench.Replacements
             ? (count, null)
             : (null, $"{name} takes a whole number from 1 to {FrameBench.Replacements} (got \"{value}\").");
+
+    private static (int?, string?) StandSeconds(string name, string value) =>
+        TryInt(value, out var seconds) && seconds is >= FrameBench.StandSeconds and <= FrameBench.LongestStandSeconds
+            ? (seconds, null)
+            : (null, $"{name} takes a whole number of seconds from {FrameBench.StandSeconds} to {FrameBench.LongestStandSeconds} (got \"{value}\").");
 
     private static (int?, string?) WholeNumber(string name, string value) =>
         TryInt(value, out var number) ? (number, null) : (null, $"{name} takes a whole number (got \"{value}\").");

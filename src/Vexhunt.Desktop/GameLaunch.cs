@@ -54,7 +54,7 @@ internal static class GameLaunch
         device.AttachTo(host);
         if (options.BenchFramesZoom is not null)
         {
-            device.Replay(Automation.FrameBench.Route(settings.StartLatitude, settings.StartLongitude));
+            device.Replay(Automation.FrameBench.Route(settings.StartLatitude, settings.StartLongitude, options.BenchStandSeconds));
         }
         else if (options.GpxFile is { } gpx)
         {

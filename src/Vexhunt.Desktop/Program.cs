@@ -100,7 +100,7 @@ try
         GameLaunch.BuildFirstScene(host.Engine, options, settings);
         if (options.BenchFramesZoom is not null)
         {
-            FrameBench.Attach(host, options.BenchUncapped, options.BenchReplacements, options.BenchJit);
+            FrameBench.Attach(host, options.BenchUncapped, options.BenchReplacements, options.BenchStandSeconds, options.BenchJit);
         }
     }
     if (options.DebugWidgetsFile is { } widgetsFile)

@@ -23,7 +23,7 @@ public class DesktopOptionsParserTests
                 "--http-port", "9081", "--tcp-port", "9082", "--map-url", "http://maps.local:8080/location/?lat={0}&lon={1}&zoom={2}&type={3}",
                 "--lat", "46.5", "--lon", "-11.25", "--gpx", gpx, "--seed", "42", "--debug-widgets", "w.json",
                 "--screenshot-after", "2.5", "shot.png", "--fps", "--map-port", "9080",
-                "--bench-frames", "2.25", "--bench-uncapped", "--bench-replacements", "3", "--msaa", "off",
+                "--bench-frames", "2.25", "--bench-uncapped", "--bench-replacements", "3", "--bench-stand", "60", "--msaa", "off",
             ]);
 
             var o = Assert.IsType<DesktopOptions>(parsed.Options);
@@ -38,7 +38,7 @@ public class DesktopOptionsParserTests
             Assert.Equal(new TimedScreenshot(2.5, Path.GetFullPath("shot.png")), o.ScreenshotAfter);
             Assert.True(o.ShowFrameRate);
             Assert.Equal(9080, o.MapPort);
-            Assert.Equal((2.25f, true, 3, "off"), (o.BenchFramesZoom, o.BenchUncapped, o.BenchReplacements, o.Antialiasing));
+            Assert.Equal((2.25f, true, 3, 60, "off"), (o.BenchFramesZoom, o.BenchUncapped, o.BenchReplacements, o.BenchStandSeconds, o.Antialiasing));
         }
         finally
         {
@@ -80,6 +80,8 @@ public class DesktopOptionsParserTests
     [InlineData("--bench-frames must be a number above 0", "--bench-frames", "0")]
     [InlineData("--bench-replacements takes a whole number from 1 to 25", "--bench-replacements", "26")]
     [InlineData("--bench-replacements takes a whole number from 1 to 25", "--bench-replacements", "0")]
+    [InlineData("--bench-stand takes a whole number of seconds from 20 to 600", "--bench-stand", "19")]
+    [InlineData("--bench-stand takes a whole number of seconds from 20 to 600", "--bench-stand", "1.5")]
     [InlineData("--msaa must be off or 4x", "--msaa", "2x")]
     public void Bad_options_give_one_message_naming_the_option(string message, params string[] args)
     {

@@ -13,7 +13,7 @@ namespace Vexhunt.Desktop.Automation;
 /// <summary>
 /// The frame benchmark (--bench-frames): signs up and in on the embedded servers through the forms, stands while the
 /// first chunk is drawn, then walks east along a fixed route that crosses a chunk border every few seconds. Every
-/// frame's length and main-thread cost is kept; the summary and the process's memory after 1, 5, 10 and 25 chunk
+/// frame's length and main-thread cost is kept (a longer stand, --bench-stand, gives a longer standing window); the summary and the process's memory after 1, 5, 10 and 25 chunk
 /// replacements go to the console, then the run ends. While standing, one frame's picture is also drawn again and again
 /// with only its raylib calls: the frame as it would cost with none of the game's per-frame work, against the game
 /// frames just before it.
@@ -21,7 +21,12 @@ namespace Vexhunt.Desktop.Automation;
 internal sealed class FrameBench : IDisposable
 {
     public const int Replacements = 25;
-    private const double StandSeconds = 20;
+
+    /// <summary>How long the player stands before walking, unless told otherwise: the first half is the first chunk's load.</summary>
+    public const int StandSeconds = 20;
+
+    public const int LongestStandSeconds = 600;
+    private const double FirstLoadSeconds = StandSeconds / 2.0;
     private const double StepSeconds = 7;
     private const double StepDegreesEast = 0.0006;
     private const double OverBudgetMs = 33;
@@ -30,6 +35,8 @@ internal sealed class FrameBench : IDisposable
     private const double GameShareBudgetMs = 11;
     private const int FramesAfterSwitch = 30;
     private const int IdealFrames = 100;
+
+    /// <summary>Rounds of the comparison with the ideal frame in the shortest stand; a longer stand holds more in proportion.</summary>
     private const int IdealRounds = 5;
     private const string Password = "Bench-password-1";
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromMinutes(12);
@@ -94,8 +101,14 @@ internal sealed class FrameBench : IDisposable
     /// <summary>The replacements after which the run ends: all of the route's, or fewer for a shorter run.</summary>
     private readonly int _replacements;
 
-    private FrameBench(WindowHost host, bool uncapped, int replacements, bool listCompiled)
+    /// <summary>Rounds of the comparison with the ideal frame: as many as the standing window holds.</summary>
+    private readonly int _idealRounds;
+    private readonly TimeSpan _giveUpAfter;
+
+    private FrameBench(WindowHost host, bool uncapped, int replacements, int standSeconds, bool listCompiled)
     {
+        _idealRounds = IdealRounds * standSeconds / StandSeconds;
+        _giveUpAfter = GiveUpAfter + TimeSpan.FromSeconds(standSeconds);
         // Its events cost the compiling thread time of their own, so only when asked for.
         _jit = listCompiled ? new JitEvents() : null;
         _host = host;
@@ -103,8 +116,8 @@ internal sealed class FrameBench : IDisposable
         _replacements = replacements;
     }
 
-    /// <summary>The route: <see cref="StandSeconds"/> at the start, then one border-crossing step east every few seconds.</summary>
-    public static GpxTrack Route(double latitude, double longitude)
+    /// <summary>The route: <paramref name="standSeconds"/> at the start, then one border-crossing step east every few seconds.</summary>
+    public static GpxTrack Route(double latitude, double longitude, int standSeconds)
     {
         var gpx = new StringBuilder("<gpx><trk><trkseg>");
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -113,7 +126,7 @@ internal sealed class FrameBench : IDisposable
         Point(longitude, 0);
         for (var step = 0; step <= Replacements + 2; step++)
         {
-            Point(longitude + step * StepDegreesEast, StandSeconds + step * StepSeconds);
+            Point(longitude + step * StepDegreesEast, standSeconds + step * StepSeconds);
         }
         gpx.Append("</trkseg></trk></gpx>");
         return GpxTrack.TryParse(new StringReader(gpx.ToString()), out var track, out var error)
@@ -121,9 +134,9 @@ internal sealed class FrameBench : IDisposable
             : throw new InvalidOperationException(error);
     }
 
-    public static void Attach(WindowHost host, bool uncapped, int replacements, bool listCompiled)
+    public static void Attach(WindowHost host, bool uncapped, int replacements, int standSeconds, bool listCompiled)
     {
-        var bench = new FrameBench(host, uncapped, replacements, listCompiled);
+        var bench = new FrameBench(host, uncapped, replacements, standSeconds, listCompiled);
         host.Engine.BeforeUpdate += bench.OnFrame;
     }
 
@@ -133,9 +146,9 @@ internal sealed class FrameBench : IDisposable
         var frameMs = _lastFrame == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
         _lastFrame = now;
         (_frameFromUtc, _frameToUtc) = (_frameToUtc, DateTime.UtcNow);
-        if (_clock.Elapsed > GiveUpAfter && _step != Step.Done)
+        if (_clock.Elapsed > _giveUpAfter && _step != Step.Done)
         {
-            EngineConsole.Info($"Frame benchmark: gave up after {GiveUpAfter.TotalMinutes} minutes at step {_step}, {_replaced} replacements.");
+            EngineConsole.Info($"Frame benchmark: gave up after {_giveUpAfter.TotalMinutes:F0} minutes at step {_step}, {_replaced} replacements.");
             Finish();
             return;
         }
@@ -248,7 +261,7 @@ internal sealed class FrameBench : IDisposable
         var paused = GC.GetTotalPauseDuration();
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
         var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds);
-        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < StandSeconds / 2 ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
+        var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < FirstLoadSeconds ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
             stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
             (_host.Engine.LastUpdatePause + stats.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
@@ -258,7 +271,7 @@ internal sealed class FrameBench : IDisposable
         _paused = paused;
         _compiled = compiled;
         // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
-        if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * IdealRounds)
+        if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * _idealRounds)
         {
             _beforeIdeal.AddRange(_frames.TakeLast(IdealFrames));
             var screenshots = _ideal.Count == 0 ? Path.Combine(_host.Engine.ProfileDirectory, "bench") : null;
