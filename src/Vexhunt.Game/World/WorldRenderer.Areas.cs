@@ -8,10 +8,11 @@ namespace Vexhunt.Game.World;
 public partial class WorldRenderer
 {
     /// <summary>
-    /// Tiles of the merged ground areas, far larger than those of streets and blocks: a few flat triangles out of view
-    /// cost a software rasteriser less than one more draw call each tone of each small tile would.
+    /// The merged ground areas of a chunk are one tile, one draw call: a chunk's ground is a few thousand flat
+    /// vertices (some 1,700 in a 5,000-way chunk), which cost a software rasteriser less out of view than a draw call
+    /// more for each tile in view.
     /// </summary>
-    private const float GroundTileSize = 16f;
+    private const float GroundTileSize = float.PositiveInfinity;
 
     /// <summary>
     /// How far under the ground plane each kind lies: all below the lowest street line (0.011 under it) and the

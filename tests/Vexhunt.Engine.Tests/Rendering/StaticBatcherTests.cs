@@ -337,7 +337,7 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void Ground_layered_by_depth_shares_one_mesh_a_tile_whatever_its_colours_and_keeps_them_in_its_vertices()
+    public void Ground_layered_by_depth_shares_one_mesh_a_tile_lines_and_areas_alike_whatever_their_colours_and_keeps_them_in_its_vertices()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f], Triangles = [0, 1, 2] };
         MeshRenderer Area(Material material, float x)
@@ -359,15 +359,29 @@ public class StaticBatcherTests
 
         _scan.Run(_host.Scene);
 
-        var layers = _scan.Batcher.Groups.Where(g => g.Key.Material == RenderDefaults.GroundLayers && !g.Key.DoubleSided).OrderBy(g => g.Key.TileX).ToList();
+        var layers = _scan.Batcher.Groups.Where(g => g.Key.Material == RenderDefaults.GroundLayers).OrderBy(g => g.Key.TileX).ToList();
         Assert.Equal([0, 2], layers.Select(g => g.Key.TileX));
+        Assert.All(layers, g => Assert.True(g.Key.DoubleSided));
+        // Two areas of three vertices and the river's strip, each vertex in its material's colour.
         var colours = layers[0].Pages.Single().Geometry.Colors.ToArray();
-        Assert.Equal(6, colours.Length);
+        Assert.True(colours.Length > 6, $"{colours.Length} vertices: the river is not in its tile's mesh.");
         Assert.Equal(3, colours.Count(c => c == new Rgba32(255, 0, 0, 255)));
-        Assert.Equal(3, colours.Count(c => c == new Rgba32(0, 0, 255, 255)));
+        Assert.Equal(colours.Length - 3, colours.Count(c => c == new Rgba32(0, 0, 255, 255)));
         Assert.Equal(["See-through", "Water"], _scan.Batcher.Groups.Select(g => g.Key.Material.Name).Where(n => n != "GroundLayers").Order());
-        // Lines are two-sided, so a layered line is a group of its own, but in its colour too.
-        var line = Assert.Single(_scan.Batcher.Groups, g => g.Key.Material == RenderDefaults.GroundLayers && g.Key.DoubleSided);
-        Assert.All(line.Pages.Single().Geometry.Colors.ToArray(), c => Assert.Equal(new Rgba32(0, 0, 255, 255), c));
+    }
+
+    [Fact]
+    public void A_root_with_infinite_tiles_merges_everything_under_it_into_one_group_a_material()
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<StaticBatchRoot>().TileSize = float.PositiveInfinity;
+        Road(new(-30f, -20f), new(-29f, -20f), parent: ground.transform);
+        Road(new(40f, 25f), new(41f, 25f), parent: ground.transform);
+        Road(new(0.1f, 0.1f), new(0.5f, 0.1f), parent: ground.transform);
+
+        _scan.Run(_host.Scene);
+
+        var group = Assert.Single(_scan.Batcher.Groups);
+        Assert.Equal((0, 0, 12), (group.Key.TileX, group.Key.TileZ, group.Pages.Single().Geometry.VertexCount));
     }
 }

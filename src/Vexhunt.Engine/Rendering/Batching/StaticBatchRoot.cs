@@ -11,6 +11,6 @@ namespace Vexhunt.Engine.Rendering.Batching;
 /// </summary>
 public sealed class StaticBatchRoot : Component
 {
-    /// <summary>Side of one tile in scene units, along x and z.</summary>
+    /// <summary>Side of one tile in scene units, along x and z; infinite for one tile (meshes split only by their size).</summary>
     public float TileSize { get; set; } = StaticBatcher.DefaultTileSize;
 }

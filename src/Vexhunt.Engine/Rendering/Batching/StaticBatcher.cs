@@ -280,12 +280,20 @@ public sealed class StaticBatcher
 
     private void Retire(BatchPage page) => PageRetired?.Invoke(page);
 
-    private static BatchKey KeyFor(in ItemSignature signature, Vector3 center, bool translucent) => new(
-        signature.Root,
-        signature.Layer,
-        signature.Material.MergedAsGroundLayer ? RenderDefaults.GroundLayers : signature.Material,
-        (int)MathF.Floor(center.X / signature.TileSize),
-        (int)MathF.Floor(center.Z / signature.TileSize),
-        translucent,
-        signature.DoubleSided);
+    /// <summary>
+    /// The group a renderer's part goes to. The ground layers are flat and seen from above, so lines and areas of them
+    /// share a tile's mesh drawn from both sides.
+    /// </summary>
+    private static BatchKey KeyFor(in ItemSignature signature, Vector3 center, bool translucent)
+    {
+        var groundLayer = signature.Material.MergedAsGroundLayer;
+        return new BatchKey(
+            signature.Root,
+            signature.Layer,
+            groundLayer ? RenderDefaults.GroundLayers : signature.Material,
+            (int)MathF.Floor(center.X / signature.TileSize),
+            (int)MathF.Floor(center.Z / signature.TileSize),
+            translucent,
+            groundLayer || signature.DoubleSided);
+    }
 }
