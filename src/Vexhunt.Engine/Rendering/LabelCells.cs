@@ -5,7 +5,9 @@ namespace Vexhunt.Engine.Rendering;
 
 /// <summary>
 /// The enabled labels by square cells of the ground (x, z) they stand over, so that a frame looks only at those
-/// within draw distance of a camera instead of at every house number of the map. Labels of each draw distance have
+/// within draw distance of a camera instead of at every house number of the map; of the cells' labels only those
+/// within their draw distance of the eye are given out (a camera high over the ground reaches far fewer than its square
+/// of cells holds). Labels of each draw distance have
 /// cells of their own, so that a few street names that reach far do not widen the look for every house number. A
 /// label is placed again when its transform (or a parent's) or its draw distance changes; one that reaches farther
 /// than <see cref="FarReach"/> is looked at every frame.
@@ -27,6 +29,9 @@ internal sealed class LabelCells
 
         /// <summary>The cell it was placed in, among those of its draw distance; null in the list looked at every frame.</summary>
         public (float Reach, (int X, int Z) At)? Cell { get; set; }
+
+        /// <summary>Where it stood when it was placed: it is placed again whenever that changes.</summary>
+        public Vector3 Position { get; set; }
 
         public void Changed() => changed.Add(this);
     }
@@ -56,7 +61,7 @@ internal sealed class LabelCells
         Unplace(entry);
     }
 
-    /// <summary>Adds the labels that may be within their draw distance of <paramref name="eye"/>, and those that reach far.</summary>
+    /// <summary>Adds the labels within their draw distance of <paramref name="eye"/>, and those that reach far.</summary>
     public void Near(Vector3 eye, List<TextMesh> into)
     {
         foreach (var entry in _changed)
@@ -88,9 +93,13 @@ internal sealed class LabelCells
         {
             for (var z = fromZ; z <= toZ; z++)
             {
-                if (cells.TryGetValue((x, z), out var cell))
+                if (!cells.TryGetValue((x, z), out var cell))
                 {
-                    foreach (var entry in cell)
+                    continue;
+                }
+                foreach (var entry in cell)
+                {
+                    if (Vector3.DistanceSquared(entry.Position, eye) <= reach * reach)
                     {
                         into.Add(entry.Label);
                     }
@@ -113,7 +122,8 @@ internal sealed class LabelCells
             cells = new Dictionary<(int X, int Z), List<Entry>>();
             _cellsByReach.Add(reach, cells);
         }
-        var cell = CellOf(entry.Label.transform.position);
+        entry.Position = entry.Label.transform.position;
+        var cell = CellOf(entry.Position);
         if (!cells.TryGetValue(cell, out var members))
         {
             members = new List<Entry>();

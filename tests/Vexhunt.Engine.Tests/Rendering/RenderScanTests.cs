@@ -62,7 +62,7 @@ public class RenderScanTests
     }
 
     [Fact]
-    public void Only_labels_that_may_be_within_their_draw_distance_of_the_camera_are_looked_at()
+    public void Only_labels_within_their_draw_distance_of_the_camera_are_looked_at()
     {
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 5, -3);
@@ -73,14 +73,16 @@ public class RenderScanTests
             return label;
         }
         var near = Label("Near", 2, 1);
-        var acrossACellBorder = Label("AcrossACellBorder", -6, -8);
+        var acrossACellBorder = Label("AcrossACellBorder", -3, -5);
+        // In a cell within reach, but the camera is high over it.
+        Label("InACellNearButOutOfReach", -6, -8);
         Label("FarAway", 60, 0);
         var comesNear = Label("ComesNear", 0, 90);
         var reachesFar = Label("ReachesFar", 400, 0, reach: 1000f);
         var reachGrows = Label("ReachGrows", -300, 0);
         // A label that reaches a little farther widens the look for its own draw distance only.
-        var reachesALittleFarther = Label("ReachesALittleFarther", 9.5f, 1, reach: 9f);
-        Label("JustOutOfReach", 9.5f, -3);
+        var reachesALittleFarther = Label("ReachesALittleFarther", 6, 1, reach: 9f);
+        Label("JustOutOfReach", 6, 1);
         var parentMoves = new GameObject("Block");
         parentMoves.transform.position = new Vector3(0, 0, -200);
         var carried = new GameObject("Carried", parentMoves.transform).AddComponent(new TextMesh { MaxDrawDistance = 7f });
