@@ -46,13 +46,14 @@ run() {
 
 side() {
     local name=$1 build=$2 args=$3 log=$4
-    local start end figures
+    local start end figures started
+    started=$(date -u +%H:%M)
     start=$(cut -d' ' -f1 /proc/loadavg)
     figures=$(run "$build" "$args" "$log")
     end=$(cut -d' ' -f1 /proc/loadavg)
     read -r sum update scan drawing ground calls labels count <<<"$figures"
-    printf '%s  %s  load %5s -> %5s  %s + %s + %s = %s ms; ground %s ms in %s calls; labels %s ms for %s\n' \
-        "$(date -u +%H:%M)" "$name" "$start" "$end" "$update" "$scan" "$drawing" "$sum" "$ground" "$calls" "$labels" "$count" >&2
+    printf 'from %s  %s  load %5s -> %5s  %s + %s + %s = %s ms; ground %s ms in %s calls; labels %s ms for %s\n' \
+        "$started" "$name" "$start" "$end" "$update" "$scan" "$drawing" "$sum" "$ground" "$calls" "$labels" "$count" >&2
     echo "$sum"
 }
 
