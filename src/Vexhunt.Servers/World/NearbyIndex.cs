@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Vexhunt.Servers.World;
 
 /// <summary>
@@ -24,36 +22,62 @@ internal sealed class NearbyIndex
 
     private const double MetresPerLatitudeDegree = 111_320;
 
-    private readonly Dictionary<(int, int), List<Placed>> _buckets = [];
+    /// <summary>Everyone in bucket order, and where each bucket's run of them starts and how long it is.</summary>
+    private readonly Placed[] _placed;
+    private readonly Dictionary<long, (int Start, int Length)> _buckets;
 
     /// <summary>Each distinct entry's number: its place in <see cref="_players"/>.</summary>
-    private readonly Dictionary<PresenceEntry, int> _slots = [];
-    private readonly List<NearbyPlayer> _players = [];
+    private readonly Dictionary<PresenceEntry, int> _slots;
+    private readonly List<NearbyPlayer> _players;
 
     /// <summary>The entries' numbers in handle order (then account), and each number's place in that order.</summary>
     private readonly int[] _inHandleOrder;
     private readonly int[] _handleRanks;
 
-    public NearbyIndex(IEnumerable<PresenceEntry> everyone, NearbyIndex? before = null)
+    public NearbyIndex(IReadOnlyCollection<PresenceEntry> everyone, NearbyIndex? before = null)
     {
+        _slots = new Dictionary<PresenceEntry, int>(everyone.Count);
+        _players = new List<NearbyPlayer>(everyone.Count);
+        _placed = new Placed[everyone.Count];
+        long[] keys = new long[everyone.Count];
+        // Each entry's place in the round before's handle order, for those taken over.
+        int[] rankBefore = new int[everyone.Count];
+        int at = 0;
         foreach (PresenceEntry player in everyone)
         {
             if (!_slots.TryGetValue(player, out int slot))
             {
                 slot = _players.Count;
                 _slots[player] = slot;
-                _players.Add(before is not null && before._slots.TryGetValue(player, out int kept)
-                    ? before._players[kept]
-                    : new NearbyPlayer(player, WorldWire.NearEntry(player)));
+                if (before is not null && before._slots.TryGetValue(player, out int kept))
+                {
+                    _players.Add(before._players[kept]);
+                    rankBefore[slot] = before._handleRanks[kept];
+                }
+                else
+                {
+                    _players.Add(new NearbyPlayer(player, WorldWire.NearEntry(player)));
+                    rankBefore[slot] = -1;
+                }
             }
-            (int, int) key = Bucket(player.Latitude, player.Longitude);
-            if (!_buckets.TryGetValue(key, out List<Placed>? bucket))
-            {
-                _buckets[key] = bucket = [];
-            }
-            bucket.Add(new Placed(player.Latitude, player.Longitude, player.Account, slot));
+            (int row, int column) = Bucket(player.Latitude, player.Longitude);
+            keys[at] = Key(row, column);
+            _placed[at++] = new Placed(player.Latitude, player.Longitude, player.Account, slot);
         }
-        _inHandleOrder = InHandleOrder(_players);
+        // One array sorted by bucket instead of a list for each: a round's index allocates little.
+        Array.Sort(keys, _placed);
+        _buckets = [];
+        for (int start = 0; start < keys.Length;)
+        {
+            int end = start + 1;
+            while (end < keys.Length && keys[end] == keys[start])
+            {
+                end++;
+            }
+            _buckets[keys[start]] = (start, end - start);
+            start = end;
+        }
+        _inHandleOrder = InHandleOrder(_players, rankBefore, before?._players.Count ?? 0);
         _handleRanks = new int[_inHandleOrder.Length];
         for (int rank = 0; rank < _inHandleOrder.Length; rank++)
         {
@@ -64,29 +88,44 @@ internal sealed class NearbyIndex
     private static (int, int) Bucket(double latitude, double longitude) =>
         ((int)Math.Floor(latitude / BucketDegrees), (int)Math.Floor(longitude / BucketDegrees));
 
-    private static int[] InHandleOrder(List<NearbyPlayer> players)
+    private static long Key(int row, int column) => ((long)row << 32) | (uint)column;
+
+    /// <summary>
+    /// The entries' numbers in handle order. Those taken over from the round before keep the order they had there,
+    /// so only the new ones (a fifth of a walking crowd) are sorted and then merged in.
+    /// </summary>
+    private static int[] InHandleOrder(List<NearbyPlayer> players, int[] rankBefore, int countBefore)
     {
-        string[] handles = new string[players.Count];
-        int[] order = new int[players.Count];
-        for (int i = 0; i < players.Count; i++)
+        int[] keptByRank = new int[countBefore];
+        Array.Fill(keptByRank, -1);
+        var fresh = new List<int>();
+        for (int slot = 0; slot < players.Count; slot++)
         {
-            handles[i] = players[i].Entry.Handle;
-            order[i] = i;
+            if (rankBefore[slot] >= 0)
+            {
+                keptByRank[rankBefore[slot]] = slot;
+            }
+            else
+            {
+                fresh.Add(slot);
+            }
         }
-        Array.Sort(handles, order, StringComparer.Ordinal);
-        // Handles are short and many players share one: each run of namesakes by account.
-        for (int from = 0; from < order.Length;)
+        Comparison<int> inOrder = (a, b) =>
         {
-            int to = from + 1;
-            while (to < order.Length && string.Equals(handles[to], handles[from], StringComparison.Ordinal))
+            int byHandle = string.CompareOrdinal(players[a].Entry.Handle, players[b].Entry.Handle);
+            return byHandle != 0 ? byHandle : players[a].Entry.Account.CompareTo(players[b].Entry.Account);
+        };
+        fresh.Sort(inOrder);
+        int[] order = new int[players.Count];
+        int next = 0, kept = 0, added = 0;
+        while (next < order.Length)
+        {
+            while (kept < keptByRank.Length && keptByRank[kept] < 0)
             {
-                to++;
+                kept++;
             }
-            if (to - from > 1)
-            {
-                Array.Sort(order, from, to - from, Comparer<int>.Create((a, b) => players[a].Entry.Account.CompareTo(players[b].Entry.Account)));
-            }
-            from = to;
+            bool takeKept = kept < keptByRank.Length && (added == fresh.Count || inOrder(keptByRank[kept], fresh[added]) <= 0);
+            order[next++] = takeKept ? keptByRank[kept++] : fresh[added++];
         }
         return order;
     }
@@ -169,11 +208,11 @@ internal sealed class NearbyIndex
                             c = lastColumn;
                             continue;
                         }
-                        if (!index._buckets.TryGetValue((r, c), out List<Placed>? bucket))
+                        if (!index._buckets.TryGetValue(Key(r, c), out (int Start, int Length) bucket))
                         {
                             continue;
                         }
-                        foreach (Placed player in CollectionsMarshal.AsSpan(bucket))
+                        foreach (Placed player in index._placed.AsSpan(bucket.Start, bucket.Length))
                         {
                             double north = (player.Latitude - latitude) * MetresPerLatitudeDegree;
                             double east = (player.Longitude - longitude) * metresPerLongitudeDegree;

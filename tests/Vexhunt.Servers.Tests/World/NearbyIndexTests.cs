@@ -45,7 +45,7 @@ public sealed class NearbyIndexTests
                 ? new PresenceEntry(handle, Math.Round(latitude, 4), Math.Round(longitude, 4), account)
                 : new PresenceEntry(handle, latitude, longitude, account));
         }
-        var index = new NearbyIndex(everyone, new NearbyIndex(everyone.Take(players / 2)));
+        var index = new NearbyIndex(everyone, new NearbyIndex([.. everyone.Take(players / 2)]));
         var search = new NearbyIndex.Search();
         foreach (PresenceEntry self in everyone.Where((_, i) => i % 7 == 0))
         {
