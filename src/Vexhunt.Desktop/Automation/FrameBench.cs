@@ -14,9 +14,9 @@ namespace Vexhunt.Desktop.Automation;
 /// The frame benchmark (--bench-frames): signs up and in on the embedded servers through the forms, stands while the
 /// first chunk is drawn, then walks east along a fixed route that crosses a chunk border every few seconds. Every
 /// frame's length and main-thread cost is kept (a longer stand, --bench-stand, gives a longer standing window); the
-/// summary and the process's memory after 1, 5, 10 and 25 chunk replacements go to the console, then the run ends. While standing, one frame's picture is also drawn again and again
-/// with only its raylib calls: the frame as it would cost with none of the game's per-frame work, against the game
-/// frames just before it.
+/// summary and the process's memory after 1, 5, 10 and 25 chunk replacements go to the console, then the run ends.
+/// While standing, one frame's picture is also drawn again and again with only its raylib calls: the frame as it
+/// would cost with none of the game's per-frame work, against the game frames just before it.
 /// </summary>
 internal sealed class FrameBench : IDisposable
 {
