@@ -38,7 +38,8 @@ internal sealed class FrameBench : IDisposable
     private readonly WindowHost _host;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
-    private readonly List<FrameRecord> _frames = new();
+    /// <summary>Room for a whole run from the start: growing the list would be the benchmark's own garbage in the frames it measures.</summary>
+    private readonly List<FrameRecord> _frames = new(capacity: 60_000);
     private readonly List<string> _memory = new();
     private readonly CollectorEvents _collector = new();
     private readonly JitEvents? _jit;
