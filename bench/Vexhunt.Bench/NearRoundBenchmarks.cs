@@ -35,7 +35,7 @@ public class NearRoundBenchmarks
             i))];
         _index = new NearbyIndex(_everyone);
         // A walker crosses into another 10 m square about every five seconds: one in five of a second before.
-        _roundBefore = new NearbyIndex(_everyone.Select((player, i) => i % 5 == 0 ? player with { Latitude = player.Latitude + 0.0001 } : player));
+        _roundBefore = new NearbyIndex([.. _everyone.Select((player, i) => i % 5 == 0 ? player with { Latitude = player.Latitude + 0.0001 } : player)]);
     }
 
     [Benchmark]

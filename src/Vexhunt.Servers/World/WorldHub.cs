@@ -297,7 +297,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
                 NearbyPlayer[] near = search.Near(index, link.UserId, position.Latitude, position.Longitude);
                 if (!SameList(near, link.LastNear))
                 {
-                    link.LastNear = [.. near.Select(player => player.Entry)];
+                    link.LastNear = near;
                     link.Send(WorldWire.NearLine(near));
                     _metrics.NearSent();
                 }
@@ -307,7 +307,8 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         _metrics.NearRoundTook(_time.GetElapsedTime(started));
     }
 
-    private static bool SameList(NearbyPlayer[] now, PresenceEntry[] before)
+    /// <summary>Entries, not objects: an entry that left for a round and came back is written anew.</summary>
+    private static bool SameList(NearbyPlayer[] now, NearbyPlayer[] before)
     {
         if (now.Length != before.Length)
         {
@@ -315,7 +316,7 @@ internal sealed class WorldHub : IWorldObserver, IAsyncDisposable
         }
         for (int i = 0; i < now.Length; i++)
         {
-            if (now[i].Entry != before[i])
+            if (now[i].Entry != before[i].Entry)
             {
                 return false;
             }

@@ -59,7 +59,7 @@ internal sealed class WorldLink
     public bool Hidden => _hidden;
 
     /// <summary>The list of the last "near" line sent (none yet: empty); kept by the hub's round.</summary>
-    internal PresenceEntry[] LastNear { get; set; } = [];
+    internal NearbyPlayer[] LastNear { get; set; } = [];
 
     public void Send(byte[] line) => _send(line);
 
