@@ -5,8 +5,8 @@ using System.Text;
 namespace Vexhunt.Desktop.Automation;
 
 /// <summary>
-/// The runtime's own account of each blocking collection, from its event stream: how long it took to stop the
-/// threads, how long the collection itself ran, and what it marked from each kind of root (the stacks, handles, and
+/// The runtime's own account of each blocking collection, from its event stream: what started it (the runtime's
+/// budget, or a collection asked for and how), how long it took to stop the threads, how long the collection itself ran, and what it marked from each kind of root (the stacks, handles, and
 /// the older generations' references to younger objects). It tells a pause that is the threads' stopping from one
 /// that is the work, and work that grows with what survived from work that grows with what the older objects point at.
 /// </summary>
@@ -20,6 +20,8 @@ internal sealed class CollectorEvents : EventListener
     private const int SuspendEnd = 8;
     private const int SuspendBegin = 9;
     private const int MarkWithType = 202;
+    private static readonly string[] Reasons = ["small allocations", "asked for (forced)", "low memory", "empty", "large allocations", "out of space (small objects)", "out of space (large objects)", "asked for (optimized)", "internal", "asked for, low memory", "asked for, compacting", "low memory (host)", "provisional full", "low memory (host, blocking)"];
+    private static readonly string[] Types = ["blocking", "background", "foreground (during a background one)"];
     private static readonly string[] RootKinds = ["stacks", "finalization", "handles", "older generations", "sized references", "overflow", "dependent handles", "new finalization", "steal", "background roots"];
 
     private readonly object _gate = new();
@@ -35,6 +37,8 @@ internal sealed class CollectorEvents : EventListener
         public long End;
         public long RestartEnd;
         public int Generation;
+        public int Reason;
+        public int Type;
         public readonly long[] Marked = new long[RootKinds.Length];
 
         public double PauseMs => TimeSpan.FromTicks(RestartEnd - SuspendBegin).TotalMilliseconds;
@@ -68,6 +72,8 @@ internal sealed class CollectorEvents : EventListener
                 case GcStart when _current is { } c:
                     c.Start = at;
                     c.Generation = Convert.ToInt32(e.Payload![1], CultureInfo.InvariantCulture);
+                    c.Reason = Convert.ToInt32(e.Payload![2], CultureInfo.InvariantCulture);
+                    c.Type = Convert.ToInt32(e.Payload![3], CultureInfo.InvariantCulture);
                     break;
                 case MarkWithType when _current is { } c:
                     var kind = Convert.ToInt32(e.Payload![2], CultureInfo.InvariantCulture);
@@ -87,6 +93,8 @@ internal sealed class CollectorEvents : EventListener
             }
         }
     }
+
+    private static string Named(string[] names, int value) => value >= 0 && value < names.Length ? names[value] : value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Medians of the blocking collections of the younger generations, and the slowest few pauses of any generation taken apart.</summary>
     public void Report(StringBuilder report, int slowest)
@@ -116,7 +124,7 @@ internal sealed class CollectorEvents : EventListener
             var marked = string.Join(", ", c.Marked.Select((bytes, kind) => (bytes, kind)).Where(m => m.bytes > 0)
                 .Select(m => string.Create(CultureInfo.InvariantCulture, $"{RootKinds[m.kind]} {m.bytes / (1024.0 * 1024):F2} MB")));
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    generation {c.Generation}: pause {c.PauseMs:F1} ms, stopping the threads {c.SuspendMs:F1}, the collection {c.WorkMs:F1}; marked from {marked}");
+                $"    generation {c.Generation} ({Named(Types, c.Type)}, for {Named(Reasons, c.Reason)}): pause {c.PauseMs:F1} ms, stopping the threads {c.SuspendMs:F1}, the collection {c.WorkMs:F1}; marked from {marked}");
         }
     }
 }

@@ -45,7 +45,8 @@ internal sealed class FrameBench : IDisposable
     private readonly WindowHost _host;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly string _email = $"bench-{Guid.NewGuid():N}@example.com";
-    private readonly List<FrameRecord> _frames = new();
+    /// <summary>Room for a whole run from the start: growing the list would be the benchmark's own garbage in the frames it measures.</summary>
+    private readonly List<FrameRecord> _frames = new(capacity: 60_000);
     private readonly List<string> _memory = new();
     private readonly CollectorEvents _collector = new();
     private readonly JitEvents? _jit;
@@ -62,6 +63,8 @@ internal sealed class FrameBench : IDisposable
     private int _olderCollections;
     private TimeSpan _paused;
     private TimeSpan _compiled;
+    private long _allocatedHere;
+    private long _allocated;
     private int _standFrames;
     private readonly List<FrameRecord> _beforeIdeal = new();
     private readonly List<RedrawnFrame> _ideal = new();
@@ -74,10 +77,11 @@ internal sealed class FrameBench : IDisposable
     /// One frame: its length, its update, scan and drawing parts (drawing: from its start to the buffer swap), the
     /// collections that ran since the frame before (all, and those of the older generations) and how long the
     /// collector paused the process meanwhile, with the generation, promoted megabytes and pause of the last
-    /// collection among them, and how long the main thread spent compiling code meanwhile (the first calls of a
-    /// method), and what the map's renderer did in the frame's update.
+    /// collection among them, how long the main thread spent compiling code meanwhile (the first calls of a
+    /// method), the bytes allocated meanwhile (by the main thread, and by the whole process: the embedded servers
+    /// share its heap) and what the map's renderer did in the frame's update.
     /// </summary>
-    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing, DateTime FromUtc, DateTime ToUtc)
+    private readonly record struct FrameRecord(double FrameMs, double UpdateMs, double ScanMs, double SubmitMs, int Collections, int OlderCollections, double PauseMs, double PauseInUpdateAndScanMs, double CompileMs, string LastCollection, Phase Phase, string MapWork, DrawingParts Drawing, DateTime FromUtc, DateTime ToUtc, long AllocatedHere, long Allocated)
     {
         public double CpuMs => UpdateMs + ScanMs;
 
@@ -216,6 +220,8 @@ internal sealed class FrameBench : IDisposable
             _olderCollections = GC.CollectionCount(1);
             _paused = GC.GetTotalPauseDuration();
             _compiled = JitInfo.GetCompilationTime(currentThread: true);
+            _allocatedHere = GC.GetAllocatedBytesForCurrentThread();
+            _allocated = GC.GetTotalAllocatedBytes();
             EngineConsole.Info($"Frame benchmark: in the game after {_clock.Elapsed.TotalSeconds:F1} s; standing, then walking.");
         }
     }
@@ -260,16 +266,21 @@ internal sealed class FrameBench : IDisposable
         var olderCollections = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
+        var allocatedHere = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = GC.GetTotalAllocatedBytes();
         var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < FirstLoadSeconds ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
             stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
             (_host.Engine.LastUpdatePause + stats.ScanPause).TotalMilliseconds, (compiled - _compiled).TotalMilliseconds,
-            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing, _frameFromUtc, _frameToUtc));
+            collections == _collections ? "" : LastCollection(), phase, MapWork(world), drawing, _frameFromUtc, _frameToUtc,
+            allocatedHere - _allocatedHere, allocated - _allocated));
         _collections = collections;
         _olderCollections = olderCollections;
         _paused = paused;
         _compiled = compiled;
+        _allocatedHere = allocatedHere;
+        _allocated = allocated;
         // Rounds of game frames, then as many redrawn ones, so that a change in the machine's load hits both.
         if (phase == Phase.Stand && ++_standFrames % IdealFrames == 0 && _standFrames <= IdealFrames * _idealRounds)
         {
@@ -334,6 +345,7 @@ internal sealed class FrameBench : IDisposable
         CompareWithIdeal(report);
         ListSlowest(report, "walking", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.FrameMs);
         ListSlowest(report, "walking, by the game's share,", _frames.Where(f => f.Phase is Phase.Walk or Phase.Switch), 10, f => f.GameShareMs);
+        ListSlowest(report, "standing, of those set against the ideal,", _beforeIdeal, 6, f => f.FrameMs);
         ListSlowest(report, "first chunk", _frames.Where(f => f.Phase == Phase.FirstLoad), 5, f => f.FrameMs);
         ListCompiled(report, _frames.Where(f => f.Phase == Phase.FirstLoad).OrderByDescending(f => f.CompileMs).Take(2));
         _collector.Report(report, slowest: 8);
@@ -359,7 +371,7 @@ internal sealed class FrameBench : IDisposable
         foreach (var slow in frames.OrderByDescending(by).Take(count))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; {slow.Phase}{slow.MapWork}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; allocated {slow.AllocatedHere / 1024.0:F0} KB here, {slow.Allocated / 1024.0:F0} KB in all; {slow.Phase}{slow.MapWork}");
         }
     }
 
@@ -404,7 +416,8 @@ internal sealed class FrameBench : IDisposable
             $"  {what}: {frame.Length} frames; frame median {At(frame, 0.5):F1} ms, p95 {At(frame, 0.95):F1}, p99 {At(frame, 0.99):F1}, max {frame[^1]:F1}, over {OverBudgetMs} ms: {frame.Count(f => f > OverBudgetMs)}; " +
             $"game's share (update + scan + collector's pauses) p99 {At(share, 0.99):F2} ms, max {share[^1]:F2}, over {GameShareBudgetMs} ms: {share.Count(f => f > GameShareBudgetMs)}; " +
             $"CPU (update + scan) median {At(cpu, 0.5):F2} ms, p95 {At(cpu, 0.95):F2}, p99 {At(cpu, 0.99):F2}, max {cpu[^1]:F2} (update median {At(update, 0.5):F2}, scan median {At(scan, 0.5):F2}); " +
-            $"{frames.Sum(f => f.Collections)} collections ({frames.Sum(f => f.OlderCollections)} older), paused {frames.Sum(f => f.PauseMs):F0} ms in all, at most {frames.Max(f => f.PauseMs):F1} in a frame");
+            $"{frames.Sum(f => f.Collections)} collections ({frames.Sum(f => f.OlderCollections)} older), paused {frames.Sum(f => f.PauseMs):F0} ms in all, at most {frames.Max(f => f.PauseMs):F1} in a frame; " +
+            $"allocated a frame (median, max): main thread {Median(frames.Select(f => f.AllocatedHere / 1024.0)):F1} KB, {frames.Max(f => f.AllocatedHere) / 1024.0:F0}; whole process {Median(frames.Select(f => f.Allocated / 1024.0)):F1} KB, {frames.Max(f => f.Allocated) / 1024.0:F0}");
     }
 
     /// <summary>The standing frames just before each redrawing against the redrawn ones: what the game's own work adds.</summary>

@@ -33,8 +33,17 @@ internal sealed class DrawRecorder
     public void Call<T>(T state, Action<T> call)
     {
         call(state);
-        _calls?.Add(() => call(state));
+        if (_calls is { } calls)
+        {
+            Keep(calls, state, call);
+        }
     }
+
+    /// <summary>
+    /// Apart from <see cref="Call{T}"/>: a lambda over a method's parameters makes its closure when the method starts,
+    /// so it would cost every call, recorded or not.
+    /// </summary>
+    private static void Keep<T>(List<Action> calls, T state, Action<T> call) => calls.Add(() => call(state));
 
     /// <summary>
     /// Draws a recording again <paramref name="frames"/> times, each in a frame of its own;

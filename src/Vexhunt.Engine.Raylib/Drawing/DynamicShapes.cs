@@ -79,7 +79,7 @@ internal sealed class DynamicShapes : IDisposable
         {
             _opaque.Clear();
             _translucent.Clear();
-            RibbonBuilder.Build(line.Positions, RibbonSettings.Of(line), _opaque, _translucent);
+            RibbonBuilder.Build(line, _opaque, _translucent);
             shape.Opaque.Set(_opaque);
             shape.Translucent.Set(_translucent);
             shape.LocalBounds = _opaque.Bounds.Encapsulate(_translucent.Bounds);

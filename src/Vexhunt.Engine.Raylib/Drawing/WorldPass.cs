@@ -177,8 +177,10 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private void DrawGroup(BatchGroup group, Material material)
     {
         var prepared = Prepare(material);
-        foreach (var page in group.Pages)
+        var pages = group.Pages;
+        for (var i = 0; i < pages.Count; i++)
         {
+            var page = pages[i];
             if (page.GpuHandle is GpuGeometry gpu)
             {
                 gpu.Sync(page.Geometry);

@@ -1,11 +1,19 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vexhunt.Engine.Rendering;
 
 /// <summary>The six planes of what a camera sees, taken from its view-projection matrix (row vectors, depth 0..1).</summary>
 public readonly struct Frustum
 {
-    private readonly Vector4[] _planes;
+    private readonly Planes _planes;
+
+    /// <summary>Held in the struct itself: a camera makes one every frame, which should cost the collector nothing.</summary>
+    [InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 _first;
+    }
 
     public Frustum(in Matrix4x4 viewProjection)
     {
@@ -14,7 +22,12 @@ public readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c3;
+        _planes[5] = c4 - c3;
     }
 
     /// <summary>False only when the box lies wholly outside one of the planes.</summary>

@@ -17,6 +17,7 @@ public sealed class LineRenderer : Component
     private int _numCornerVertices;
     private bool _useWorldSpace;
     private bool _isStatic;
+    private Vector3? _repeatedAt;
 
     public float WidthMultiplier
     {
@@ -55,6 +56,17 @@ public sealed class LineRenderer : Component
     {
         get => _isStatic;
         set { _isStatic = value; Changes.Bump(); }
+    }
+
+    /// <summary>
+    /// Where the same line is drawn once more, as an offset in local space; null draws it once. Two equal lines (a
+    /// building's outline at its foot and over its roof) then cost one renderer, one merged entry and one array of
+    /// points, where a map chunk has thousands of them.
+    /// </summary>
+    public Vector3? RepeatedAt
+    {
+        get => _repeatedAt;
+        set { _repeatedAt = value; Changes.Bump(); }
     }
 
     /// <summary>Grows on every change of the points or the settings, so cached ribbons know to rebuild.</summary>

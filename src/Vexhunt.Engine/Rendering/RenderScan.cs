@@ -46,7 +46,10 @@ public sealed class RenderScan
         {
             Sort(renderer);
         }
-        Cameras.AddRange(scene.Enabled<Camera>());
+        foreach (var camera in scene.Enabled<Camera>())
+        {
+            Cameras.Add(camera);
+        }
         var main = Cameras.FindIndex(c => c.IsMain);
         if (main > 0)
         {

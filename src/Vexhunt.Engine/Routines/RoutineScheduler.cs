@@ -11,6 +11,9 @@ public sealed class RoutineScheduler
 {
     private readonly List<RoutineHandle> _running = new();
 
+    /// <summary>The routines a tick resumes, taken before it starts: a step may start or stop others. Kept, so a tick allocates nothing.</summary>
+    private readonly List<RoutineHandle> _ticking = new();
+
     public int Count => _running.Count;
 
     /// <summary>Starts a routine; its first step runs at once, inside this call.</summary>
@@ -49,16 +52,24 @@ public sealed class RoutineScheduler
 
     public void Tick(float now)
     {
-        foreach (var handle in _running.ToArray())
+        _ticking.AddRange(_running);
+        try
         {
-            if (handle.IsStopped || !handle.Ready(now))
+            foreach (var handle in _ticking)
             {
-                continue;
+                if (handle.IsStopped || !handle.Ready(now))
+                {
+                    continue;
+                }
+                if (!Step(handle, now))
+                {
+                    _running.Remove(handle);
+                }
             }
-            if (!Step(handle, now))
-            {
-                _running.Remove(handle);
-            }
+        }
+        finally
+        {
+            _ticking.Clear();
         }
     }
 

@@ -42,30 +42,27 @@ internal sealed class CreationOrderedSet<T> where T : Component
     }
 
     /// <summary>The members in creation order; a member removed during the pass is skipped from then on.</summary>
-    public IEnumerable<T> Pass()
+    public ComponentPass<T> Pass() => new(this);
+
+    /// <summary>Starts a pass: settles the changes unless another pass is under way; returns how many entries it walks.</summary>
+    internal int BeginPass()
     {
         if (_passes == 0)
         {
             Settle();
         }
         _passes++;
-        try
-        {
-            var count = _items.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var item = _items[i];
-                if (_members.Contains(item))
-                {
-                    yield return item;
-                }
-            }
-        }
-        finally
-        {
-            _passes--;
-        }
+        return _items.Count;
     }
+
+    /// <summary>The entry at <paramref name="index"/> of the pass, or null when it was removed.</summary>
+    internal T? InPass(int index)
+    {
+        var item = _items[index];
+        return _members.Contains(item) ? item : null;
+    }
+
+    internal void EndPass() => _passes--;
 
     /// <summary>Drops the removed entries, then places the arrivals (a member removed and added again keeps one place).</summary>
     private void Settle()

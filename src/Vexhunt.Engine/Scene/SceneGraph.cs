@@ -75,7 +75,7 @@ public sealed class SceneGraph
     /// The enabled components of one type, in creation order, without a walk over the scene: the first call sets up
     /// a registry that follows enabling and disabling from then on.
     /// </summary>
-    public IEnumerable<T> Enabled<T>() where T : Component
+    public ComponentPass<T> Enabled<T>() where T : Component
     {
         if (!_enabledByType.TryGetValue(typeof(T), out var registry))
         {

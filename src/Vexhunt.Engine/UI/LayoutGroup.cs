@@ -31,8 +31,11 @@ public abstract class LayoutGroup : Component
         }
         var cursor = HorizontalAxis ? PaddingLeft : PaddingTop;
         var any = false;
-        foreach (var child in transform.Children)
+        // Indexed: an enumerator over a read-only list is an object, and this runs twice a frame.
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var rect = child.gameObject.GetComponent<RectTransform>();
             if (rect is null || !child.gameObject.activeSelf)
             {

@@ -89,17 +89,20 @@ public static class UIDrawList
         {
             return;
         }
-        foreach (var component in node.Components)
+        // Indexed loops: an enumerator over a read-only list is an object, and the list is built every frame.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic graphic && node.GetComponent<RectTransform>() is not null)
+            if (components[i] is Graphic graphic && node.GetComponent<RectTransform>() is not null)
             {
                 items.Add(new UIDrawItem(graphic, canvas, clip));
             }
         }
         var childClip = ClipForChildren(node, clip);
-        foreach (var child in node.transform.Children)
+        var children = node.transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.gameObject, canvas, childClip, items);
+            Collect(children[i].gameObject, canvas, childClip, items);
         }
     }
 }

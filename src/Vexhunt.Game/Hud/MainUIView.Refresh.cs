@@ -11,6 +11,10 @@ namespace Vexhunt.Game.Hud;
 /// <summary>What the display redraws every frame and after the game's update event.</summary>
 public partial class MainUIView
 {
+    private readonly ReadoutText _batteryReadout = new();
+    private readonly ReadoutText _currencyReadout = new();
+    private readonly ReadoutText _stackReadout = new();
+
     protected override void Update()
     {
         UpdateTargetInfo(_playerData);
@@ -22,9 +26,9 @@ public partial class MainUIView
         _instrumentPressUnseen = false;
         _batteryPressUnseen = false;
         UpdateBatteryFill(_playerData);
-        SetText(batteryText, ItemReadout.Pair(_playerData.RootStorage, _playerData.RootStorageMax));
-        SetText(currencyText, ItemReadout.Whole(_playerData.Currency));
-        SetText(stackText, ItemReadout.Whole(_playerData.RemoteStorage));
+        SetText(batteryText, _batteryReadout.Pair(_playerData.RootStorage, _playerData.RootStorageMax));
+        SetText(currencyText, _currencyReadout.Whole(_playerData.Currency));
+        SetText(stackText, _stackReadout.Whole(_playerData.RemoteStorage));
         SetFill(leftBar, _playerData.LeftBar);
         SetFill(rightBar, _playerData.RightBar);
         SetFill(rightBarBack, _playerData.RightBarBack);

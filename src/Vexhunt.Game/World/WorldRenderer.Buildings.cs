@@ -12,7 +12,7 @@ public partial class WorldRenderer
     private const float OutlineWidth = 0.01f;
 
     /// <summary>
-    /// A block of height <paramref name="level"/> over the way's outline, two outlines and a house-number label;
+    /// A block of height <paramref name="level"/> over the way's outline, its outline at the foot and over the roof and a house-number label;
     /// <paramref name="holes"/> (courtyards) are left open, with outlines of their own.
     /// </summary>
     public void DrawBuildings(Way way, Transform root, float level, string houseNumber, IReadOnlyList<Location[]>? holes = null)
@@ -74,18 +74,18 @@ public partial class WorldRenderer
         return distinct;
     }
 
-    /// <summary>Flat outlines just under the foot and just over the roof of the building.</summary>
+    /// <summary>
+    /// A flat outline just under the foot of the building, drawn once more just over its roof: one line renderer for
+    /// both, since a dense chunk has thousands of rings.
+    /// </summary>
     public void DrawOutlines(Vector3[] points, GameObject building, float height)
     {
-        var foot = _mapGraphData.BuildingOutlinePrefab.Instantiate(new Vector3(0f, -OutlineGap, 0f), FlatOnGround, building.transform);
-        foot.gameObject.Layer = MapRenderLayer;
-        foot.NumCornerVertices = 0;
-        foot.WidthMultiplier = OutlineWidth;
-        foot.SetPositions(points);
-
-        var top = foot.gameObject.Clone(building.transform).transform;
-        top.position = Vector3.Zero;
-        top.rotation = FlatOnGround;
-        top.localPosition += new Vector3(0f, height + OutlineGap, 0f);
+        var outline = _mapGraphData.BuildingOutlinePrefab.Instantiate(new Vector3(0f, -OutlineGap, 0f), FlatOnGround, building.transform);
+        outline.gameObject.Layer = MapRenderLayer;
+        outline.NumCornerVertices = 0;
+        outline.WidthMultiplier = OutlineWidth;
+        outline.SetPositions(points);
+        // On a line turned flat, local -z is world up.
+        outline.RepeatedAt = new Vector3(0f, 0f, -(height + 2 * OutlineGap));
     }
 }

@@ -117,6 +117,7 @@ public class StaticBatcherTests
     [InlineData("points")]
     [InlineData("gradient")]
     [InlineData("style")]
+    [InlineData("repeat")]
     public void Changing_a_line_rebuilds_its_tile(string change)
     {
         var line = Road(new(0.1f, 0.1f), new(0.5f, 0.1f));
@@ -133,6 +134,10 @@ public class StaticBatcherTests
             case "style":
                 _road.Style = MaterialStyle.Rail;
                 break;
+            case "repeat":
+                // Local -z of a line turned flat is world up.
+                line.RepeatedAt = new Vector3(0, 0, -0.5f);
+                break;
             default:
                 line.ColorGradient.SetKeys([new(Color.red, 0), new(Color.red, 1)], [new(1, 0), new(1, 1)]);
                 break;
@@ -146,6 +151,7 @@ public class StaticBatcherTests
             "width" => geometry.Positions.ToArray().Max(p => p.Z) is var z && MathF.Abs(z - 0.25f) < 1e-5f,
             "points" => geometry.Positions.ToArray().Max(p => p.X) is var x && MathF.Abs(x - 0.9f) < 1e-5f,
             "style" => geometry.VertexCount > 4,
+            "repeat" => geometry.VertexCount == 8 && geometry.Positions.ToArray().Count(p => MathF.Abs(p.Y - 0.5f) < 1e-5f) == 4,
             _ => geometry.Colors[0] == new Rgba32(255, 0, 0, 255),
         };
         Assert.True(expected);

@@ -61,7 +61,8 @@ public sealed class AreaHoleDrawingTests : IDisposable
         Assert.Equal(8 * 6, mesh.Vertices.Length);
         Assert.False(Covers(mesh, building.transform.LocalToWorldMatrix, new Vector2(0.1f, 0.2f)), "the courtyard is roofed over");
         Assert.True(Covers(mesh, building.transform.LocalToWorldMatrix, new Vector2(0.02f, 0.02f)));
-        Assert.Equal(4, building.gameObject.GetComponentsInChildren<LineRenderer>().Count);
+        // One outline for the outer ring and one for the yard, each drawn at the foot and again over the roof.
+        Assert.Equal(2, building.gameObject.GetComponentsInChildren<LineRenderer>().Count(l => l.RepeatedAt is not null));
         // One label for the building; the courtyard is no building of its own.
         Assert.Single(_renderer.roots[^1].BuildingRoot.gameObject.GetComponentsInChildren<HouseNumber>());
     }

@@ -17,36 +17,34 @@ public sealed class BuildingDrawingTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void A_closed_square_builds_from_four_corners_with_outlines_of_all_five_points_and_a_label_at_their_mean()
+    public void A_closed_square_builds_from_four_corners_with_an_outline_of_all_five_points_and_a_label_at_their_mean()
     {
         var (building, label) = DrawOne(Square(("building", "yes"), ("addr:housenumber", "12a")));
 
         var mesh = building.GetComponent<MeshRenderer>()!.Mesh!;
         var roof = mesh.Vertices.Where(v => v.Y > 0).Distinct().ToArray();
         Assert.Equal(4, roof.Length);
-        var outlines = building.transform.Children.Select(c => c.gameObject.GetComponent<LineRenderer>()!).ToArray();
-        Assert.Equal(2, outlines.Length);
-        Assert.All(outlines, o => Assert.Equal(5, o.PositionCount));
-        Assert.All(outlines, o => Assert.Equal(0.01f, o.WidthMultiplier));
-        Assert.All(outlines, o => Assert.Equal(0, o.NumCornerVertices));
+        var outline = Assert.Single(building.transform.Children).gameObject.GetComponent<LineRenderer>()!;
+        Assert.Equal(5, outline.PositionCount);
+        Assert.Equal(0.01f, outline.WidthMultiplier);
+        Assert.Equal(0, outline.NumCornerVertices);
         // The square spans 0.1 east and 0.2 north; the repeated first corner drags the mean off the middle.
         AssertNear(new Vector3(0.04f, 0.05f, 0.08f), label.transform.position, 0.002f);
         Assert.Equal("12a", label.textMesh!.Text);
     }
 
     [Fact]
-    public void Both_outlines_lie_flat_on_the_corners_of_the_block()
+    public void The_outline_lies_flat_on_the_corners_of_the_block_at_its_foot_and_over_its_roof()
     {
         var (building, _) = DrawOne(Square(("building", "yes"), ("building:levels", "5")));
 
         var corners = building.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Where(v => v.Y == 0f).Distinct().ToArray();
-        var foot = building.transform.GetChild(0);
-        var top = building.transform.GetChild(1);
-        foreach (var (outline, y) in new[] { (foot, -0.001f), (top, 0.201f) })
+        var outline = building.transform.GetChild(0);
+        var line = outline.gameObject.GetComponent<LineRenderer>()!;
+        var toWorld = outline.LocalToWorldMatrix;
+        foreach (var (offset, y) in new[] { (Vector3.Zero, -0.001f), (line.RepeatedAt!.Value, 0.201f) })
         {
-            var line = outline.gameObject.GetComponent<LineRenderer>()!;
-            var toWorld = outline.LocalToWorldMatrix;
-            foreach (var local in line.Positions.ToArray())
+            foreach (var local in line.Positions.ToArray().Select(p => p + offset))
             {
                 var world = Vector3.Transform(local, toWorld);
                 Assert.Equal(y, world.Y, 1e-5f);
@@ -69,11 +67,11 @@ public sealed class BuildingDrawingTests : IDisposable
         Assert.Equal(0f, bounds.Min.Y);
         Assert.Equal(height, bounds.Max.Y, 1e-6f);
         Assert.Equal(height + 0.01f, label.transform.position.Y, 1e-6f);
-        var foot = building.transform.GetChild(0);
-        var top = building.transform.GetChild(1);
-        Assert.Equal(-0.001f, foot.localPosition.Y, 1e-6f);
-        Assert.Equal(height + 0.001f, top.localPosition.Y, 1e-6f);
-        Assert.All(new[] { foot, top }, outline => AssertFlatOnGround(outline));
+        var outline = building.transform.GetChild(0);
+        Assert.Equal(-0.001f, outline.localPosition.Y, 1e-6f);
+        var top = Vector3.Transform(outline.gameObject.GetComponent<LineRenderer>()!.RepeatedAt!.Value, outline.LocalToWorldMatrix);
+        Assert.Equal(height + 0.001f, top.Y, 1e-6f);
+        AssertFlatOnGround(outline);
     }
 
     [Fact]
@@ -84,7 +82,7 @@ public sealed class BuildingDrawingTests : IDisposable
         Assert.Equal("", label.textMesh!.Text);
         Assert.Same(building.transform.parent, label.transform.parent);
         Assert.Same(_renderer.roots[^1].BuildingRoot, label.transform.parent);
-        Assert.All(new[] { building, building.transform.GetChild(0).gameObject, building.transform.GetChild(1).gameObject, label.gameObject },
+        Assert.All(new[] { building, building.transform.GetChild(0).gameObject, label.gameObject },
             o => Assert.Equal(_renderer.MapRenderLayer, o.Layer));
     }
 

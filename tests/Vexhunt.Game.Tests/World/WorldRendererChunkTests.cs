@@ -180,7 +180,8 @@ public sealed class WorldRendererChunkTests : IDisposable
         // The chunk's ground is a merge root of its own within it, with larger tiles.
         var drawingRoots = drawing.MainRoot.gameObject.GetComponentsInChildren<StaticBatchRoot>();
         Assert.All(scan.Batcher.Groups, g => Assert.Contains(g.Key.Root!, drawingRoots));
-        Assert.Equal(150 + 2 + 2, scan.Batcher.ItemCount);
+        // The roads, the building's block and its one outline (foot and roof), the park.
+        Assert.Equal(150 + 2 + 1, scan.Batcher.ItemCount);
     }
 
     [Fact]

@@ -124,7 +124,7 @@ internal sealed class BatchItem(Component source, Action<BatchItem> changed) : I
         switch (Source)
         {
             case LineRenderer line:
-                RibbonBuilder.Build(line.Positions, RibbonSettings.Of(line), opaque, translucent);
+                RibbonBuilder.Build(line, opaque, translucent);
                 TintAsGroundLayer(line.Material, opaque, translucent);
                 return line.UseWorldSpace ? Matrix4x4.Identity : line.transform.LocalToWorldMatrix;
             case MeshRenderer { Mesh: { } mesh } renderer:

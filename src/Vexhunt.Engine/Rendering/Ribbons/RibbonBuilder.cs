@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vexhunt.Engine.Rendering.Ribbons;
@@ -19,6 +20,31 @@ public static class RibbonBuilder
     private const float SleeperShade = 0.55f;
     private const float GlowSpread = 1.5f;
     private const float GlowAlpha = 0.45f;
+
+    /// <summary>What a line renderer draws: its ribbon, and the same once more where it is repeated.</summary>
+    public static void Build(LineRenderer line, GeometryBuffer opaque, GeometryBuffer translucent)
+    {
+        var settings = RibbonSettings.Of(line);
+        var points = line.Positions;
+        Build(points, settings, opaque, translucent);
+        if (line.RepeatedAt is not { } offset)
+        {
+            return;
+        }
+        var moved = ArrayPool<Vector3>.Shared.Rent(points.Length);
+        try
+        {
+            for (var i = 0; i < points.Length; i++)
+            {
+                moved[i] = points[i] + offset;
+            }
+            Build(moved.AsSpan(0, points.Length), settings, opaque, translucent);
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(moved);
+        }
+    }
 
     public static void Build(ReadOnlySpan<Vector3> points, in RibbonSettings settings, GeometryBuffer opaque, GeometryBuffer translucent)
     {

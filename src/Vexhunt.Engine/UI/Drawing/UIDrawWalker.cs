@@ -16,10 +16,12 @@ public sealed class UIDrawWalker
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private readonly Stack<UIRect> _clips = new();
 
-    public void Draw(IEnumerable<Canvas> canvases, IUIPainter painter, float time)
+    public void Draw(IReadOnlyList<Canvas> canvases, IUIPainter painter, float time)
     {
-        foreach (var canvas in canvases)
+        // Indexed loops here and below: an enumerator over a read-only list is an object, and this runs every frame.
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             _clips.Clear();
             painter.SetClip(null);
             Visit(canvas.gameObject, canvas.ScaleFactor, painter, time, isRoot: true);
@@ -63,9 +65,10 @@ public sealed class UIDrawWalker
         {
             PushClip(ToScreen(rect!.ScaledRect, scale), painter);
         }
-        foreach (var child in node.transform.Children)
+        var children = node.transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child.gameObject, scale, painter, time, isRoot: false);
+            Visit(children[i].gameObject, scale, painter, time, isRoot: false);
         }
         if (clip)
         {
@@ -124,11 +127,14 @@ public sealed class UIDrawWalker
         var screen = ToScreen(rect.ScaledRect, scale);
         var s = unscaled.Width > 0 ? screen.Width / unscaled.Width : scale;
         var top = screen.Y + VerticalSlack(text.Alignment) * (screen.Height - layout.Height * s);
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var left = screen.X + HorizontalSlack(text.Alignment) * (screen.Width - line.Width * s);
-            foreach (var run in line.Runs)
+            for (var r = 0; r < line.Runs.Count; r++)
             {
+                var run = line.Runs[r];
                 painter.DrawText(run.Text, new Vector2(left + run.X * s, top + line.Y * s), layout.LineHeight * s, run.Bold, run.Color);
             }
         }
