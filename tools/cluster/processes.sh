@@ -24,7 +24,37 @@ stop_all() {
 trap stop_all EXIT
 trap 'exit 130' INT TERM
 
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+# free_port: a loopback port no one listens on, below the range the kernel hands out for outgoing connections and
+# for port 0, so that no other program on the machine takes it in the seconds before our server binds it; never one
+# this script handed out before.
+free_port() {
+    python3 - "$work/ports-given" <<'PY'
+import random, socket, sys
+given_file = sys.argv[1]
+try:
+    given = {int(p) for p in open(given_file).read().split()}
+except FileNotFoundError:
+    given = set()
+low = int(open("/proc/sys/net/ipv4/ip_local_port_range").read().split()[0])
+candidates = range(max(1024, low - 12000), low) if low > 2048 else None
+for _ in range(200):
+    port = random.choice(candidates) if candidates else 0
+    if port in given:
+        continue
+    s = socket.socket()
+    try:
+        s.bind(("127.0.0.1", port))
+    except OSError:
+        continue
+    port = s.getsockname()[1]
+    s.close()
+    with open(given_file, "a") as f:
+        f.write(f"{port}\n")
+    print(port)
+    sys.exit(0)
+sys.exit("no free loopback port found")
+PY
+}
 
 # Each game link costs the game server one file handle and HAProxy two: as many as the system lets this shell have.
 ulimit -n 1048576 2>/dev/null || ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
