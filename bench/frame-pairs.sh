@@ -19,7 +19,8 @@ build_a=${2:-$default}
 args_a=${3:-}
 build_b=${4:-$default}
 args_b=${5---bench-plain-map}
-lock=${VEXHUNT_MEASURE_LOCK:-/work/notes/measure.lock}
+# Runs of other work that measure can take the same lock (flock FILE COMMAND) so that measurements take turns.
+lock=${VEXHUNT_MEASURE_LOCK:-${TMPDIR:-/tmp}/vexhunt-measure.lock}
 logs=$(mktemp -d)
 echo "logs in $logs"
 
