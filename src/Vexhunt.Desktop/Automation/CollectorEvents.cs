@@ -6,9 +6,10 @@ namespace Vexhunt.Desktop.Automation;
 
 /// <summary>
 /// The runtime's own account of each blocking collection, from its event stream: what started it (the runtime's
-/// budget, or a collection asked for and how), how long it took to stop the threads, how long the collection itself ran, and what it marked from each kind of root (the stacks, handles, and
-/// the older generations' references to younger objects). It tells a pause that is the threads' stopping from one
-/// that is the work, and work that grows with what survived from work that grows with what the older objects point at.
+/// budget, or a collection asked for and how), how long it took to stop the threads, how long the collection itself
+/// ran, and what it marked from each kind of root (the stacks, handles, and the older generations' references to
+/// younger objects). It tells a pause that is the threads' stopping from one that is the work, and work that grows
+/// with what survived from work that grows with what the older objects point at.
 /// </summary>
 internal sealed class CollectorEvents : EventListener
 {

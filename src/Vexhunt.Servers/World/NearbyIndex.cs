@@ -263,6 +263,7 @@ internal sealed class NearbyIndex
             }
             return nearer;
         }
+
         /// <summary>
         /// Moves the <see cref="Kept"/> nearest of the first <paramref name="count"/> to the front, in no order (a
         /// heap with the farthest of them on top), and returns how many that is.
