@@ -17,7 +17,8 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    /// <summary>The merged groups in view, sorted out in one look at each group: a dense chunk has thousands.</summary>
+    /// <summary>The merged groups in view, then sorted out by how they are drawn.</summary>
+    private readonly List<BatchGroup> _inView = new();
     private readonly List<BatchGroup> _underScene = new();
     private readonly List<BatchGroup> _solid = new();
     private readonly List<BatchGroup> _solidDoubleSided = new();
@@ -102,10 +103,12 @@ internal sealed class WorldPass(SurfaceShader shader, DynamicShapes shapes, Labe
         _solidDoubleSided.Clear();
         _translucent.Clear();
         _translucentDoubleSided.Clear();
-        foreach (var group in batcher.Groups)
+        _inView.Clear();
+        batcher.GroupsInView(frustum, _inView);
+        foreach (var group in _inView)
         {
             var key = group.Key;
-            if (!camera.Draws(key.Layer) || !frustum.Intersects(group.Bounds))
+            if (!camera.Draws(key.Layer))
             {
                 continue;
             }

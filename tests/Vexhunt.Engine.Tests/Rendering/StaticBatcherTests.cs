@@ -390,4 +390,57 @@ public class StaticBatcherTests
         var group = Assert.Single(_scan.Batcher.Groups);
         Assert.Equal((0, 0, 12), (group.Key.TileX, group.Key.TileZ, group.Pages.Single().Geometry.VertexCount));
     }
+
+    [Fact]
+    public void The_groups_in_view_are_those_a_look_at_every_group_finds_while_tiles_are_built_moved_and_dropped()
+    {
+        var random = new Random(11);
+        var lines = new List<LineRenderer>();
+        var other = new GameObject("Other chunk");
+        other.AddComponent<StaticBatchRoot>().TileSize = 2f;
+        for (var i = 0; i < 400; i++)
+        {
+            var from = new Vector2(random.NextSingle() * 120 - 60, random.NextSingle() * 120 - 60);
+            lines.Add(Road(from, from + new Vector2(random.NextSingle() * 6, random.NextSingle() * 6), parent: i % 4 == 0 ? other.transform : null));
+        }
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(5, 5, -20);
+        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.5f, 0);
+        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix(540f / 960f));
+        var inView = new List<BatchGroup>();
+
+        void SameAsEveryGroup(string when)
+        {
+            inView.Clear();
+            _scan.Batcher.GroupsInView(frustum, inView);
+            var expected = _scan.Batcher.Groups.Where(g => frustum.Intersects(g.Bounds)).ToHashSet();
+            Assert.True(expected.Count > 10 && expected.Count < _scan.Batcher.Groups.Count / 2, $"{when}: {expected.Count} of {_scan.Batcher.Groups.Count} in view");
+            Assert.True(expected.SetEquals(inView) && inView.Count == expected.Count, $"{when}: {inView.Count} found, {expected.Count} expected");
+        }
+
+        _scan.Run(_host.Scene);
+        SameAsEveryGroup("built");
+        // Across the view and out of it, or ten times as long about the same middle: each rebuilds its tile.
+        for (var i = 1; i < lines.Count; i += 7)
+        {
+            lines[i].transform.localPosition += new Vector3(i % 2 == 0 ? 40 : -40, 0, 0);
+        }
+        for (var i = 2; i < lines.Count; i += 7)
+        {
+            var (from, to) = (lines[i].GetPosition(0), lines[i].GetPosition(1));
+            lines[i].SetPositions([from + (from - to) * 4.5f, to + (to - from) * 4.5f]);
+        }
+        _scan.Run(_host.Scene);
+        SameAsEveryGroup("moved");
+        for (var i = 3; i < lines.Count; i += 5)
+        {
+            GameObject.Destroy(lines[i].gameObject);
+        }
+        _host.Step();
+        _scan.Run(_host.Scene);
+        SameAsEveryGroup("destroyed");
+        // Out of view at once, before its pages are given back.
+        GameObject.DestroyOverFrames(other);
+        SameAsEveryGroup("a chunk dropped");
+    }
 }

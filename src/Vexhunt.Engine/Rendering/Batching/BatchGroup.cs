@@ -22,6 +22,11 @@ public sealed class BatchGroup
     /// <summary>Its merge root left the scene: the group is gone, its members leave without rebuilding it.</summary>
     internal bool Dropped { get; set; }
 
+    /// <summary>The square of <see cref="GroupCells"/> it is found in, and its place there.</summary>
+    internal GroupCells.Cell? Cell { get; set; }
+
+    internal int IndexInCell { get; set; }
+
     /// <summary>Adds geometry given in local space, moved to world space by <paramref name="toWorld"/>.</summary>
     internal void Append(GeometryBuffer local, in Matrix4x4 toWorld)
     {

@@ -22,6 +22,7 @@ public sealed class StaticBatcher
     private readonly HashSet<BatchItem> _suspects = new();
     private readonly Action<BatchItem> _suspect;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
+    private readonly GroupCells _cells = new();
 
     /// <summary>The groups of each merge root: a leaving chunk finds its thousands without a look at every group.</summary>
     private readonly Dictionary<StaticBatchRoot, HashSet<BatchGroup>> _groupsOfRoot = new();
@@ -42,6 +43,9 @@ public sealed class StaticBatcher
     public IReadOnlyCollection<BatchGroup> Groups => _groups.Values;
 
     public int ItemCount => _items.Count;
+
+    /// <summary>Adds to <paramref name="into"/> the groups whose boxes meet <paramref name="frustum"/>, looking at each square of them first.</summary>
+    public void GroupsInView(in Frustum frustum, List<BatchGroup> into) => _cells.InView(frustum, into);
 
     /// <summary>Whether a renderer is merged: flagged static, or under a <see cref="StaticBatchRoot"/> (the nearest is its root).</summary>
     public static bool IsStatic(Component renderer, out StaticBatchRoot? root)
@@ -106,6 +110,7 @@ public sealed class StaticBatcher
         foreach (var group in _dropping)
         {
             _groups.Remove(group.Key);
+            _cells.Remove(group);
             _dirty.Remove(group);
             group.Dropped = true;
             _retiring.Enqueue(group);
@@ -233,6 +238,7 @@ public sealed class StaticBatcher
         if (!group.NeedsRebuild)
         {
             group.Append(local, toWorld);
+            _cells.Place(group);
         }
     }
 
@@ -261,6 +267,7 @@ public sealed class StaticBatcher
         if (group.Members.Count == 0)
         {
             _groups.Remove(group.Key);
+            _cells.Remove(group);
             if (group.Key.Root is { } root && _groupsOfRoot.TryGetValue(root, out var groups))
             {
                 groups.Remove(group);
@@ -276,6 +283,7 @@ public sealed class StaticBatcher
             var toWorld = member.BuildLocal(_opaque, _translucent);
             group.Append(group.Key.Translucent ? _translucent : _opaque, toWorld);
         }
+        _cells.Place(group);
     }
 
     private void Retire(BatchPage page) => PageRetired?.Invoke(page);
