@@ -68,6 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var width = _window.Width;
         var height = _window.Height;
         var submitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var uploadedBefore = GpuGeometry.BytesUploaded;
         Rl.BeginDrawing();
         if (_scan.Cameras.Count == 0)
         {
@@ -101,6 +102,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             GroundDrawCalls = groundDrawCalls,
             GroundTime = groundTime,
             LabelTime = labelTime,
+            UploadedBytes = GpuGeometry.BytesUploaded - uploadedBefore,
         };
         if (_frame % SweepEveryFrames == 0)
         {
@@ -132,7 +134,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 /// <summary>
 /// Draw calls, merged renderers, merged groups and labels drawn in one frame, the time its scene scan took (and the
 /// collector's pauses within it) and the time from the start of drawing to the buffer swap (culling, uploads, the
-/// widget walk and the raylib calls), with the ground's and the labels' parts of it.
+/// widget walk and the raylib calls), with the ground's and the labels' parts of it and the bytes uploaded.
 /// </summary>
 public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, int BatchGroups, int Labels, TimeSpan ScanTime, TimeSpan ScanPause, TimeSpan SubmitTime)
 {
@@ -142,4 +144,7 @@ public readonly record struct RenderStats(int DrawCalls, int BatchedRenderers, i
     public TimeSpan GroundTime { get; init; }
 
     public TimeSpan LabelTime { get; init; }
+
+    /// <summary>Geometry sent to the graphics card while drawing: merged pages that grew, meshes and lines that changed.</summary>
+    public long UploadedBytes { get; init; }
 }

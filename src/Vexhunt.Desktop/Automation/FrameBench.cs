@@ -34,10 +34,14 @@ internal sealed class FrameBench : IDisposable
     /// <summary>Half the capped frame: more of the game's own work than this leaves the drawing too little room.</summary>
     private const double GameShareBudgetMs = 11;
     private const int FramesAfterSwitch = 30;
-    private const int IdealFrames = 100;
+    /// <summary>
+    /// Game frames in a round of the comparison with the ideal frame, then as many redrawn: short rounds, so that a
+    /// change in the machine's load falls on both sides alike instead of on a whole round of one.
+    /// </summary>
+    private const int IdealFrames = 20;
 
     /// <summary>Rounds of the comparison with the ideal frame in the shortest stand; a longer stand holds more in proportion.</summary>
-    private const int IdealRounds = 5;
+    private const int IdealRounds = 25;
     private const string Password = "Bench-password-1";
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromMinutes(12);
     private static readonly int[] MemoryAt = [1, 5, 10, 25];
@@ -93,7 +97,7 @@ internal sealed class FrameBench : IDisposable
     }
 
     /// <summary>What a frame's drawing held: its draw calls and labels, and the time the ground and the labels took of it.</summary>
-    private readonly record struct DrawingParts(int DrawCalls, int GroundDrawCalls, int Labels, double GroundMs, double LabelMs);
+    private readonly record struct DrawingParts(int DrawCalls, int GroundDrawCalls, int Labels, double GroundMs, double LabelMs, long UploadedBytes);
 
     private enum Step { SignUp, SignIn, WaitForGame, Stand, Walk, Done }
 
@@ -105,7 +109,7 @@ internal sealed class FrameBench : IDisposable
     /// <summary>The replacements after which the run ends: all of the route's, or fewer for a shorter run.</summary>
     private readonly int _replacements;
 
-    /// <summary>Rounds of the comparison with the ideal frame: five for each 20 s of the stand.</summary>
+    /// <summary>Rounds of the comparison with the ideal frame: 25 for each 20 s of the stand.</summary>
     private readonly int _idealRounds;
     private readonly TimeSpan _giveUpAfter;
 
@@ -268,7 +272,7 @@ internal sealed class FrameBench : IDisposable
         var compiled = JitInfo.GetCompilationTime(currentThread: true);
         var allocatedHere = GC.GetAllocatedBytesForCurrentThread();
         var allocated = GC.GetTotalAllocatedBytes();
-        var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds);
+        var drawing = new DrawingParts(stats.DrawCalls, stats.GroundDrawCalls, stats.Labels, stats.GroundTime.TotalMilliseconds, stats.LabelTime.TotalMilliseconds, stats.UploadedBytes);
         var phase = _step == Step.Stand ? (_clock.Elapsed - _standingSince).TotalSeconds < FirstLoadSeconds ? Phase.FirstLoad : Phase.Stand : _framesSinceSwitch++ < FramesAfterSwitch || world.roots.Count > 1 || _host.Engine.Scene.TearingDown ? Phase.Switch : Phase.Walk;
         _frames.Add(new FrameRecord(frameMs, _host.Engine.LastUpdateTime.TotalMilliseconds, stats.ScanTime.TotalMilliseconds,
             stats.SubmitTime.TotalMilliseconds, collections - _collections, olderCollections - _olderCollections, (paused - _paused).TotalMilliseconds,
@@ -286,7 +290,7 @@ internal sealed class FrameBench : IDisposable
         {
             _beforeIdeal.AddRange(_frames.TakeLast(IdealFrames));
             var screenshots = _ideal.Count == 0 ? Path.Combine(_host.Engine.ProfileDirectory, "bench") : null;
-            _host.RedrawNextFrame(IdealFrames, redrawn =>
+            _host.RedrawNextFrame(screenshots is null ? IdealFrames : IdealFrames + 1, redrawn =>
             {
                 // The first redrawn frame of the round with screenshots also wrote one.
                 _ideal.AddRange(screenshots is null ? redrawn : redrawn.Skip(1));
@@ -371,7 +375,7 @@ internal sealed class FrameBench : IDisposable
         foreach (var slow in frames.OrderByDescending(by).Take(count))
         {
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; allocated {slow.AllocatedHere / 1024.0:F0} KB here, {slow.Allocated / 1024.0:F0} KB in all; {slow.Phase}{slow.MapWork}");
+                $"    {slow.FrameMs:F1} ms: {slow.UpdateMs:F1} + {slow.ScanMs:F1} + {slow.SubmitMs:F1}; game's share {slow.GameShareMs:F1} ms; {slow.Collections} collections ({slow.OlderCollections} older), paused {slow.PauseMs:F1} ms{slow.LastCollection}; compiling {slow.CompileMs:F1} ms; allocated {slow.AllocatedHere / 1024.0:F0} KB here, {slow.Allocated / 1024.0:F0} KB in all; uploaded {slow.Drawing.UploadedBytes / 1024.0:F0} KB; {slow.Phase}{slow.MapWork}");
         }
     }
 
@@ -438,11 +442,23 @@ internal sealed class FrameBench : IDisposable
             $"    medians: game update {Median(_beforeIdeal.Select(f => f.UpdateMs)):F2} ms, scan {Median(_beforeIdeal.Select(f => f.ScanMs)):F2}, drawing to the swap {Median(_beforeIdeal.Select(f => f.SubmitMs)):F2}; " +
             $"ideal drawing to the swap {Median(_ideal.Select(f => f.SubmitMs)):F2} ms");
         // How far the rounds of one run differ tells a window too short from runs that differ as a whole.
-        var rounds = _beforeIdeal.Chunk(IdealFrames).Select(round => Median(round.Select(f => f.CpuMs + f.SubmitMs)).ToString("F2", CultureInfo.InvariantCulture));
-        report.AppendLine(CultureInfo.InvariantCulture, $"    each round's median of update + scan + drawing to the swap: {string.Join(", ", rounds)} ms");
+        var rounds = _beforeIdeal.Chunk(IdealFrames).Select(round => Median(round.Select(f => f.CpuMs + f.SubmitMs))).Order().ToArray();
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"    the rounds' medians of update + scan + drawing to the swap: lowest {rounds[0]:F2} ms, median {At(rounds, 0.5):F2}, highest {rounds[^1]:F2}");
+        // Each side's even rounds against its odd ones: how far a p99 moves on the machine's noise alone.
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"    each side's even rounds against its odd ones, ratio of p99: game {HalvesP99Ratio(_beforeIdeal.Select(f => f.FrameMs).ToArray()):F3}, ideal {HalvesP99Ratio(_ideal.Select(f => f.FrameMs).ToArray()):F3}");
         report.AppendLine(CultureInfo.InvariantCulture,
             $"    of the game's drawing (medians): ground under the scene {Median(_beforeIdeal.Select(f => f.Drawing.GroundMs)):F2} ms in {Median(_beforeIdeal.Select(f => (double)f.Drawing.GroundDrawCalls)):F0} draw calls, " +
-            $"labels {Median(_beforeIdeal.Select(f => f.Drawing.LabelMs)):F2} ms for {Median(_beforeIdeal.Select(f => (double)f.Drawing.Labels)):F0}; {Median(_beforeIdeal.Select(f => (double)f.Drawing.DrawCalls)):F0} draw calls in all");
+            $"labels {Median(_beforeIdeal.Select(f => f.Drawing.LabelMs)):F2} ms for {Median(_beforeIdeal.Select(f => (double)f.Drawing.Labels)):F0}; {Median(_beforeIdeal.Select(f => (double)f.Drawing.DrawCalls)):F0} draw calls in all; " +
+            $"{_beforeIdeal.Count(f => f.Drawing.UploadedBytes > 0)} of the {_beforeIdeal.Count} frames uploaded geometry, {_beforeIdeal.Sum(f => f.Drawing.UploadedBytes) / 1024.0:F0} KB in all");
+    }
+
+    private static double HalvesP99Ratio(double[] frames)
+    {
+        var even = frames.Where((_, i) => i / IdealFrames % 2 == 0).Order().ToArray();
+        var odd = frames.Where((_, i) => i / IdealFrames % 2 == 1).Order().ToArray();
+        return odd.Length == 0 ? double.NaN : At(even, 0.99) / At(odd, 0.99);
     }
 
     private static string LastCollection()

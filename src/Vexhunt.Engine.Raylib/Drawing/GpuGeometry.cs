@@ -25,6 +25,9 @@ internal sealed unsafe class GpuGeometry : IDisposable
     private int _uploadedIndices;
     private ushort[] _indexScratch = [];
 
+    /// <summary>Bytes sent to the graphics card by every instance so far (on the main thread, as all raylib calls are).</summary>
+    public static long BytesUploaded { get; private set; }
+
     public GpuGeometry(GeometryBuffer source, bool roomToGrow)
     {
         Allocate(source, roomToGrow);
@@ -110,6 +113,7 @@ internal sealed unsafe class GpuGeometry : IDisposable
             };
             Rl.UploadMesh(ref _mesh, roomToGrow);
         }
+        BytesUploaded += (long)_vertexCapacity * (2 * sizeof(Vector3) + sizeof(Rgba32)) + _indexCapacity * sizeof(ushort);
         // The arrays above were only lent for the upload; raylib must not keep or free them. It does draw by index
         // only while it sees an index array, so a token one of its own allocation (freed on unload) stands in.
         _mesh.Vertices = null;
@@ -127,6 +131,7 @@ internal sealed unsafe class GpuGeometry : IDisposable
         {
             Rl.UpdateMeshBuffer(_mesh, buffer, bytes, data.Length, byteOffset);
         }
+        BytesUploaded += data.Length;
     }
 
     private ReadOnlySpan<ushort> Narrow(ReadOnlySpan<int> indices)
