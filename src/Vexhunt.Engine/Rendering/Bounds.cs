@@ -15,19 +15,22 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public Bounds Encapsulate(Bounds other) => other.IsEmpty ? this : new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
-    /// <summary>The box around this box after a transform (its eight corners moved).</summary>
+    /// <summary>
+    /// The box around this box after an affine transform: the same box as around its eight corners moved, found from
+    /// its centre and half-size (each half-size of the result is the sum of the original's along the matrix's rows).
+    /// </summary>
     public Bounds Transformed(in Matrix4x4 matrix)
     {
         if (IsEmpty)
         {
             return this;
         }
-        var result = Empty;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
-            result = result.Encapsulate(Vector3.Transform(corner, matrix));
-        }
-        return result;
+        var center = Vector3.Transform((Min + Max) * 0.5f, matrix);
+        var half = (Max - Min) * 0.5f;
+        var reach = new Vector3(
+            MathF.Abs(matrix.M11) * half.X + MathF.Abs(matrix.M21) * half.Y + MathF.Abs(matrix.M31) * half.Z,
+            MathF.Abs(matrix.M12) * half.X + MathF.Abs(matrix.M22) * half.Y + MathF.Abs(matrix.M32) * half.Z,
+            MathF.Abs(matrix.M13) * half.X + MathF.Abs(matrix.M23) * half.Y + MathF.Abs(matrix.M33) * half.Z);
+        return new Bounds(center - reach, center + reach);
     }
 }
