@@ -23,6 +23,10 @@ internal sealed class LabelCells
     private readonly List<Entry> _far = new();
     private readonly HashSet<Entry> _changed = new();
 
+    /// <summary>The last answer, given again while the eye stands still and no label came, went or moved.</summary>
+    private readonly List<TextMesh> _lastNear = new();
+    private Vector3? _lastEye;
+
     private sealed class Entry(TextMesh label, HashSet<Entry> changed) : IChangeWatcher
     {
         public TextMesh Label { get; } = label;
@@ -44,6 +48,7 @@ internal sealed class LabelCells
         }
         var entry = new Entry(label, _changed);
         _entries.Add(label, entry);
+        _lastEye = null;
         label.transform.Changes.Add(entry);
         label.Changes.Add(entry);
         Place(entry);
@@ -59,25 +64,36 @@ internal sealed class LabelCells
         label.Changes.Remove(entry);
         _changed.Remove(entry);
         Unplace(entry);
+        _lastEye = null;
     }
 
     /// <summary>Adds the labels within their draw distance of <paramref name="eye"/>, and those that reach far.</summary>
     public void Near(Vector3 eye, List<TextMesh> into)
     {
-        foreach (var entry in _changed)
+        if (_changed.Count > 0)
         {
-            Unplace(entry);
-            Place(entry);
+            foreach (var entry in _changed)
+            {
+                Unplace(entry);
+                Place(entry);
+            }
+            _changed.Clear();
+            _lastEye = null;
         }
-        _changed.Clear();
-        foreach (var entry in _far)
+        if (_lastEye != eye)
         {
-            into.Add(entry.Label);
+            _lastNear.Clear();
+            foreach (var entry in _far)
+            {
+                _lastNear.Add(entry.Label);
+            }
+            foreach (var (reach, cells) in _cellsByReach)
+            {
+                AddNear(eye, reach, cells, _lastNear);
+            }
+            _lastEye = eye;
         }
-        foreach (var (reach, cells) in _cellsByReach)
-        {
-            AddNear(eye, reach, cells, into);
-        }
+        into.AddRange(_lastNear);
     }
 
     private static void AddNear(Vector3 eye, float reach, Dictionary<(int X, int Z), List<Entry>> cells, List<TextMesh> into)

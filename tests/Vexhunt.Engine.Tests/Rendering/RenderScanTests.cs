@@ -76,7 +76,7 @@ public class RenderScanTests
         var acrossACellBorder = Label("AcrossACellBorder", -3, -5);
         // In a cell within reach, but the camera is high over it.
         Label("InACellNearButOutOfReach", -6, -8);
-        Label("FarAway", 60, 0);
+        var farAway = Label("FarAway", 60, 0);
         var comesNear = Label("ComesNear", 0, 90);
         var reachesFar = Label("ReachesFar", 400, 0, reach: 1000f);
         var reachGrows = Label("ReachGrows", -300, 0);
@@ -97,6 +97,9 @@ public class RenderScanTests
         _scan.Run(_host.Scene);
 
         Assert.Equal(new HashSet<TextMesh> { acrossACellBorder, comesNear, reachesFar, reachGrows, carried, reachesALittleFarther }, LabelsNear(camera).ToHashSet());
+
+        camera.transform.position = new Vector3(60, 5, -3);
+        Assert.Equal(new HashSet<TextMesh> { farAway, reachesFar, reachGrows }, LabelsNear(camera).ToHashSet());
     }
 
     private List<TextMesh> LabelsNear(Camera camera)
