@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexhunt.Engine.Frame;
+using Vexhunt.Engine.Rendering;
 using Vexhunt.Engine.Scene;
 
 namespace Vexhunt.Game.Content;
@@ -7,7 +8,8 @@ namespace Vexhunt.Game.Content;
 /// <summary>
 /// Lets a creature's body hover and turn. Only the body moves: the creature's root, which the game measures
 /// distances from, stays where it was placed. Each creature takes its phase from where it stands, so
-/// neighbours do not bob in step.
+/// neighbours do not bob in step. The pose follows the clock alone, so a body beyond what the main camera draws holds
+/// still (a chunk has a couple of hundred creatures, most out of sight) and is right again the frame it comes near.
 /// </summary>
 public sealed class VexlingIdle : Component
 {
@@ -21,6 +23,9 @@ public sealed class VexlingIdle : Component
     /// <summary>Tilt of the spin axis in degrees, for a tumbling look.</summary>
     public float Tilt { get; set; }
 
+    /// <summary>How far past the camera's far plane a body may still show: its own size, with room to spare.</summary>
+    private const float Reach = 1f;
+
     private Vector3 _rest;
     private float _phase;
 
@@ -33,6 +38,10 @@ public sealed class VexlingIdle : Component
 
     protected override void Update()
     {
+        if (Camera.main is { } eye && Vector3.DistanceSquared(eye.transform.position, transform.position) > (eye.FarClip + Reach) * (eye.FarClip + Reach))
+        {
+            return;
+        }
         var t = Time.time + _phase;
         transform.localPosition = _rest + new Vector3(0, MathF.Sin(t * BobSpeed) * BobHeight, 0);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tilt * MathF.PI / 180f);
