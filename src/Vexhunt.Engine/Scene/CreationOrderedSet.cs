@@ -55,11 +55,14 @@ internal sealed class CreationOrderedSet<T> where T : Component
         return _items.Count;
     }
 
-    /// <summary>The entry at <paramref name="index"/> of the pass, or null when it was removed.</summary>
+    /// <summary>
+    /// The entry at <paramref name="index"/> of the pass, or null when it was removed. Until something is removed
+    /// after the changes were settled, every entry is a member: no look in the set for each.
+    /// </summary>
     internal T? InPass(int index)
     {
         var item = _items[index];
-        return _members.Contains(item) ? item : null;
+        return !_holesLeft || _members.Contains(item) ? item : null;
     }
 
     internal void EndPass() => _passes--;
