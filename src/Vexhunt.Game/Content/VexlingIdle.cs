@@ -13,6 +13,9 @@ namespace Vexhunt.Game.Content;
 /// </summary>
 public sealed class VexlingIdle : Component
 {
+    /// <summary>How far past the camera's far plane a body may still show: its own size, with room to spare.</summary>
+    private const float Reach = 1f;
+
     public float BobHeight { get; set; } = 0.02f;
 
     public float BobSpeed { get; set; } = 2.2f;
@@ -22,9 +25,6 @@ public sealed class VexlingIdle : Component
 
     /// <summary>Tilt of the spin axis in degrees, for a tumbling look.</summary>
     public float Tilt { get; set; }
-
-    /// <summary>How far past the camera's far plane a body may still show: its own size, with room to spare.</summary>
-    private const float Reach = 1f;
 
     private Vector3 _rest;
     private float _phase;

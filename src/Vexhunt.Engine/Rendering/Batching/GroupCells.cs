@@ -16,8 +16,6 @@ internal sealed class GroupCells
     private readonly Dictionary<(int X, int Z), Cell> _byPlace = new();
     private readonly List<Cell> _cells = new();
 
-    public int Count => _cells.Count;
-
     /// <summary>
     /// Puts a group in the square of its centre the first time, then keeps its box as it is now and widens the
     /// square's to it: called whenever a group's geometry changed.
