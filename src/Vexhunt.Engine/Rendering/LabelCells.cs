@@ -6,11 +6,11 @@ namespace Vexhunt.Engine.Rendering;
 /// <summary>
 /// The enabled labels by square cells of the ground (x, z) they stand over, so that a frame looks only at those
 /// within draw distance of a camera instead of at every house number of the map; of the cells' labels only those
-/// within their draw distance of the eye are given out (a camera high over the ground reaches far fewer than its square
-/// of cells holds). Labels of each draw distance have
-/// cells of their own, so that a few street names that reach far do not widen the look for every house number. A
-/// label is placed again when its transform (or a parent's) or its draw distance changes; one that reaches farther
-/// than <see cref="FarReach"/> is looked at every frame.
+/// within their draw distance of the eye are given out (a camera high over the ground reaches far fewer than its
+/// square of cells holds). Labels of each draw distance have cells of their own, so that a few street names that
+/// reach far do not widen the look for every house number. A label is placed again when its transform (or a
+/// parent's) or its draw distance changes; one that reaches farther than <see cref="FarReach"/> is looked at every
+/// frame. While the eye stands still and no label comes, goes or moves, the last answer is given again.
 /// </summary>
 internal sealed class LabelCells
 {
